@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>
+/// The settings store: integers, floats and strings by key, persisted to one JSON file.
+/// Changes are written at the end of the frame in which they were made (and on <see cref="Save"/>
+/// and at shutdown) by writing a temporary file beside the store, flushing it to disk and renaming
+/// it over the old one, so a crash at any moment leaves either the old or the new complete state.
+/// A damaged file is kept aside under a new name and the store starts empty, with a warning.
+/// </summary>
+public sealed class SettingsStore
+{
+    enum Kind : byte { Int, Float, String }
+
+    readonly Dictionary<string, (Kind Kind, long Int, double Float, string? Str)> values = new();
+    readonly object gate = new();
+    bool dirty;
+
+    /// <summary>Opens (or creates) the store at <paramref name="path"/>; null keeps it in memory only.</summary>
+    public SettingsStore(string? path)
+    {
+        FilePath = path;
+        if (path != null) Load(path);
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>True when there are changes not yet written.</summary>
+    public bool IsDirty { get { lock (gate) return dirty; } }
+
+    public bool HasKey(string key) { lock (gate) return values.ContainsKey(key); }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate)
+            return values.TryGetValue(key, out var v) && v.Kind == Kind.Int ? (int)v.Int : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate)
+            return values.TryGetValue(key, out var v) && v.Kind == Kind.Float ? (float)v.Float : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate)
+            return values.TryGetValue(key, out var v) && v.Kind == Kind.String ? v.Str! : defaultValue;
+    }
+
+    public void SetInt(string key, int value) => Set(key, (Kind.Int, value, 0, null));
+    public void SetFloat(string key, float value) => Set(key, (Kind.Float, 0, value, null));
+    public void SetString(string key, string value) => Set(key, (Kind.String, 0, 0, value ?? throw new ArgumentNullException(nameof(value))));
+
+    public void DeleteKey(string key)
+    {
+        lock (gate) dirty |= values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate) { dirty |= values.Count > 0; values.Clear(); }
+    }
+
+    void Set(string key, (Kind, long, double, string?) value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate) { values[key] = value; dirty = true; }
+    }
+
+    /// <summary>Writes the store now if anything changed.</summary>
+    public void Save()
+    {
+        if (FilePath == null) { lock (gate) dirty = false; return; }
+        byte[] bytes;
+        lock (gate)
+        {
+            if (!dirty) return;
+            bytes = Serialize();
+            dirty = false;
+        }
+        WriteAtomically(FilePath, bytes);
+    }
+
+    byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartObject(key);
+                switch (v.Kind)
+                {
+                    case Kind.Int: w.WriteNumber("int", v.Int); break;
+                    case Kind.Float: w.WriteNumber("float", v.Float); break;
+                    default: w.WriteString("string", v.Str); break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+        }
+        return ms.ToArray();
+    }
+
+    static void WriteAtomically(string path, byte[] bytes)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
+        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var e = p.Value;
+                if (e.TryGetProperty("int", out var i)) values[p.Name] = (Kind.Int, i.GetInt64(), 0, null);
+                else if (e.TryGetProperty("float", out var f)) values[p.Name] = (Kind.Float, 0, f.GetDouble(), null);
+                else if (e.TryGetProperty("string", out var s)) values[p.Name] = (Kind.String, 0, 0, s.GetString() ?? "");
+                else throw new FormatException($"entry '{p.Name}' has no int, float or string");
+            }
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        {
+            values.Clear();
+            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: true); }
+            catch (IOException) { aside = "(could not be moved)"; }
+            Log.Warning($"SETTINGS: {path} is damaged ({e.Message}); kept it as {aside} and started with empty settings");
+        }
+    }
+
+    /// <summary>A readable dump for logs.</summary>
+    public override string ToString()
+    {
+        var sb = new StringBuilder();
+        lock (gate) foreach (var (k, v) in values) sb.Append(k).Append('=').Append(v.Kind switch { Kind.Int => v.Int.ToString(CultureInfo.InvariantCulture), Kind.Float => v.Float.ToString(CultureInfo.InvariantCulture), _ => v.Str }).Append(' ');
+        return sb.ToString().TrimEnd();
+    }
+}
