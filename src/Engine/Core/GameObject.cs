@@ -11,16 +11,12 @@ public sealed class GameObject : EngineObject
     internal bool activeInHierarchyValue;
     internal Scene? scene;
 
-    /// <summary>Creates a scene object at the root of the active scene, with the given components.</summary>
+    /// <summary>Creates a scene object at the root of the active scene, with the given components.
+    /// A transform type among them (such as a UI rectangle transform) becomes the object's transform.</summary>
     public GameObject(string name = "GameObject", params Type[] componentTypes)
-        : this(name, typeof(Transform), componentTypes) { }
-
-    /// <summary>Creates a scene object whose transform is of a derived transform type (for UI rectangles).</summary>
-    public GameObject(string name, Type transformType, params Type[] componentTypes)
     {
-        if (!typeof(Transform).IsAssignableFrom(transformType))
-            throw new ArgumentException($"{transformType} is not a transform type", nameof(transformType));
         this.name = name;
+        var transformType = componentTypes.FirstOrDefault(typeof(Transform).IsAssignableFrom) ?? typeof(Transform);
         var t = (Transform)Activator.CreateInstance(transformType, nonPublic: true)!;
         t.gameObject = this;
         transform = t;
@@ -28,7 +24,8 @@ public sealed class GameObject : EngineObject
         World.Current.AddRoot(this);
         // Objects made while a scene file is being built wake up together once it is complete.
         if (!World.Current.IsBuildingScene) World.Current.RefreshActive(this);
-        foreach (var type in componentTypes) AddComponent(type);
+        foreach (var type in componentTypes)
+            if (type != transformType) AddComponent(type);
     }
 
     /// <summary>The object's transform; always its first component.</summary>
