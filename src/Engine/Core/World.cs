@@ -145,7 +145,7 @@ public sealed class World
     {
         if (c.awoken) return;
         c.awoken = true;
-        if (c is Behaviour b) Guard(b, "Awake", static x => x.Awake());
+        if (c is Behaviour b) Guard(b, "Awake", static x => x.InvokeAwake());
     }
 
     void Enable(Behaviour b)
@@ -153,7 +153,7 @@ public sealed class World
         b.enabledRegistered = true;
         b.sequence = ++sequence;
         enabledList.Add(b);
-        Guard(b, "OnEnable", static x => x.OnEnable());
+        Guard(b, "OnEnable", static x => x.InvokeOnEnable());
         if (!b.enabledRegistered) return; // disabled itself inside OnEnable
         if (!b.started) pendingStarts.Add(b);
         else AddToFrameLists(b);
@@ -165,7 +165,7 @@ public sealed class World
         enabledList.Remove(b);
         pendingStarts.Remove(b);
         RemoveFromFrameLists(b);
-        Guard(b, "OnDisable", static x => x.OnDisable());
+        Guard(b, "OnDisable", static x => x.InvokeOnDisable());
     }
 
     void AddToFrameLists(Behaviour b)
@@ -212,7 +212,7 @@ public sealed class World
             {
                 if (b.started || !b.enabledRegistered || b.IsDestroyed) continue;
                 b.started = true;
-                Guard(b, "Start", static x => x.Start());
+                Guard(b, "Start", static x => x.InvokeStart());
                 if (b.enabledRegistered && !b.IsDestroyed) AddToFrameLists(b);
             }
         }
@@ -237,9 +237,9 @@ public sealed class World
                 {
                     switch (which)
                     {
-                        case 0: b.FixedUpdate(); break;
-                        case 1: b.Update(); break;
-                        default: b.LateUpdate(); break;
+                        case 0: b.InvokeFixedUpdate(); break;
+                        case 1: b.InvokeUpdate(); break;
+                        default: b.InvokeLateUpdate(); break;
                     }
                 }
                 catch (Exception e)
@@ -262,7 +262,7 @@ public sealed class World
             {
                 var b = enabledList.At(i);
                 if (b == null) continue;
-                try { b.OnApplicationPause(paused); }
+                try { b.InvokeOnApplicationPause(paused); }
                 catch (Exception e) { Log.Error($"{b.GetType().Name}.OnApplicationPause on '{b.name}' failed: {e}"); }
             }
         }
@@ -328,7 +328,7 @@ public sealed class World
         {
             if (b.enabledRegistered) Disable(b);
             Tasks.StopAllOf(b);
-            if (b.awoken) Guard(b, "OnDestroy", static x => x.OnDestroy());
+            if (b.awoken) Guard(b, "OnDestroy", static x => x.InvokeOnDestroy());
         }
         c.IsDestroyed = true;
         c.gameObject.components.Remove(c);

@@ -10,5 +10,7 @@ namespace Engine;
 public abstract class Drawable : Behaviour
 {
     /// <summary>Draws this element; called in the render phase.</summary>
-    protected internal abstract void Draw(IRenderer renderer);
+    protected abstract void Draw(IRenderer renderer);
+
+    internal void InvokeDraw(IRenderer renderer) => Draw(renderer);
 }

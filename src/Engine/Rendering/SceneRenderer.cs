@@ -29,7 +29,7 @@ internal static class SceneRenderer
         {
             if (comps[i] is Drawable d && d.enabled && !d.IsDestroyed)
             {
-                try { d.Draw(renderer); }
+                try { d.InvokeDraw(renderer); }
                 catch (Exception e) { Log.Error($"{d.GetType().Name}.Draw on '{d.name}' failed: {e}"); }
             }
         }

@@ -79,6 +79,6 @@ public sealed class HierarchyTests : IDisposable
         public GameObject? Outside;
         public int Number;
         public int Awakes;
-        protected internal override void Awake() => Awakes++;
+        protected override void Awake() => Awakes++;
     }
 }

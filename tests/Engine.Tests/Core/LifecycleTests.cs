@@ -123,6 +123,6 @@ public sealed class LifecycleTests : IDisposable
 
     sealed class Throwing : Behaviour
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 }

@@ -1,0 +1,40 @@
+using System.Collections;
+using Engine;
+using Shell;
+
+/// <summary>
+/// The game logic's entry point. The shell calls <see cref="Init"/> once, when start-up is done:
+/// compiled by .NET on the no-server path, or in the script runtime when it comes from a bundle.
+/// </summary>
+public static class MainManager
+{
+    /// <summary>The design event that tells that the game logic has taken over.</summary>
+    public const string StartedEvent = "Game:Start:MainManager";
+
+    public static int InitCalls;
+
+    public static void Init()
+    {
+        InitCalls++;
+        Log.Info("MainManager.Init: the game logic has started");
+        PlatformServices.Analytics.DesignEvent(StartedEvent);
+
+        var title = new GameObject("GameTitle");
+        var card = title.AddComponent<TitleCard>();
+        card.Title = "Rhythm Shell";
+        card.Subtitle = "tap to the beat";
+        CoroutineManager.AddCoroutine(Pulse(card));
+    }
+
+    /// <summary>Beats the title to 120 beats per minute: a frame task that never ends.</summary>
+    static IEnumerator Pulse(TitleCard card)
+    {
+        const float beat = 0.5f;
+        while (true)
+        {
+            float t = (float)(Time.GameTime % beat) / beat;
+            card.Pulse = 1f - t;
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+namespace Shell;
+
+/// <summary>Resets the static state of every shell subsystem, so that one process can boot the
+/// shell more than once (tests, and the player's in-process end-to-end runs).</summary>
+public static class ShellState
+{
+    public static void ResetAll()
+    {
+        Main.ResetState();
+        CoroutineManager.ResetState();
+        ResManager.ResetState();
+        TimeManager.ResetState();
+        MobAdsManager.ResetState();
+        ScriptRuntimeManager.ResetState();
+    }
+}

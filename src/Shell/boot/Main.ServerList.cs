@@ -1,0 +1,135 @@
+using System.Collections;
+using Engine;
+
+namespace Shell;
+
+/// <summary>The server list and the version check: where the content comes from, and which version.</summary>
+public sealed partial class Main
+{
+    /// <summary>Reads "http.dat": the content servers, and the bundle files the package holds.</summary>
+    IEnumerator InitHttp()
+    {
+        var data = new StreamingAssetsData("http.dat");
+        yield return data.Get();
+        if (data.text == null) yield break;
+
+        var lines = data.text.Trim().Replace("\r\n", "\n").Split('\n');
+        streamingAssetsFileList = new List<string>(lines);
+        if (streamingAssetsFileList[0].Length == 0) yield break;
+        if (!IsServerUrl(streamingAssetsFileList[0])) streamingAssetsFileList.RemoveAt(0); // a header line
+        for (int i = 0; i < streamingAssetsFileList.Count; i++)
+        {
+            if (!IsServerUrl(streamingAssetsFileList[i])) continue;
+            httpUrlList.Add(streamingAssetsFileList[i]);
+            streamingAssetsFileList.RemoveAt(i--);
+        }
+        if (httpUrlList.Count > 0) httpUrl = httpUrlList[0];
+    }
+
+    static bool IsServerUrl(string line) =>
+        line.StartsWith("https://", StringComparison.Ordinal) || line.StartsWith("http://", StringComparison.Ordinal);
+
+    /// <summary>Asks every server at once for the newest content version; takes the first good answer.</summary>
+    IEnumerator DownloadVersionFile()
+    {
+        string appVersion = Application.Version;
+        PlatformServices.Analytics.DesignEvent("LoadVersion:Start:" + appVersion);
+
+        var packaged = new StreamingAssetsData("manifest_version.dat");
+        yield return packaged.Get();
+        version = packaged.text?.Trim() ?? "";
+        versionInside = true;
+        server = "cs";
+        if (packaged.text == null) Log.Error("Main.DownloadVersionFile: the package has no manifest_version.dat; only a server's answer can give the content version");
+
+        bool isDev = !CommonUtil.IsReleaseApk();
+        int timeout = isDev ? int.MaxValue : 2;
+        while (true)
+        {
+            long startTime = GetCurrentTime();
+            var versionRequestList = SendVersionRequest();
+            yield return null;
+            while (true)
+            {
+                ExamineVersionRequests(versionRequestList, appVersion);
+                if (versionRequestList.Count == 0 || !versionInside) break;
+                if (GetCurrentTime() - startTime <= timeout)
+                {
+                    yield return null;
+                    continue;
+                }
+                Log.Warning("加载manifest_version文件超时，放弃加载，使用包里的版本");
+                PlatformServices.Analytics.DesignEvent("LoadVersion:DownLoadFail:" + appVersion);
+                break;
+            }
+            if (!(isDev && versionInside)) yield break;
+            if (loading != null) yield return loading.StartTask(loading.ShowRetry());
+            else yield return null;
+        }
+    }
+
+    /// <summary>Takes the first finished, successful reply in server order; drops failed ones.</summary>
+    void ExamineVersionRequests(List<WebRequest> requests, string appVersion)
+    {
+        for (int i = 0; i < requests.Count; i++)
+        {
+            var request = requests[i];
+            if (!request.IsDone) continue;
+            requests.RemoveAt(i--);
+            if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError) continue;
+            if (!TryTakeVersionReply(request.Text ?? "")) continue;
+            versionInside = false;
+            int cut = request.Url.IndexOf("/rs_", StringComparison.Ordinal);
+            httpUrl = cut >= 0 ? request.Url[..cut] : request.Url;
+            PlatformServices.Analytics.DesignEvent("LoadVersion:Success:" + appVersion + ":" + HostPart(httpUrl));
+            return;
+        }
+    }
+
+    /// <summary>Line 1 is the version, line 2 (if any) the server name. A version that could
+    /// name a path outside the content folders is refused, and the reply counts as failed.</summary>
+    bool TryTakeVersionReply(string reply)
+    {
+        var lines = reply.Replace("\r\n", "\n").Split('\n');
+        if (!IsSafeVersion(lines[0]))
+        {
+            Log.Error($"Main.DownloadVersionFile: refused the version \"{lines[0]}\" from a server: it is not a plain version name");
+            return false;
+        }
+        version = lines[0];
+        server = lines.Length > 1 ? lines[1] : "cs";
+        return true;
+    }
+
+    /// <summary>The version becomes part of a file name ("res/manifest_" + version + ".dat").</summary>
+    internal static bool IsSafeVersion(string v) =>
+        v.Length > 0 && !v.Contains("..") && v.IndexOfAny(['/', '\\', ':', '\0']) < 0;
+
+    /// <summary>The text after the first "//" up to the first "." (the whole host when no "." follows).</summary>
+    internal static string HostPart(string url)
+    {
+        int start = url.IndexOf("//", StringComparison.Ordinal);
+        start = start < 0 ? 0 : start + 2;
+        int dot = url.IndexOf('.', start);
+        if (dot >= 0) return url[start..dot];
+        int slash = url.IndexOf('/', start);
+        return slash >= 0 ? url[start..slash] : url[start..];
+    }
+
+    /// <summary>Starts one version request per server, all in this frame.</summary>
+    List<WebRequest> SendVersionRequest()
+    {
+        var list = new List<WebRequest>(httpUrlList.Count);
+        foreach (var baseUrl in httpUrlList)
+        {
+            var url = baseUrl + "/rs_" + Guid.NewGuid().ToString("N") + "_re/" + Application.Version + ".dat";
+            var request = WebRequest.Get(url);
+            request.Send();
+            list.Add(request);
+        }
+        return list;
+    }
+
+    /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
+    static long GetCurrentTime() => (DateTime.Now.ToUniversalTime().Ticks - DateTime.UnixEpoch.Ticks) / 10000000;
+}

@@ -1,0 +1,31 @@
+namespace Shell;
+
+/// <summary>
+/// The build constants of the app. The player sets them from its build settings before the first
+/// scene loads; the defaults are the values of the shipped game.
+/// </summary>
+public static class BuildSettings
+{
+    /// <summary>The first scene.</summary>
+    public static string StartScene { get; set; } = "LoadingScene";
+
+    /// <summary>The game logic's entry point: a type name and a static method name joined by ".".</summary>
+    public static string EntryPoint { get; set; } = "MainManager.Init";
+
+    /// <summary>The assembly name of the game logic built into the app (the no-server path).</summary>
+    public static string BuiltInGameLogicAssembly { get; set; } = "GameLogic";
+
+    /// <summary>Ad unit identifiers of the four formats.</summary>
+    public static string RewardedAdUnitId { get; set; } = "rewarded-unit-placeholder";
+    public static string InterstitialAdUnitId { get; set; } = "interstitial-unit-placeholder";
+    public static string BannerAdUnitId { get; set; } = "banner-unit-placeholder";
+    public static string AppOpenAdUnitId { get; set; } = "app-open-unit-placeholder";
+
+    /// <summary>The two NTP servers asked for trusted time.</summary>
+    public static string NtpHostPrimary { get; set; } = "ntp-primary.invalid";
+    public static string NtpHostSecondary { get; set; } = "ntp-secondary.invalid";
+
+    /// <summary>Names of the analytics and attribution SDKs' scene objects in the first scene.</summary>
+    public const string AnalyticsObjectName = "AnalyticsSdk";
+    public const string AttributionObjectName = "AttributionSdk";
+}
