@@ -1,0 +1,97 @@
+using Engine;
+using Engine.Backends;
+using Engine.Backends.Headless;
+using Platform.Analytics;
+using Platform.AppServices;
+using Platform.Attribution;
+using Platform.JavaBridge;
+using Platform.Journal;
+using Platform.Social;
+using Platform.TextShaping;
+using Shell;
+
+namespace Player;
+
+/// <summary>The player: sets up the engine, the stand-ins and the shell, then runs frames.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = PlayerOptions.Parse(args, out int exitCode);
+        if (options == null) return exitCode;
+        try
+        {
+            return Run(options);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFileException)
+        {
+            Console.Error.WriteLine($"player: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>Runs the player with parsed options; returns the process exit code.</summary>
+    public static int Run(PlayerOptions options)
+    {
+        if (options.LogFile != null) Log.SetFile(options.LogFile);
+        Directory.CreateDirectory(options.DataDir);
+
+        PlayerBuildSettings.ApplyToShell();
+        Application.Version = PlayerBuildSettings.AppVersion;
+        Application.Identifier = options.PackageId;
+        Application.Platform = options.Platform;
+        Application.PackageDataPath = options.PackageData;
+        Application.PersistentDataPath = options.DataDir;
+        Application.AppDataPath = AppContext.BaseDirectory;
+        ShellState.ResetAll();
+        RegisterStandIns(options);
+
+        using var host = new EngineHost(new EngineOptions
+        {
+            Backend = CreateBackend(options),
+            SceneSources = { new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "Resources", "Scenes")) },
+            HookAssemblies = { typeof(Main).Assembly },
+            SettingsPath = Path.Combine(options.DataDir, "settings.json"),
+        });
+        Log.Info($"PLAYER: {Application.Identifier} {Application.Version} on {Application.Platform}, {host.Backend.Name} backend, " +
+                 $"package data {options.PackageData}, data {options.DataDir}");
+        host.LoadFirstScene(options.StartScene ?? PlayerBuildSettings.StartScene);
+
+        double? stopAt = options.Seconds is { } s ? host.Backend.Clock.Now + s : null;
+        host.Step();
+        Log.Info($"PLAYER: first frame after {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms since process start");
+        host.Run(() => (options.Frames is { } f && Time.FrameCount >= f) || (stopAt is { } t && host.Backend.Clock.Now >= t));
+
+        if (options.Screenshot != null)
+        {
+            host.Backend.Renderer.SaveScreenshot(options.Screenshot);
+            Log.Info($"PLAYER: screenshot written to {options.Screenshot}");
+        }
+        Log.Info($"PLAYER: stopped after {Time.FrameCount} frames");
+        EventJournal.Default.Dispose();
+        return 0;
+    }
+
+    static void RegisterStandIns(PlayerOptions options)
+    {
+        var journal = options.Journal != null ? new EventJournal(options.Journal) : new EventJournal();
+        EventJournal.Default = journal;
+        PlatformServices.Analytics = new AnalyticsStandIn(journal);
+        PlatformServices.Attribution = new AttributionStandIn(journal);
+        PlatformServices.Social = new SocialStandIn(journal);
+        PlatformServices.AppServices = new AppServicesStandIn(journal);
+        PlatformServices.JavaBridge = new JavaBridgeStandIn(new JavaBridgeOptions { Locale = options.Locale, TimeZone = options.TimeZone }, journal);
+        PlatformServices.TextShaper = new ArabicShaper();
+    }
+
+    static IBackend CreateBackend(PlayerOptions options)
+    {
+        if (options.Headless)
+        {
+            var backend = new HeadlessBackend(options.FrameStep, PlayerBuildSettings.LogicalWidth, PlayerBuildSettings.LogicalHeight);
+            backend.Clock.PaceToRealTime = !options.Unpaced;
+            return backend;
+        }
+        return WindowFactory.Create(PlayerBuildSettings.LogicalWidth, PlayerBuildSettings.LogicalHeight);
+    }
+}
