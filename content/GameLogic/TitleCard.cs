@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Backends;
+using Engine.Text;
 
 /// <summary>The built-in game's title screen: a title, a subtitle and a bar that beats.</summary>
 public sealed class TitleCard : Drawable
@@ -22,5 +23,8 @@ public sealed class TitleCard : Drawable
         r.FillRect(new Rect((w - size) / 2, h * 0.35f - size / 2, size, size), accent, 45 * Pulse, new Vector2(size / 2, size / 2));
         float barWidth = w * (0.3f + 0.5f * Pulse);
         r.FillRect(new Rect((w - barWidth) / 2, h * 0.62f, barWidth, 16), bar);
+        var text = SharedText.For(r);
+        text.Draw(Title, 72, new Rect(0, h * 0.5f, w, 90), Color.white, TextAlignment.MiddleCenter);
+        text.Draw(Subtitle, 36, new Rect(0, h * 0.565f, w, 50), bar, TextAlignment.MiddleCenter);
     }
 }

@@ -88,7 +88,11 @@ public static class Program
     {
         if (options.Headless)
         {
-            var backend = new HeadlessBackend(options.FrameStep, PlayerBuildSettings.LogicalWidth, PlayerBuildSettings.LogicalHeight);
+            // Drawing into memory costs a little per frame; only a run that keeps a picture needs it.
+            IRenderer? renderer = options.Screenshot != null
+                ? new Engine.Backends.Software.SoftwareRenderer(PlayerBuildSettings.LogicalWidth, PlayerBuildSettings.LogicalHeight)
+                : null;
+            var backend = new HeadlessBackend(options.FrameStep, PlayerBuildSettings.LogicalWidth, PlayerBuildSettings.LogicalHeight, renderer);
             backend.Clock.PaceToRealTime = !options.Unpaced;
             return backend;
         }

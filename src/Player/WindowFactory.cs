@@ -1,4 +1,5 @@
 using Engine.Backends;
+using Engine.Backends.Window;
 
 namespace Player;
 
@@ -6,5 +7,5 @@ namespace Player;
 internal static class WindowFactory
 {
     public static IBackend Create(int logicalWidth, int logicalHeight) =>
-        throw new NotSupportedException("the window backend is not available in this build; run with --headless");
+        new WindowBackend(new WindowOptions { Title = "Rhythm Shell", LogicalWidth = logicalWidth, LogicalHeight = logicalHeight });
 }

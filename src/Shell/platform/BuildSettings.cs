@@ -25,6 +25,9 @@ public static class BuildSettings
     public static string NtpHostPrimary { get; set; } = "ntp-primary.invalid";
     public static string NtpHostSecondary { get; set; } = "ntp-secondary.invalid";
 
+    /// <summary>The engine's player activity class on Android, reached through the Java bridge.</summary>
+    public static string PlayerActivityClass { get; set; } = "com.rhythm.shell.PlayerActivity";
+
     /// <summary>Names of the analytics and attribution SDKs' scene objects in the first scene.</summary>
     public const string AnalyticsObjectName = "AnalyticsSdk";
     public const string AttributionObjectName = "AttributionSdk";

@@ -1,0 +1,95 @@
+using Engine.Backends.Software;
+using Engine.Backends.Window;
+using Engine.Tests.Text;
+using Engine.Text;
+using Xunit.Abstractions;
+
+namespace Engine.Tests.Backends;
+
+/// <summary>
+/// The real window under a display (run with <c>xvfb-run -a dotnet test</c>). Without a display
+/// the window tests say so and return. Raylib has one window per process, so these tests never
+/// run in parallel with each other. Set WINDOW_SMOKE_SCREENSHOT to a path to keep the picture.
+/// </summary>
+[Collection("window")]
+public class WindowBackendTests(ITestOutputHelper output)
+{
+    bool HasDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        output.WriteLine("No DISPLAY: the window test did not run (use xvfb-run -a dotnet test).");
+        return false;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheWindowDrawsTheSmokeSceneIntoAScreenshotOfTheLogicalSize(bool hidden)
+    {
+        if (!HasDisplay()) return;
+        var shot = Path.Combine(Path.GetTempPath(), $"window-smoke-{Guid.NewGuid():N}.png");
+        try
+        {
+            using (var backend = new WindowBackend(new WindowOptions { Title = "window smoke test", Hidden = hidden }))
+            using (var text = new TextRenderer(backend.Renderer, TextTestSupport.CoreLibrary()))
+            {
+                Assert.Equal("window", backend.Name);
+                // The default window keeps the canvas's portrait aspect ratio.
+                Assert.InRange(backend.Window.ScreenWidth / (float)backend.Window.ScreenHeight, 0.55f, 0.59f);
+                for (int frame = 0; frame < 3; frame++)
+                {
+                    backend.Window.PollEvents();
+                    SmokeScene.Draw(backend.Renderer, text);
+                    backend.Clock.EndFrame(1 / 60.0);
+                }
+                Assert.False(backend.Window.CloseRequested);
+                backend.Renderer.SaveScreenshot(shot);
+                output.WriteLine($"window {backend.Window.ScreenWidth}x{backend.Window.ScreenHeight}, audio ready {backend.Audio.IsReady}, in background {backend.Window.IsInBackground}");
+            }
+            var keep = Environment.GetEnvironmentVariable("WINDOW_SMOKE_SCREENSHOT");
+            if (!string.IsNullOrEmpty(keep) && !hidden) File.Copy(shot, keep, overwrite: true);
+            SmokeScene.Check(File.ReadAllBytes(shot));
+        }
+        finally { File.Delete(shot); }
+    }
+
+    [Fact]
+    public void OnlyOneWindowCanBeOpenAtATime()
+    {
+        if (!HasDisplay()) return;
+        using var first = new WindowBackend(new WindowOptions { Hidden = true, Audio = false });
+        var error = Assert.Throws<InvalidOperationException>(() => new WindowBackend(new WindowOptions { Hidden = true, Audio = false }));
+        Assert.Contains("already open", error.Message);
+    }
+
+    [Theory]
+    [InlineData(0, 1280, 0, 0)]
+    [InlineData(720, 1280, 400, 0)]
+    [InlineData(720, 1280, -1, -1)]
+    public void BadOptionsAreRefusedBeforeAnyWindowOpens(int logicalW, int logicalH, int windowW, int windowH)
+    {
+        var options = new WindowOptions { LogicalWidth = logicalW, LogicalHeight = logicalH, WindowWidth = windowW, WindowHeight = windowH };
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => new WindowBackend(options));
+        Assert.Contains("window options", error.Message);
+    }
+}
+
+/// <summary>The same scene drawn headless must pass the same checks as the window's.</summary>
+public class SoftwareSmokeSceneTests
+{
+    [Fact]
+    public void TheSoftwareRendererDrawsTheSmokeScene()
+    {
+        var renderer = new SoftwareRenderer();
+        using var text = new TextRenderer(renderer, TextTestSupport.CoreLibrary());
+        SmokeScene.Draw(renderer, text);
+        using var png = new MemoryStream();
+        PngWriter.Write(png, renderer.LogicalWidth, renderer.LogicalHeight, renderer.FramePixels);
+        var keep = Environment.GetEnvironmentVariable("SOFTWARE_SMOKE_SCREENSHOT");
+        if (!string.IsNullOrEmpty(keep)) File.WriteAllBytes(keep, png.ToArray());
+        SmokeScene.Check(png.ToArray());
+    }
+}
+
+[CollectionDefinition("window", DisableParallelization = true)]
+public sealed class WindowCollection { }
