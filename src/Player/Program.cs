@@ -23,7 +23,7 @@ public static class Program
         {
             return Run(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFileException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SceneFileException or FormatException)
         {
             Console.Error.WriteLine($"player: {e.Message}");
             return 1;
