@@ -36,7 +36,7 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (playOnAwake && clip != null) Play();
     }
