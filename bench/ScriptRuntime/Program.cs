@@ -1,0 +1,74 @@
+using System.Globalization;
+using System.Text;
+using ScriptRuntime.Bench;
+using ScriptRuntime.Bench.Engines;
+
+// The script runtime's kernel suite: every kernel on the JIT, the interpreter, Lua 5.4 and Jint
+// in one run, then the start-up measurements; prints one Markdown report.
+//   dotnet run -c Release --project bench/ScriptRuntime -- [--scale X] [--only Fib,NBody] [--out FILE]
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+double scale = 1;
+string[]? only = null;
+string? outFile = null;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--scale": scale = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--only": only = args[++i].Split(','); break;
+        case "--out": outFile = args[++i]; break;
+        default:
+            Console.Error.WriteLine($"unknown option '{args[i]}'; use --scale X, --only Fib,NBody, --out FILE");
+            return 2;
+    }
+}
+
+var budget = TimeSpan.FromSeconds(1.5);
+var engines = new List<IEngine>
+{
+    UnavailableEngine.Start("JIT", () => new JitEngine()),
+    UnavailableEngine.Start("interpreter", () => new InterpreterEngine()),
+    UnavailableEngine.Start("Lua 5.4", () => new LuaEngine()),
+    UnavailableEngine.Start("Jint", () => new JintEngine()),
+};
+var report = new Report();
+foreach (Kernel kernel in Kernel.Suite(scale).Where(k => only is null || only.Contains(k.Function)))
+{
+    var row = new List<Measurement?>();
+    foreach (IEngine engine in engines)
+    {
+        try
+        {
+            row.Add(Measurement.Take(engine.Name, n => engine.Call(kernel.Function, n), kernel, n => engine.Call("Nop", n), budget));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"{kernel.Name} on {engine.Name}: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+            row.Add(null);
+        }
+    }
+    report.Add(kernel, row);
+    Console.Error.WriteLine($"measured {kernel.Name}");
+}
+foreach (IEngine engine in engines)
+    engine.Dispose();
+
+try
+{
+    byte[] big = LoadBenchmarks.LargeAssembly(1 << 20);
+    report.Note($"Load a {big.Length / 1024} KiB assembly and call its entry point (fresh domain, median of 5): {LoadBenchmarks.LoadAndRun(big, 5):F1} ms (goal < 100 ms)");
+    var (image, count) = LoadBenchmarks.LongMethod(200);
+    report.Note($"Translate a {count}-instruction method (first call minus second call, median of 21): {LoadBenchmarks.Translation(image, 21):F1} µs (goal < 50 µs)");
+}
+catch (Exception e)
+{
+    report.Note($"start-up measurements failed: {e.GetType().Name}: {e.Message}");
+}
+
+string markdown = report.ToMarkdown();
+Console.WriteLine(markdown);
+if (outFile is not null)
+    File.WriteAllText(outFile, markdown, Encoding.UTF8);
+return 0;
