@@ -1,0 +1,11 @@
+namespace Engine;
+
+/// <summary>The shape of a tween's progress over its duration.</summary>
+public enum Ease
+{
+    Linear,
+    InSine, OutSine, InOutSine,
+    InQuad, OutQuad, InOutQuad,
+    InCubic, OutCubic, InOutCubic,
+    OutBack,
+}

@@ -1,0 +1,27 @@
+namespace Engine;
+
+/// <summary>A float animated through a getter and a setter, from its value at creation to an end value.
+/// When the setter belongs to a scene object or component (a lambda that only uses <c>this</c>), that
+/// object is the tween's target, so the tween ends with it.</summary>
+public sealed class FloatTween : Tween
+{
+    readonly Action<float> setter;
+
+    internal FloatTween(Func<float> getter, Action<float> setter, float endValue, float duration) : base(duration)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        this.setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        StartValue = getter();
+        EndValue = endValue;
+        if (setter.Target is EngineObject owner) SetTarget(owner);
+    }
+
+    public float StartValue { get; }
+    public float EndValue { get; }
+
+    protected override void Apply(float easedFraction, int loop)
+    {
+        float change = EndValue - StartValue;
+        setter(StartValue + change * loop + change * easedFraction);
+    }
+}

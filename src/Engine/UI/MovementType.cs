@@ -1,0 +1,14 @@
+namespace Engine.UI;
+
+/// <summary>What a scroll view does when its content is moved past the edges of the viewport.</summary>
+public enum MovementType
+{
+    /// <summary>The content can move anywhere.</summary>
+    Unrestricted,
+
+    /// <summary>The content can be pulled past an edge with growing resistance and springs back when let go.</summary>
+    Elastic,
+
+    /// <summary>The content stops at the edges.</summary>
+    Clamped,
+}
