@@ -12,5 +12,7 @@ public static class ShellState
         TimeManager.ResetState();
         MobAdsManager.ResetState();
         ScriptRuntimeManager.ResetState();
+        AndroidUtils.ResetState();
+        CommonUtil.ResetState();
     }
 }

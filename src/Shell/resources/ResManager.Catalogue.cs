@@ -1,15 +1,224 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Shell;
 
+/// <summary>
+/// The catalogue: built once from the content manifest by <see cref="PrepareForAb"/>, then only its
+/// entries' flags change.
+///
+/// Manifest format: records of five lines, one per bundle — file name; asset paths separated by ",";
+/// size in bytes; load level; dependencies as record numbers (from 0) separated by ",", or an empty
+/// line. A final line feed is optional. Integers are decimal with an optional sign and surrounding
+/// white space (so a CR before the line feed is tolerated).
+/// </summary>
 public static partial class ResManager
 {
-    /// <summary>Builds the catalogue of resource bundles from the manifest's lines.</summary>
+    /// <summary>Catalogue entries in manifest order.</summary>
+    static readonly List<ResItem> resItemList = new();
+
+    /// <summary>Asset path → the entry that holds it. Scripts read, enumerate and may replace it.</summary>
+    public static Dictionary<string, ResItem> resDict = new(StringComparer.Ordinal);
+
+    /// <summary>Memos of <see cref="GetResourcesPath"/> and <see cref="GetABResourcesPath"/> for paths containing "Common".</summary>
+    static readonly Dictionary<string, string> resourcesPathDict = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string> ABresourcesPathDict = new(StringComparer.Ordinal);
+
+    /// <summary>First entry per URL and per local file, so that the queue finds an item's entry without
+    /// walking the catalogue. Scripts may rewrite <see cref="ResItem.abUrl"/> and <see cref="ResItem.abFile"/>,
+    /// so a hit is checked and a miss falls back to a walk.</summary>
+    static readonly Dictionary<string, ResItem> entryByUrl = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, ResItem> entryByFile = new(StringComparer.Ordinal);
+
+    /// <summary>Lines per manifest record.</summary>
+    const int RecordLines = 5;
+
+    const NumberStyles ManifestInteger = NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+
+    // ---------------------------------------------------------------- Preparation
+
+    /// <summary>
+    /// Builds the catalogue from the manifest's lines. <paramref name="url"/> is the content server's
+    /// base URL without a trailing "/"; empty selects the built-in resources and leaves the catalogue
+    /// empty. <paramref name="streamingAssetsFileList"/> names the bundles shipped in the package data
+    /// folder, which win over files of the same name in the persistent data folder.
+    /// </summary>
+    /// <exception cref="FormatException">A level or dependency that is not an integer, a dependency
+    /// outside the manifest, or a last record of fewer than five lines; the catalogue is then partly built.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PrepareForAb(string url, string[] manifestLineAry, List<string> streamingAssetsFileList)
     {
         httpUrl = url ?? "";
-        Log.Info($"ResManager.PrepareForAb: {manifestLineAry.Length} manifest lines, {streamingAssetsFileList.Count} packaged bundles, server \"{httpUrl}\"");
+        if (httpUrl.Length == 0) return;
+
+        int first = resItemList.Count;
+        var dependencyLines = new Dictionary<string, (string Line, int LineNumber)>(StringComparer.Ordinal);
+        var byRecord = ReadRecords(manifestLineAry, dependencyLines);
+        for (int i = first; i < resItemList.Count; i++) LinkDependencies(resItemList[i], dependencyLines, byRecord);
+
+        var packaged = new HashSet<string>(streamingAssetsFileList, StringComparer.Ordinal);
+        var present = ScanPersistentFolder(resItemList.Count - first);
+        string urlPrefix = httpUrl + "/", packagePrefix = FolderPrefix(Application.PackageDataPath), persistentPrefix = FolderPrefix(Application.PersistentDataPath);
+        for (int i = first; i < resItemList.Count; i++)
+        {
+            var entry = resItemList[i];
+            entry.abUrl = urlPrefix + entry.abFileName;
+            // A packaged bundle wins over a file of the same name in the persistent folder. Presence
+            // is the existence of a file of that name: content is never compared.
+            bool isPackaged = packaged.Contains(entry.abFileName);
+            entry.abFile = (isPackaged ? packagePrefix : persistentPrefix) + entry.abFileName;
+            entry.abFileExists = isPackaged || present.Contains(entry.abFile);
+        }
+        int added = resItemList.Count - first;
+        resDict.EnsureCapacity(resDict.Count + 2 * added);
+        entryByUrl.EnsureCapacity(entryByUrl.Count + added);
+        entryByFile.EnsureCapacity(entryByFile.Count + added);
+        for (int i = first; i < resItemList.Count; i++) Index(resItemList[i]);
     }
 
-    static void ResetCatalogue() { }
+    /// <summary>Appends one entry per record; returns the entry of each record number (null for a
+    /// record left out) and remembers each bundle's dependency line, the later record of a name winning.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static ResItem?[] ReadRecords(string[] lines, Dictionary<string, (string Line, int LineNumber)> dependencyLines)
+    {
+        var byRecord = new List<ResItem?>(lines.Length / RecordLines + 1);
+        for (int i = 0; i < lines.Length - 1; i += RecordLines)
+        {
+            int record = i / RecordLines;
+            if (i + RecordLines > lines.Length)
+                throw new FormatException($"manifest line {i + 1}: record {record} has {lines.Length - i} of its {RecordLines} lines (the manifest ends early)");
+
+            string name = lines[i];
+            string? problem = SafePath.FindProblem(name);
+            if (problem != null)
+            {
+                Log.Error($"ResManager.PrepareForAb: manifest line {i + 1}: bundle file name \"{name}\" of record {record} is refused ({problem}); the bundle is left out of the catalogue");
+                byRecord.Add(null);
+                continue;
+            }
+            var entry = new ResItem
+            {
+                abFileName = name,
+                resFileNameList = lines[i + 1].Split(','),
+                size = ReadSize(lines[i + 2], i + 3, name),
+                level = ReadInteger(lines[i + 3], i + 4, "level"),
+            };
+            dependencyLines[name] = (lines[i + 4], i + 5);
+            resItemList.Add(entry);
+            byRecord.Add(entry);
+        }
+        return byRecord.ToArray();
+    }
+
+    /// <summary>The size only weights progress, so a bad one costs accuracy, not the start.</summary>
+    static int ReadSize(string text, int lineNumber, string bundle)
+    {
+        if (int.TryParse(text, ManifestInteger, CultureInfo.InvariantCulture, out int size)) return size;
+        Log.Error($"ResManager.PrepareForAb: manifest line {lineNumber}: size \"{text.Trim()}\" of bundle \"{bundle}\" is not an integer; counted as 0 bytes");
+        return 0;
+    }
+
+    static int ReadInteger(string text, int lineNumber, string what) =>
+        int.TryParse(text, ManifestInteger, CultureInfo.InvariantCulture, out int value)
+            ? value
+            : throw new FormatException($"manifest line {lineNumber}: {what} \"{text.Trim()}\" is not an integer");
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void LinkDependencies(ResItem entry, Dictionary<string, (string Line, int LineNumber)> dependencyLines, ResItem?[] byRecord)
+    {
+        var (line, lineNumber) = dependencyLines[entry.abFileName];
+        if (line.Length == 0) return;
+        var deps = new ResItem[line.AsSpan().Count(',') + 1];
+        int count = 0;
+        foreach (var range in line.AsSpan().Split(','))
+        {
+            var item = line.AsSpan(range);
+            if (!int.TryParse(item, ManifestInteger, CultureInfo.InvariantCulture, out int record))
+                throw new FormatException($"manifest line {lineNumber}: dependency of bundle \"{entry.abFileName}\" \"{item.Trim().ToString()}\" is not an integer");
+            if (record < 0 || record >= byRecord.Length)
+                throw new FormatException($"manifest line {lineNumber}: bundle \"{entry.abFileName}\" depends on record {record}, but the manifest has records 0 to {byRecord.Length - 1}");
+            if (byRecord[record] is { } dep) deps[count++] = dep;
+            else Log.Error($"ResManager.PrepareForAb: bundle \"{entry.abFileName}\" depends on record {record}, which was left out; the dependency is dropped");
+        }
+        entry.depResItemList = count == deps.Length ? deps : deps[..count];
+    }
+
+    /// <summary>Every file below the persistent data folder, at any depth, as full paths with "/".
+    /// The one look at the file system: afterwards presence is tracked in the entries.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static HashSet<string> ScanPersistentFolder(int expected)
+    {
+        var files = new HashSet<string>(expected, StringComparer.Ordinal);
+        string root = Application.PersistentDataPath;
+        if (!Directory.Exists(root)) return files;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
+        foreach (var file in Directory.EnumerateFiles(root, "*", options)) files.Add(ToSlashes(file));
+        return files;
+    }
+
+    /// <summary>What <see cref="JoinPath"/> puts before a safe name: the folder with "/" separators and
+    /// one "/" at its end. Manifest names are checked safe (relative, no backslash), so joining is a
+    /// plain concatenation and 20,000 entries cost one string each.</summary>
+    static string FolderPrefix(string folder)
+    {
+        string prefix = JoinPath(folder, "x");
+        return prefix[..^1];
+    }
+
+    /// <summary>An asset path listed by several entries maps to the last; a URL or file to the first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Index(ResItem entry)
+    {
+        foreach (var asset in entry.resFileNameList) resDict[asset] = entry;
+        entryByUrl.TryAdd(entry.abUrl, entry);
+        entryByFile.TryAdd(entry.abFile, entry);
+    }
+
+    // ---------------------------------------------------------------- Look-ups
+
+    /// <summary>The entry holding the asset at resource path <paramref name="asset"/> (with extension),
+    /// or null; always null outside bundle mode.</summary>
+    public static ResItem? GetResItem(string asset) => resDict.GetValueOrDefault(GetABResourcesPath(asset));
+
+    /// <summary>The first entry whose URL is <paramref name="url"/>, or null.</summary>
+    static ResItem? FindEntryByUrl(string url) =>
+        entryByUrl.TryGetValue(url, out var e) && e.abUrl == url ? e : resItemList.Find(r => r.abUrl == url);
+
+    /// <summary>The first entry whose local file is <paramref name="file"/>, or null.</summary>
+    static ResItem? FindEntryByFile(string file) =>
+        entryByFile.TryGetValue(file, out var e) && e.abFile == file ? e : resItemList.Find(r => r.abFile == file);
+
+    // ---------------------------------------------------------------- Resource paths
+
+    /// <summary>The asset path of a resource path: "Assets/Resources/" + <paramref name="path"/>.</summary>
+    public static string GetABResourcesPath(string path) =>
+        Memoised(ABresourcesPathDict, path, static p => AB_RESOURCES_PATH + p);
+
+    /// <summary>The built-in resource name of a resource path: <paramref name="path"/> up to, not
+    /// including, its last "."; a path without "." names a resource already and is returned as it is.</summary>
+    public static string GetResourcesPath(string path) =>
+        Memoised(resourcesPathDict, path, CutExtension);
+
+    /// <summary><paramref name="path"/> without the text from its last "." on (unchanged without a ".").
+    /// Free of state, so the scene source may use it on the background loader's thread.</summary>
+    internal static string CutExtension(string path) => path.LastIndexOf('.') is int dot and >= 0 ? path[..dot] : path;
+
+    /// <summary>Paths containing "Common" are asked for over and over by the game, so they are kept.</summary>
+    static string Memoised(Dictionary<string, string> memo, string path, Func<string, string> compute)
+    {
+        if (!path.Contains("Common", StringComparison.Ordinal)) return compute(path);
+        if (!memo.TryGetValue(path, out var value)) memo[path] = value = compute(path);
+        return value;
+    }
+
+    static void ResetCatalogue()
+    {
+        resItemList.Clear();
+        resDict = new Dictionary<string, ResItem>(StringComparer.Ordinal);
+        resourcesPathDict.Clear();
+        ABresourcesPathDict.Clear();
+        entryByUrl.Clear();
+        entryByFile.Clear();
+    }
 }
