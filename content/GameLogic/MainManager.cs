@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine;
+using Engine.UI;
 using Shell;
 
 /// <summary>
@@ -19,21 +20,22 @@ public static class MainManager
         Log.Info("MainManager.Init: the game logic has started");
         PlatformServices.Analytics.DesignEvent(StartedEvent);
 
-        var title = new GameObject("GameTitle");
-        var card = title.AddComponent<TitleCard>();
-        card.Title = "Rhythm Shell";
-        card.Subtitle = "tap to the beat";
-        CoroutineManager.AddCoroutine(Pulse(card));
+        var title = TitleScreen.Build();
+        CoroutineManager.AddCoroutine(Pulse(title));
+
+        // The game's own screen is up: the loading screen can go.
+        Loading.RemoveAudioListener();
+        Loading.ClearLoading();
     }
 
-    /// <summary>Beats the title to 120 beats per minute: a frame task that never ends.</summary>
-    static IEnumerator Pulse(TitleCard card)
+    /// <summary>Beats the title screen at 120 beats per minute: a frame task that never ends.</summary>
+    static IEnumerator Pulse(TitleScreen screen)
     {
         const float beat = 0.5f;
         while (true)
         {
             float t = (float)(Time.GameTime % beat) / beat;
-            card.Pulse = 1f - t;
+            screen.SetPulse(1f - t);
             yield return null;
         }
     }

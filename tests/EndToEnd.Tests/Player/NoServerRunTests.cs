@@ -48,7 +48,7 @@ public sealed class NoServerRunTests
         // The title card: a dark background, white title letters in the title band, the cyan bar.
         Assert.Equal((24, 18, 48), Pixel(image, 20, 20));
         Assert.True(CountNear(image, 0, 640, 720, 90, (255, 255, 255)) > 500, "no white title text");
-        Assert.True(CountNear(image, 0, 790, 720, 20, (80, 220, 255)) > 1000, "no cyan beat bar");
+        Assert.True(CountNear(image, 0, 812, 720, 16, (80, 220, 255)) > 1000, "no cyan beat bar");
     }
 
     static (int, int, int) Pixel(ImageResult img, int x, int y)

@@ -95,7 +95,6 @@ public sealed class MainTests
         shell.Host.Step();
         foreach (var name in new[] { "Main", "BgmAudioSource", "AnalyticsSdk", "AttributionSdk" })
             Assert.NotNull(GameObject.Find(name));
-        Assert.Null(GameObject.Find("Loading"));
         Assert.NotNull(GameObject.Find("Fresh"));
     }
 
