@@ -89,7 +89,7 @@ internal sealed class WebTransfer
         if (code >= 400)
         {
             // The error page is kept in memory for the caller, but never written to the target file.
-            byte[] page = await ReadToMemoryAsync(body, Math.Min(length ?? MaxErrorBody, MaxErrorBody), MaxErrorBody, token).ConfigureAwait(false);
+            byte[] page = await ReadToMemoryAsync(body, length, MaxErrorBody, token).ConfigureAwait(false);
             string reason = string.IsNullOrEmpty(response.ReasonPhrase) ? ((HttpStatusCode)code).ToString() : response.ReasonPhrase;
             return new WebOutcome(WebRequestResult.ProtocolError, code, $"HTTP/{response.Version} {code} {reason}", page, null, page.LongLength);
         }
@@ -109,7 +109,7 @@ internal sealed class WebTransfer
     {
         if (targetFile == null)
         {
-            byte[] data = await ReadToMemoryAsync(body, Math.Min(length ?? ChunkSize, 1 << 20), long.MaxValue, token).ConfigureAwait(false);
+            byte[] data = await ReadToMemoryAsync(body, length, long.MaxValue, token).ConfigureAwait(false);
             CheckLength(length, data.LongLength);
             return new WebOutcome(WebRequestResult.Success, code, null, data, null, data.LongLength);
         }
@@ -159,13 +159,14 @@ internal sealed class WebTransfer
         }
     }
 
-    /// <summary>Reads <paramref name="body"/> into an array that grows as bytes arrive (never sized from
-    /// a header alone), keeping at most <paramref name="limit"/> bytes.</summary>
-    async Task<byte[]> ReadToMemoryAsync(Stream body, long initialCapacity, long limit, CancellationToken token)
+    /// <summary>Reads <paramref name="body"/> (of <paramref name="length"/> bytes when known) into an array
+    /// that grows as bytes arrive, keeping at most <paramref name="limit"/> bytes.</summary>
+    async Task<byte[]> ReadToMemoryAsync(Stream body, long? length, long limit, CancellationToken token)
     {
-        var buffer = new byte[Math.Max(initialCapacity, 16)];
+        // A Content-Length is trusted only up to 1 MiB ahead of the bytes actually received.
+        var buffer = new byte[Math.Max(Math.Min(Math.Min(length ?? ChunkSize, 1 << 20), limit), 16)];
         long count = 0;
-        while (true)
+        while (count != length)
         {
             if (count == buffer.LongLength)
             {

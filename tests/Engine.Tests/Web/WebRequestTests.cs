@@ -18,18 +18,22 @@ public sealed class WebRequestTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await server.DisposeAsync();
 
-    [Fact]
-    public void Success_gives_the_body_bytes_status_and_full_progress()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(300000)]
+    [InlineData(2_500_000)]
+    public void Success_gives_the_body_bytes_status_and_full_progress(int size)
     {
-        using var request = Frames.Complete(WebRequest.Get(server.BaseUrl + "/bytes/300000"));
+        using var request = Frames.Complete(WebRequest.Get($"{server.BaseUrl}/bytes/{size}"));
 
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(200, request.ResponseCode);
         Assert.Null(request.Error);
-        Assert.Equal(TestHttpServer.Pattern(300000), request.Data);
-        Assert.Equal(300000UL, request.DownloadedBytes);
+        Assert.Equal(TestHttpServer.Pattern(size), request.Data);
+        Assert.Equal((ulong)size, request.DownloadedBytes);
         Assert.Equal(1f, request.DownloadProgress);
-        Assert.Equal(server.BaseUrl + "/bytes/300000", request.Url);
+        Assert.Equal($"{server.BaseUrl}/bytes/{size}", request.Url);
     }
 
     [Theory]
