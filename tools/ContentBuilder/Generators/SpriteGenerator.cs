@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Backends.Software;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Draws a <see cref="SpriteSpec"/> into an RGBA image and encodes it as PNG. Shapes are signed
+/// distance functions (negative inside), so edges get one pixel of anti-aliasing at any size and the
+/// border is simply the band of distances just inside the edge. Pure arithmetic: the same
+/// description always gives the same bytes.
+/// </summary>
+public static class SpriteGenerator
+{
+    /// <summary>Largest width or height accepted.</summary>
+    public const int MaxSize = 1024;
+
+    delegate float Distance(Vector2 p, Vector2 half, SpriteSpec spec);
+
+    static readonly Dictionary<string, Distance> Shapes = new(StringComparer.Ordinal)
+    {
+        ["circle"] = (p, half, _) => p.Length() - MathF.Min(half.X, half.Y),
+        ["ring"] = (p, half, s) => MathF.Abs(p.Length() - (MathF.Min(half.X, half.Y) - s.Thickness / 2)) - s.Thickness / 2,
+        ["roundedRect"] = RoundedRect,
+        ["diamond"] = (p, half, _) => (MathF.Abs(p.X) / half.X + MathF.Abs(p.Y) / half.Y - 1) * (half.X * half.Y) / MathF.Sqrt(half.X * half.X + half.Y * half.Y),
+    };
+
+    /// <summary>The PNG bytes of <paramref name="spec"/>; <paramref name="origin"/> names the source in errors.</summary>
+    public static byte[] Render(SpriteSpec spec, string origin)
+    {
+        if (spec.Width is < 1 or > MaxSize || spec.Height is < 1 or > MaxSize)
+            throw new BuildFailure($"{origin}: size {spec.Width}x{spec.Height} is outside 1..{MaxSize}");
+        if (!Shapes.TryGetValue(spec.Shape, out var distance))
+            throw new BuildFailure($"{origin}: unknown shape \"{spec.Shape}\"", $"use one of {string.Join(", ", Shapes.Keys)}");
+        if (spec.OutlineWidth < 0 || spec.CornerRadius < 0 || spec.Thickness <= 0)
+            throw new BuildFailure($"{origin}: outlineWidth and cornerRadius must not be negative, thickness must be positive");
+        var top = ParseColour(spec.Color, origin, "color");
+        var bottom = spec.GradientTo == null ? top : ParseColour(spec.GradientTo, origin, "gradientTo");
+        Vector4? outline = spec.Outline == null ? null : ParseColour(spec.Outline, origin, "outline");
+
+        // Half a pixel of margin keeps the anti-aliased edge inside the image.
+        var half = new Vector2(spec.Width / 2f - 0.5f, spec.Height / 2f - 0.5f);
+        var centre = new Vector2(spec.Width / 2f, spec.Height / 2f);
+        var rgba = new byte[spec.Width * spec.Height * 4];
+        for (int y = 0; y < spec.Height; y++)
+        {
+            var fill = Vector4.Lerp(top, bottom, spec.Height == 1 ? 0 : y / (float)(spec.Height - 1));
+            for (int x = 0; x < spec.Width; x++)
+            {
+                float d = distance(new Vector2(x + 0.5f, y + 0.5f) - centre, half, spec);
+                var colour = outline is { } line ? Vector4.Lerp(line, fill, Coverage(d + spec.OutlineWidth)) : fill;
+                colour.W *= Coverage(d);
+                int at = (y * spec.Width + x) * 4;
+                rgba[at] = ToByte(colour.X);
+                rgba[at + 1] = ToByte(colour.Y);
+                rgba[at + 2] = ToByte(colour.Z);
+                rgba[at + 3] = ToByte(colour.W);
+            }
+        }
+        using var png = new MemoryStream();
+        PngWriter.Write(png, spec.Width, spec.Height, rgba);
+        return png.ToArray();
+    }
+
+    /// <summary>How much of a pixel at signed distance <paramref name="d"/> lies inside (1 px ramp).</summary>
+    static float Coverage(float d) => Math.Clamp(0.5f - d, 0f, 1f);
+
+    static float RoundedRect(Vector2 p, Vector2 half, SpriteSpec spec)
+    {
+        float r = MathF.Min(spec.CornerRadius, MathF.Min(half.X, half.Y));
+        var q = Vector2.Abs(p) - half + new Vector2(r, r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+    }
+
+    static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+
+    static Vector4 ParseColour(string text, string origin, string field)
+    {
+        bool ok = text.Length is 7 or 9 && text[0] == '#'
+            && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _);
+        if (!ok) throw new BuildFailure($"{origin}: {field} \"{text}\" is not a colour", "write colours as #RRGGBB or #RRGGBBAA");
+        float Part(int i) => Convert.ToByte(text.Substring(1 + 2 * i, 2), 16) / 255f;
+        return new Vector4(Part(0), Part(1), Part(2), text.Length == 9 ? Part(3) : 1f);
+    }
+}

@@ -1,0 +1,1 @@
+return ContentBuilder.BuilderCommands.Run(args);
