@@ -57,22 +57,19 @@ public sealed class UIEventListener : Behaviour, IPointerDownHandler, IPointerUp
     void Dispatch<T>(List<Action<PointerEventData>> listeners, PointerEventData eventData, EventFunction<T> kind)
         where T : class, IEventSystemHandler
     {
-        var self = gameObject;
-        // Reached again by the pass-through of a listener this one passed the event to.
-        if (passingThrough.Contains(self)) return;
-
         // Listeners added from here on wait for the next event; a removal must not make the loop overrun.
         int count = listeners.Count;
         for (int i = 0; i < count && i < listeners.Count; i++) listeners[i](eventData);
 
         if (!isAllowThrough) return;
+        var self = gameObject;
         passingThrough.Add(self);
         try { PassThrough(eventData, kind); }
         finally { passingThrough.Remove(self); }
     }
 
-    /// <summary>Sends the event to the front-most element under the pointer, other than this one,
-    /// that has a handler of its kind.</summary>
+    /// <summary>Sends the event to the front-most element under the pointer that has a handler of its
+    /// kind, passing over this listener's own object and any other that is passing the event on.</summary>
     void PassThrough<T>(PointerEventData eventData, EventFunction<T> kind) where T : class, IEventSystemHandler
     {
         var system = EventSystem.current;
