@@ -1,0 +1,139 @@
+using System.Net;
+using System.Net.Sockets;
+using EndToEnd.Tests.Support;
+using StbImageSharp;
+
+namespace EndToEnd.Tests.Player;
+
+/// <summary>
+/// The loading screen in a real window under Xvfb, in every language and with the retry prompt.
+/// The pictures are kept in the test output's "screenshots" folder for people to look at.
+/// </summary>
+public sealed class LoadingScreenShotTests
+{
+    static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    /// <summary>A content server that accepts connections and never answers: a development build
+    /// then waits on its version check, and the loading screen stays up.</summary>
+    sealed class SilentServer : IDisposable
+    {
+        readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        readonly List<TcpClient> held = new();
+        public SilentServer()
+        {
+            listener.Start();
+            Task.Run(AcceptForever);
+        }
+        public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+        void AcceptForever()
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = listener.AcceptTcpClient();
+                    lock (held) held.Add(client);
+                }
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        }
+        public void Dispose()
+        {
+            listener.Stop();
+            lock (held) foreach (var c in held) c.Dispose();
+        }
+    }
+
+    public static TheoryData<string, string> Languages => new()
+    {
+        { "en_US", "en" }, { "pt_BR", "pt" }, { "es_ES", "es" }, { "de_DE", "de" }, { "zh_CN", "zh_cn" }, { "zh_TW", "zh_xx" },
+        { "id_ID", "id" }, { "ru_RU", "ru" }, { "it_IT", "it" }, { "fr_FR", "fr" }, { "fil_PH", "fil" }, { "ms_MY", "ms" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_loading_screen_shows_title_tip_percent_and_circle(string locale, string name)
+    {
+        if (!PlayerProcess.HasDisplay) { Console.WriteLine("skipped: no DISPLAY"); return; }
+        using var server = new SilentServer();
+        using var run = new RunFolder($"servers\nhttp://127.0.0.1:{server.Port}");
+        File.WriteAllText(Path.Combine(run.PackageData, "manifest_version.dat"), "1.0.0");
+        var shot = Shot($"loading_{name}.png");
+        var result = PlayerProcess.Run(run.Args("--package-id", "com.rhythm.shell.v_dev", "--locale", locale, "--seconds", "2.3", "--screenshot", shot));
+        Assert.Equal(0, result.ExitCode);
+        var image = Load(shot);
+        Assert.True(Lit(image, 300, 420) > 400, "no title text");      // title band
+        Assert.True(Near(image, 1040, 1080, (184, 176, 216)) > 100, "no tip text"); // tip band, in its colour
+        Assert.True(Lit(image, 740, 800) > 80, "no percent text");     // percent under the circle
+        Assert.True(Lit(image, 570, 710, cyan: true) > 100, "no circle");
+    }
+
+    [Fact]
+    public void A_development_build_whose_server_fails_shows_the_retry_prompt()
+    {
+        if (!PlayerProcess.HasDisplay) { Console.WriteLine("skipped: no DISPLAY"); return; }
+        int closedPort;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); closedPort = ((IPEndPoint)probe.LocalEndpoint).Port; }
+        using var run = new RunFolder($"servers\nhttp://127.0.0.1:{closedPort}");
+        File.WriteAllText(Path.Combine(run.PackageData, "manifest_version.dat"), "1.0.0");
+        var shot = Shot("loading_retry_en.png");
+        var result = PlayerProcess.Run(run.Args("--package-id", "com.rhythm.shell.v_dev", "--locale", "en_US", "--seconds", "2", "--screenshot", shot));
+        Assert.Equal(0, result.ExitCode);
+        var image = Load(shot);
+        Assert.True(Lit(image, 900, 990) > 300, "no error text");
+        Assert.True(Pink(image, 1040, 1120) > 5000, "no retry button");
+        Assert.True(Near(image, 1040, 1080, (184, 176, 216)) < 50, "the tip shows with the prompt");
+    }
+
+    static string Shot(string file)
+    {
+        Directory.CreateDirectory(ShotFolder);
+        return Path.Combine(ShotFolder, file);
+    }
+
+    static ImageResult Load(string path)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((720, 1280), (image.Width, image.Height));
+        return image;
+    }
+
+    /// <summary>Bright pixels (text) in a band of rows; with <paramref name="cyan"/>, the spinner's colour.</summary>
+    static int Lit(ImageResult img, int y0, int y1, bool cyan = false)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                int r = img.Data[i], g = img.Data[i + 1], b = img.Data[i + 2];
+                if (cyan ? b > 150 && g > 120 && r < 140 : r + g + b > 450) n++;
+            }
+        return n;
+    }
+
+    static int Near(ImageResult img, int y0, int y1, (int R, int G, int B) c)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (Math.Abs(img.Data[i] - c.R) + Math.Abs(img.Data[i + 1] - c.G) + Math.Abs(img.Data[i + 2] - c.B) < 40) n++;
+            }
+        return n;
+    }
+
+    static int Pink(ImageResult img, int y0, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (img.Data[i] > 220 && img.Data[i + 1] < 120 && img.Data[i + 2] > 130) n++;
+            }
+        return n;
+    }
+}
