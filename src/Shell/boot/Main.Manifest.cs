@@ -15,7 +15,7 @@ public sealed partial class Main
             yield return data.Get();
             if (data.text == null)
             {
-                Log.Error($"Main.DownloadManifestFile: the package has no readable {path}; the catalogue stays empty");
+                Log.Error($"Main.DownloadManifestFile: the package has no readable {path}");
                 manifestLineAry = [];
                 yield break;
             }

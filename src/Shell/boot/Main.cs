@@ -146,18 +146,61 @@ public sealed partial class Main : Behaviour
         }
         yield return DownloadVersionFile();
 
-        // S2
-        yield return DownloadManifestFile();
+        // S2 and S3: a manifest that cannot be read or parsed never leaves start-up stuck. A broken
+        // package (no content version, or no readable packaged manifest) starts the game logic
+        // built into the app; a downloaded manifest that does not parse is asked for again after
+        // the retry prompt.
+        while (true)
+        {
+            if (versionInside && version.Length == 0)
+            {
+                Log.Error("Main.Run: the package names no content version and no server answered; starting the built-in game logic");
+                break;
+            }
+            yield return DownloadManifestFile();
+            if (versionInside && manifestLineAry.Length == 0)
+            {
+                Log.Error($"Main.Run: the packaged manifest of version {version} is missing; starting the built-in game logic");
+                break;
+            }
+            string? problem = TryPrepareCatalogue();
+            if (problem == null)
+            {
+                // S3
+                var screen = FindObjectOfType<Loading>();
+                if (screen != null) yield return screen.StartTask(screen.Run());
+                else Log.Error("跟踪 Main.Run: no Loading component in the scene; the start-up set is not downloaded");
 
-        // S3
-        ResManager.PrepareForAb(httpUrl, manifestLineAry, streamingAssetsFileList);
-        var screen = FindObjectOfType<Loading>();
-        if (screen != null) yield return screen.StartTask(screen.Run());
-        else Log.Error("跟踪 Main.Run: no Loading component in the scene; the start-up set is not downloaded");
-
-        // S4
-        ScriptRuntimeManager.Init(startupFunc);
+                // S4
+                ScriptRuntimeManager.Init(startupFunc);
+                Destroy(this);
+                yield break;
+            }
+            if (versionInside)
+            {
+                Log.Error($"Main.Run: the packaged manifest of version {version} is damaged ({problem}); starting the built-in game logic");
+                break;
+            }
+            Log.Error($"Main.Run: the manifest of version {version} from {httpUrl} is damaged ({problem}); asking for it again after the retry prompt");
+            if (loading != null) yield return loading.StartTask(loading.ShowRetry());
+            else yield return null;
+        }
+        RunDll();
         Destroy(this);
+    }
+
+    /// <summary>Builds the catalogue; returns why the manifest was refused, or null.</summary>
+    string? TryPrepareCatalogue()
+    {
+        try
+        {
+            ResManager.PrepareForAb(httpUrl, manifestLineAry, streamingAssetsFileList);
+            return null;
+        }
+        catch (FormatException e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>The no-server path: calls the entry point of the game logic built into the app.</summary>

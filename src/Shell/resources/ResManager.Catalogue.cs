@@ -45,7 +45,8 @@ public static partial class ResManager
     /// folder, which win over files of the same name in the persistent data folder.
     /// </summary>
     /// <exception cref="FormatException">A level or dependency that is not an integer, a dependency
-    /// outside the manifest, or a last record of fewer than five lines; the catalogue is then partly built.</exception>
+    /// outside the manifest, or a last record of fewer than five lines; the catalogue is then left as it was
+    /// before the call, so that a corrected manifest can be prepared afterwards.</exception>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void PrepareForAb(string url, string[] manifestLineAry, List<string> streamingAssetsFileList)
     {
@@ -54,8 +55,18 @@ public static partial class ResManager
 
         int first = resItemList.Count;
         var dependencyLines = new Dictionary<string, (string Line, int LineNumber)>(StringComparer.Ordinal);
-        var byRecord = ReadRecords(manifestLineAry, dependencyLines);
-        for (int i = first; i < resItemList.Count; i++) LinkDependencies(resItemList[i], dependencyLines, byRecord);
+        try
+        {
+            var byRecord = ReadRecords(manifestLineAry, dependencyLines);
+            for (int i = first; i < resItemList.Count; i++) LinkDependencies(resItemList[i], dependencyLines, byRecord);
+        }
+        catch (FormatException)
+        {
+            // Nothing has been indexed yet: dropping the new entries undoes the whole call.
+            resItemList.RemoveRange(first, resItemList.Count - first);
+            httpUrl = "";
+            throw;
+        }
 
         var packaged = new HashSet<string>(streamingAssetsFileList, StringComparer.Ordinal);
         var present = ScanPersistentFolder(resItemList.Count - first);

@@ -1,0 +1,25 @@
+using Shell.Tests.Support;
+
+namespace Shell.Tests.Resources;
+
+[Collection("shell")]
+public sealed class CatalogueRollbackTests
+{
+    [Fact]
+    public void A_manifest_that_fails_to_parse_leaves_the_catalogue_as_it_was()
+    {
+        using var shell = new ShellHarness();
+        var bad = "a.ab\nAssets/Resources/a.txt\n10\n0\n\nb.ab\nAssets/Resources/b.txt\n10\nx\n\n".Split('\n');
+        Assert.Throws<FormatException>(() => ResManager.PrepareForAb("http://127.0.0.1:9", bad, []));
+        Assert.Null(ResManager.GetResItem("a.txt"));
+        Assert.False(ResManager.isAbMode);
+
+        var good = "c.ab\nAssets/Resources/c.txt\n10\n0\n\n".Split('\n');
+        ResManager.PrepareForAb("http://127.0.0.1:9", good, []);
+        Assert.Null(ResManager.GetResItem("a.txt"));
+        Assert.Equal("c.ab", ResManager.GetResItem("c.txt")!.abFileName);
+        // Only the good manifest's bundles make up the start-up set.
+        var startup = ResManager.LoadAbForGame().resItemList!;
+        Assert.Equal(["c.ab"], startup.Select(e => e.abFileName));
+    }
+}
