@@ -7,6 +7,7 @@ public static class ShellState
     public static void ResetAll()
     {
         Main.ResetState();
+        Loading.ResetState();
         CoroutineManager.ResetState();
         ResManager.ResetState();
         TimeManager.ResetState();

@@ -198,3 +198,22 @@ public sealed class LoadingScreenMissingChildTests
         Assert.True(GameObject.Find("LoadingCanvas")!.transform.Find("Loading/TextPercent")!.GetComponent<Text>()!.text.EndsWith('%'));
     }
 }
+
+[Collection("shell")]
+public sealed class LoadingScreenAbsentTests
+{
+    [Fact]
+    public void ClearLoading_and_RemoveAudioListener_before_any_screen_do_nothing()
+    {
+        using var shell = new ShellHarness();
+        using var host = new EngineHost(new EngineOptions { Backend = new Engine.Backends.Headless.HeadlessBackend() });
+        var canvas = new GameObject("LoadingCanvas", typeof(AudioListener));
+        Loading.RemoveAudioListener();
+        Loading.ClearLoading();
+        host.Step(10);
+        Assert.False(Loading.HasPersistList);
+        Assert.False(canvas.IsDestroyed);
+        Assert.True(canvas.GetComponent<AudioListener>()!.enabled);
+        Assert.DoesNotContain(shell.LogLines, l => l.Level == LogLevel.Error);
+    }
+}
