@@ -86,6 +86,13 @@ public static partial class ResManager
         entryByUrl.EnsureCapacity(entryByUrl.Count + added);
         entryByFile.EnsureCapacity(entryByFile.Count + added);
         for (int i = first; i < resItemList.Count; i++) Index(resItemList[i]);
+        int presentCount = 0, startupCount = 0;
+        for (int i = first; i < resItemList.Count; i++)
+        {
+            if (resItemList[i].abFileExists) presentCount++;
+            else if (resItemList[i].level != 3) startupCount++;
+        }
+        Log.Info($"ResManager.PrepareForAb: {added} bundles from {httpUrl}, {presentCount} present, {startupCount} to fetch at start-up");
     }
 
     /// <summary>Appends one entry per record; returns the entry of each record number (null for a
@@ -164,8 +171,21 @@ public static partial class ResManager
         string root = Application.PersistentDataPath;
         if (!Directory.Exists(root)) return files;
         var options = new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true, AttributesToSkip = 0 };
-        foreach (var file in Directory.EnumerateFiles(root, "*", options)) files.Add(ToSlashes(file));
+        int leftovers = 0;
+        foreach (var file in Directory.EnumerateFiles(root, "*", options))
+        {
+            // A download cut off by a crash leaves its temporary file; nothing is writing now, so it goes.
+            if (AtomicFile.IsTempFileName(Path.GetFileName(file)) && TryDelete(file)) { leftovers++; continue; }
+            files.Add(ToSlashes(file));
+        }
+        if (leftovers > 0) Log.Info($"ResManager.PrepareForAb: removed {leftovers} unfinished download(s) left by an earlier run");
         return files;
+    }
+
+    static bool TryDelete(string file)
+    {
+        try { File.Delete(file); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>What <see cref="JoinPath"/> puts before a safe name: the folder with "/" separators and

@@ -23,3 +23,20 @@ public sealed class CatalogueRollbackTests
         Assert.Equal(["c.ab"], startup.Select(e => e.abFileName));
     }
 }
+
+[Collection("shell")]
+public sealed class LeftoverDownloadTests
+{
+    [Fact]
+    public void Preparation_removes_unfinished_downloads_and_never_counts_them_as_bundles()
+    {
+        using var shell = new ShellHarness();
+        var leftover = Path.Combine(shell.PersistentData, ".a.ab.0123456789abcdef0123456789abcdef.tmp");
+        File.WriteAllText(leftover, "half a bundle");
+        var lines = "a.ab\nAssets/Resources/a.txt\n10\n0\n\n".Split('\n');
+        ResManager.PrepareForAb("http://127.0.0.1:9", lines, []);
+        Assert.False(File.Exists(leftover));
+        Assert.False(ResManager.GetResItem("a.txt")!.abFileExists);
+        Assert.True(shell.Logged(Engine.LogLevel.Info, "1 bundles from http://127.0.0.1:9, 0 present, 1 to fetch"));
+    }
+}
