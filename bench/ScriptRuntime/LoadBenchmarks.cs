@@ -12,24 +12,30 @@ public static class LoadBenchmarks
     /// classes with fields and methods, plus an entry point that touches a few of them.</summary>
     public static byte[] LargeAssembly(int bytes)
     {
-        for (int classes = 400; ; classes *= 2)
+        // The image grows linearly with the number of classes: measure a small one, then scale.
+        byte[] probe = CompileClasses(200);
+        int classes = (int)(200.0 * bytes / probe.Length) + 1;
+        byte[] image;
+        while ((image = CompileClasses(classes)).Length < bytes)
+            classes += classes / 20 + 1;
+        return image;
+    }
+
+    private static byte[] CompileClasses(int classes)
+    {
+        var source = new StringBuilder("namespace Big {\n");
+        for (int c = 0; c < classes; c++)
         {
-            var source = new StringBuilder("namespace Big {\n");
-            for (int c = 0; c < classes; c++)
-            {
-                source.Append($"public class C{c} {{ public int F; public string S = \"s{c}\";\n");
-                for (int m = 0; m < 6; m++)
-                    source.Append($"  public int M{m}(int x) {{ int y = x * {m + 1} + F; if (y > {c}) y -= {m}; for (int i = 0; i < 3; i++) y ^= i + {c}; return y + S.Length; }}\n");
-                source.Append("}\n");
-            }
-            source.Append("public static class Program { public static int Main() { int t = 0; ");
-            for (int c = 0; c < classes; c += classes / 8)
-                source.Append($"t += new C{c}().M3({c}); ");
-            source.Append("return t; } }\n}\n");
-            byte[] image = FixtureCompiler.Compile("Big", BuildVariant.Release, [source.ToString()]);
-            if (image.Length >= bytes)
-                return image;
+            source.Append($"public class C{c} {{ public int F; public string S = \"s{c}\";\n");
+            for (int m = 0; m < 6; m++)
+                source.Append($"  public int M{m}(int x) {{ int y = x * {m + 1} + F; if (y > {c}) y -= {m}; for (int i = 0; i < 3; i++) y ^= i + {c}; return y + S.Length; }}\n");
+            source.Append("}\n");
         }
+        source.Append("public static class Program { public static int Main() { int t = 0; ");
+        for (int c = 0; c < classes; c += Math.Max(1, classes / 8))
+            source.Append($"t += new C{c}().M3({c}); ");
+        source.Append("return t; } }\n}\n");
+        return FixtureCompiler.Compile("Big", BuildVariant.Release, [source.ToString()]);
     }
 
     /// <summary>Median over fresh domains of load + first call of the entry point, in ms.</summary>
@@ -52,14 +58,19 @@ public static class LoadBenchmarks
     /// <paramref name="instructions"/> IL instructions, and its exact instruction count.</summary>
     public static (byte[] Image, int Instructions) LongMethod(int instructions)
     {
-        var body = new StringBuilder("public static class Long { public static int Run(int a) { int b = a + 1, c = a * 3; long d = a;\n");
-        // Each statement compiles to about ten instructions.
-        for (int i = 0; i < instructions / 10; i++)
-            body.Append(i % 4 == 0 ? $"if (b > {i}) c ^= b << 1; else c += {i};\n" : $"b = b * {i + 3} + (c >> 2); d += c - {i};\n");
-        body.Append("return b + c + (int)d; } public static int Empty() => 0; }\n");
-        byte[] image = FixtureCompiler.Compile("Long", BuildVariant.Release, [body.ToString()]);
-        var run = IlScanner.Bodies(image).Single(b => b.Method == "Long.Run");
-        return (image, IlScanner.InstructionCount(image.AsSpan(run.IlOffset, run.IlLength)));
+        // Add statements until the compiled body has at least the requested instruction count.
+        for (int statements = 4; ; statements++)
+        {
+            var body = new StringBuilder("public static class Long { public static int Run(int a) { int b = a + 1, c = a * 3; long d = a;\n");
+            for (int i = 0; i < statements; i++)
+                body.Append(i % 4 == 0 ? $"if (b > {i}) c ^= b << 1; else c += {i};\n" : $"b = b * {i + 3} + (c >> 2); d += c - {i};\n");
+            body.Append("return b + c + (int)d; } public static int Empty() => 0; }\n");
+            byte[] image = FixtureCompiler.Compile("Long", BuildVariant.Release, [body.ToString()]);
+            var run = IlScanner.Bodies(image).Single(b => b.Method == "Long.Run");
+            int count = IlScanner.InstructionCount(image.AsSpan(run.IlOffset, run.IlLength));
+            if (count >= instructions)
+                return (image, count);
+        }
     }
 
     /// <summary>Translation time of the long method in µs: its first call in a fresh domain minus

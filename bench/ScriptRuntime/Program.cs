@@ -70,5 +70,5 @@ catch (Exception e)
 string markdown = report.ToMarkdown();
 Console.WriteLine(markdown);
 if (outFile is not null)
-    File.WriteAllText(outFile, markdown, Encoding.UTF8);
+    File.WriteAllText(outFile, markdown, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false));
 return 0;

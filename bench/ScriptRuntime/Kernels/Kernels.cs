@@ -1,7 +1,7 @@
 // The benchmark kernels in C#. One image of this file runs on the JIT and in the interpreter;
 // kernels.lua and kernels.js are line-for-line the same algorithms. Every kernel takes its size
 // n and returns a checksum that all engines must agree on. Buffers that a kernel reuses are
-// kept in static fields, so that a steady-state iteration needs no allocation.
+// kept in static fields and only grow, so that a steady-state iteration needs no allocation.
 using System;
 using System.Collections.Generic;
 using System.Text;
@@ -113,7 +113,7 @@ public static class Kernels
 
     public static double SpectralNorm(int n)
     {
-        if (_u.Length != n) { _u = new double[n]; _v = new double[n]; _t = new double[n]; }
+        if (_u.Length < n) { _u = new double[n]; _v = new double[n]; _t = new double[n]; }
         double[] u = _u, v = _v, t = _t;
         for (int i = 0; i < n; i++) u[i] = 1;
         for (int i = 0; i < 10; i++) { MultiplyAtAv(n, u, t, v); MultiplyAtAv(n, v, t, u); }
@@ -170,7 +170,7 @@ public static class Kernels
 
     public static int QuickSort(int n)
     {
-        if (_data.Length != n) _data = new int[n];
+        if (_data.Length < n) _data = new int[n];
         int[] a = _data;
         int seed = 42;
         for (int i = 0; i < n; i++) { seed = (seed * 1103515245 + 12345) & 0x7fffffff; a[i] = seed % 100000; }

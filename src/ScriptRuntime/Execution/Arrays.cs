@@ -1,0 +1,134 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using ScriptRuntime.Interop;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+/// <summary>Array creation and the element accesses without a fast path (ECMA-335 III.4.7-4.9,
+/// 4.20, 4.26): struct, enum, native-integer and mismatched element types.</summary>
+internal static class Arrays
+{
+    /// <summary>The script element type of arrays whose host element type is erased (so that
+    /// GetType reports "Ring[]" and not "Object[]").</summary>
+    internal static readonly ConditionalWeakTable<Array, RtType> ScriptElementTypes = new();
+
+    public static Array New(ArrayInfo info, long length)
+    {
+        if (length < 0)
+            throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        var t = info.HostElement;
+        if (t == typeof(int)) return new int[length];
+        if (info.Element is ScriptType { IsEnum: false })
+        {
+            var erased = t == typeof(object) ? new object?[length] : Array.CreateInstance(t, length);
+            ScriptElementTypes.AddOrUpdate(erased, info.Element);
+            return erased is object?[] slotsOfObjects ? FillStructs(info, slotsOfObjects) : erased;
+        }
+        if (t == typeof(object)) return FillStructs(info, new object?[length]);
+        if (t == typeof(double)) return new double[length];
+        if (t == typeof(string)) return new string?[length];
+        var array = Array.CreateInstance(t, length);
+        return array is object?[] objects ? FillStructs(info, objects) : array;
+    }
+
+    private static Array FillStructs(ArrayInfo info, object?[] array)
+    {
+        if (info.Element is ScriptType { Kind: SlotKind.ScriptStruct } st)
+        {
+            for (int i = 0; i < array.Length; i++)
+                array[i] = st.NewValue();
+        }
+        return array;
+    }
+
+    /// <summary>The array itself when its element type has the size of T (the CLR lets int[] and
+    /// uint[], byte[] and bool[] and enum arrays share instructions).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object Check<T>(object? array)
+    {
+        if (array is T[])
+            return array;
+        return CheckSlow<T>(array);
+    }
+
+    private static object CheckSlow<T>(object? array)
+    {
+        if (array is null)
+            throw new NullReferenceException();
+        if (array is Array a && a.GetType().IsSZArray && a.GetType().GetElementType() is { IsValueType: true } e &&
+            !e.IsGenericType && (e.IsPrimitive || e.IsEnum) && Marshal.SizeOf(e.IsEnum ? Enum.GetUnderlyingType(e) : e == typeof(bool) ? typeof(byte) : e == typeof(char) ? typeof(ushort) : e) == Unsafe.SizeOf<T>())
+            return array;
+        throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+    }
+
+    public static void Load(ArrayInfo info, object? array, long index, ref Slot dst) =>
+        Load(info.Element, (Array)(array ?? throw new NullReferenceException()), index, ref dst);
+
+    public static void Load(RtType element, Array array, long index, ref Slot dst)
+    {
+        if ((ulong)index >= (ulong)array.Length)
+            throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        object? value = array is object?[] objects ? objects[index] : array.GetValue(index);
+        if (element.Kind == SlotKind.ScriptStruct)
+        {
+            dst.R = Values.CloneValue(value);
+            return;
+        }
+        Values.FromHost(element, value, ref dst);
+    }
+
+    public static void Store(ArrayInfo info, object? array, long index, Slot value) =>
+        Store(info.Element, (Array)(array ?? throw new NullReferenceException()), index, value);
+
+    public static void Store(RtType element, Array array, long index, Slot value)
+    {
+        if ((ulong)index >= (ulong)array.Length)
+            throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (array is object?[] objects)
+        {
+            objects[index] = Values.Box(element, value);
+            return;
+        }
+        var elementType = array.GetType().GetElementType()!;
+        // The array's own element type decides the width (stind.i4 into a uint[] stores bits).
+        array.SetValue(element.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8 ? BoxAs(elementType, value) : Values.Box(element, value), index);
+    }
+
+    private static object BoxAs(Type t, in Slot s)
+    {
+        var u = t.IsEnum ? Enum.GetUnderlyingType(t) : t;
+        object boxed = Type.GetTypeCode(u) switch
+        {
+            TypeCode.Boolean => s.I != 0,
+            TypeCode.Char => (char)s.I,
+            TypeCode.SByte => (sbyte)s.I,
+            TypeCode.Byte => (byte)s.I,
+            TypeCode.Int16 => (short)s.I,
+            TypeCode.UInt16 => (ushort)s.I,
+            TypeCode.Int32 => (int)s.I,
+            TypeCode.UInt32 => (uint)s.I,
+            TypeCode.Int64 => s.I,
+            TypeCode.UInt64 => (ulong)s.I,
+            TypeCode.Single => (float)s.D,
+            TypeCode.Double => s.D,
+            _ when u == typeof(IntPtr) => (nint)s.I,
+            _ when u == typeof(UIntPtr) => (nuint)s.I,
+            _ => s.I,
+        };
+        return t.IsEnum ? Enum.ToObject(t, boxed) : boxed;
+    }
+
+    /// <summary>RuntimeHelpers.InitializeArray: the constant data of the image, copied raw.</summary>
+    public static void Initialize(object? array, byte[] data)
+    {
+        var a = (Array)(array ?? throw new NullReferenceException());
+        var element = a.GetType().GetElementType()!;
+        if (!element.IsValueType || RuntimeHelpers.IsReferenceOrContainsReferences<byte>() )
+            throw new ArgumentException("array initializer for a non-primitive array");
+        int size = Marshal.SizeOf(element.IsEnum ? Enum.GetUnderlyingType(element) : element == typeof(bool) ? typeof(byte) : element == typeof(char) ? typeof(ushort) : element);
+        int bytes = (int)Math.Min((long)a.Length * size, data.Length);
+        ref byte target = ref MemoryMarshal.GetArrayDataReference(a);
+        Unsafe.CopyBlockUnaligned(ref target, ref data[0], (uint)bytes);
+    }
+}

@@ -1,0 +1,37 @@
+using ScriptRuntime.Interop;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+/// <summary>A virtual or interface call site with a monomorphic inline cache: the script type
+/// last seen as receiver and the method it resolved to.</summary>
+internal sealed class CallSite
+{
+    public CallSite(RtMethod declared) => Declared = declared;
+
+    public RtMethod Declared { get; }
+
+    /// <summary>For host methods: the stub that makes the virtual call on host objects.</summary>
+    public HostCall? HostStub { get; init; }
+
+    /// <summary>The receiver type last seen and the method it resolved to (null when the host
+    /// implementation applies). One object, so that threads never see a type with another type's
+    /// target.</summary>
+    public CacheEntry? Cache;
+
+    public sealed record CacheEntry(ScriptType Type, ScriptMethod? Target);
+}
+
+/// <summary>Element type of an array instruction with its host form.</summary>
+internal sealed class ArrayInfo
+{
+    public ArrayInfo(RtType element)
+    {
+        Element = element;
+        HostElement = element.IsOpen ? typeof(object) : element.Erased;
+    }
+
+    public RtType Element { get; }
+
+    public Type HostElement { get; }
+}

@@ -1,0 +1,31 @@
+using System.Text;
+
+namespace ScriptRuntime.Execution;
+
+/// <summary>Prints translated code, one instruction per line with its IL offset (for tools and
+/// failure messages).</summary>
+internal static class Disassembler
+{
+    public static string Format(in Instr ins)
+    {
+        var sb = new StringBuilder(ins.Op.ToString());
+        sb.Append(" r").Append(ins.A).Append(", r").Append(ins.B).Append(", ").Append(ins.C);
+        if (ins.K != 0)
+            sb.Append(" k=").Append(ins.K);
+        if (ins.X is not null)
+            sb.Append(" x=").Append(ins.X is int[] targets ? "[" + string.Join(",", targets) + "]" : ins.X.ToString());
+        return sb.ToString();
+    }
+
+    public static string Format(CompiledBody body)
+    {
+        var sb = new StringBuilder();
+        sb.Append(body.Method).Append(" frame=").Append(body.FrameSize).Append(" args=").Append(body.ArgCount)
+            .Append(" locals=").Append(body.LocalCount).Append('\n');
+        for (int i = 0; i < body.Code.Length; i++)
+            sb.Append($"{i,4} IL_{body.IlOffsets[i]:X4}  ").Append(Format(body.Code[i])).Append('\n');
+        foreach (var c in body.Clauses)
+            sb.Append($"  {c.Kind} try [{c.TryStart},{c.TryEnd}) handler [{c.HandlerStart},{c.HandlerEnd}) {c.CatchType}\n");
+        return sb.ToString();
+    }
+}

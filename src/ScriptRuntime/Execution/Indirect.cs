@@ -1,0 +1,153 @@
+using ScriptRuntime.Interop;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+/// <summary>Loads and stores through pointers of any form (ldind, stind, ldobj, stobj, initobj;
+/// ECMA-335 III.3.42, 3.62, 4.13, 4.29, 4.5).</summary>
+internal static unsafe class Indirect
+{
+    public static void Load(RtType type, ref Slot p, ref Slot dst)
+    {
+        switch (p.R)
+        {
+            case Slot[] slots:
+            {
+                ref Slot src = ref slots[p.I];
+                if (type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct)
+                    dst.R = Values.CloneValue(src.R);
+                else if (type.Kind == SlotKind.Ref)
+                    dst.R = src.R;
+                else
+                    dst = src;
+                return;
+            }
+            case Array array:
+                Arrays.Load(type, array, p.I, ref dst);
+                return;
+            case IScriptObject whole when type.Kind == SlotKind.ScriptStruct:
+                dst.R = Values.CloneValue(whole);
+                return;
+            case ValueBox box:
+                dst.R = box.Clone();
+                return;
+            case RefCell cell:
+                Values.FromHost(type, cell.Load(), ref dst);
+                return;
+            case null:
+                LoadNative(type, (void*)p.I, ref dst);
+                return;
+            default:
+                if (type.Kind == SlotKind.Ref)
+                {
+                    dst.R = p.R;
+                    return;
+                }
+                throw new InvalidCastException($"cannot read a {type.FullName} through a pointer into {p.R.GetType().Name}");
+        }
+    }
+
+    public static void Store(RtType type, ref Slot p, Slot value)
+    {
+        switch (p.R)
+        {
+            case Slot[] slots:
+                if (type.Kind == SlotKind.Ref)
+                    slots[p.I].R = value.R;
+                else
+                    slots[p.I] = value;
+                return;
+            case Array array:
+                Arrays.Store(type, array, p.I, value);
+                return;
+            case IScriptObject whole when value.R is IScriptObject v:
+                whole.Attach(whole.ScriptType, whole.ScriptType.CopyFields(v.Fields));
+                return;
+            case ValueBox box:
+                box.SetObject(((ValueBox?)value.R)?.ToObject());
+                return;
+            case RefCell cell:
+                cell.Store(Values.Box(type, value));
+                return;
+            case null:
+                StoreNative(type, (void*)p.I, value);
+                return;
+            default:
+                throw new InvalidCastException($"cannot write a {type.FullName} through a pointer into {p.R.GetType().Name}");
+        }
+    }
+
+    public static void InitObj(RtType type, ref Slot p)
+    {
+        if (Pointers.Target(ref p) is InlineArrayBox inline)
+        {
+            Array.Clear(inline.Elements);
+            return;
+        }
+        Slot fresh = default;
+        Values.InitDefault(type, ref fresh);
+        if (p.R is IScriptObject whole && type is ScriptType st)
+        {
+            whole.Attach(whole.ScriptType, st.NewFields());
+            return;
+        }
+        if (p.R is null && type.Kind is not (SlotKind.ScriptStruct or SlotKind.HostStruct or SlotKind.Ref))
+        {
+            NativeBlocks.Check(p.I, Layout.SizeOf(type));
+            new Span<byte>((void*)p.I, Layout.SizeOf(type)).Clear();
+            return;
+        }
+        Store(type, ref p, fresh);
+    }
+
+    private static long NativeSize(RtType type) => type.Prim switch
+    {
+        Prim.Bool or Prim.U1 or Prim.I1 => 1,
+        Prim.I2 or Prim.U2 or Prim.Char => 2,
+        Prim.I4 or Prim.U4 or Prim.R4 => 4,
+        _ => 8,
+    };
+
+    private static void LoadNative(RtType type, void* address, ref Slot dst)
+    {
+        NativeBlocks.Check((long)address, NativeSize(type));
+        switch (type.Prim)
+        {
+            case Prim.Bool: case Prim.U1: dst.I = *(byte*)address; return;
+            case Prim.I1: dst.I = *(sbyte*)address; return;
+            case Prim.I2: dst.I = *(short*)address; return;
+            case Prim.U2: case Prim.Char: dst.I = *(ushort*)address; return;
+            case Prim.I4: case Prim.U4: dst.I = *(int*)address; return;
+            case Prim.I8: case Prim.U8: case Prim.I: case Prim.U: dst.I = *(long*)address; return;
+            case Prim.R4: dst.D = *(float*)address; return;
+            case Prim.R8: dst.D = *(double*)address; return;
+        }
+        if (type is PointerType)
+        {
+            dst.I = *(long*)address;
+            dst.R = null;
+            return;
+        }
+        throw new ScriptExecutionException($"reading a {type.FullName} through an unmanaged pointer is not supported");
+    }
+
+    private static void StoreNative(RtType type, void* address, Slot value)
+    {
+        NativeBlocks.Check((long)address, NativeSize(type));
+        switch (type.Prim)
+        {
+            case Prim.Bool: case Prim.U1: case Prim.I1: *(byte*)address = (byte)value.I; return;
+            case Prim.I2: case Prim.U2: case Prim.Char: *(short*)address = (short)value.I; return;
+            case Prim.I4: case Prim.U4: *(int*)address = (int)value.I; return;
+            case Prim.I8: case Prim.U8: case Prim.I: case Prim.U: *(long*)address = value.I; return;
+            case Prim.R4: *(float*)address = (float)value.D; return;
+            case Prim.R8: *(double*)address = value.D; return;
+        }
+        if (type is PointerType)
+        {
+            *(long*)address = value.I;
+            return;
+        }
+        throw new ScriptExecutionException($"writing a {type.FullName} through an unmanaged pointer is not supported");
+    }
+}

@@ -1,0 +1,279 @@
+using System.Runtime.ExceptionServices;
+using ScriptRuntime.Interop;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+/// <summary>The interpreter state of one thread in one domain: the value stack (chunks of slots
+/// that frames are windows into) and the frame stack. Script-to-script calls push a frame and
+/// stay in the dispatch loop; only calls from the host (and type initializers, finally and
+/// filter blocks) enter the loop anew.</summary>
+internal sealed unsafe partial class Interpreter
+{
+    private const int ChunkSize = 1 << 16;
+
+    private readonly ScriptDomain _domain;
+    private readonly List<Slot[]> _chunks = new();
+    private int _chunkIndex;
+    private Slot[] _stack;
+    private Frame[] _frames;
+    private int _depth;
+
+    /// <summary>First free slot of the current chunk (above the top frame).</summary>
+    private int _top;
+
+    private Interpreter(ScriptDomain domain)
+    {
+        _domain = domain;
+        _stack = new Slot[ChunkSize];
+        _chunks.Add(_stack);
+        _frames = new Frame[FrameCapacity(domain)];
+    }
+
+    /// <summary>Frames are never reallocated while a loop holds a reference into them, so the
+    /// array is sized for the depth limit up front (and regrown only when no frame is active).</summary>
+    private static int FrameCapacity(ScriptDomain domain) => Math.Max(domain.MaxCallDepth, 16) + 64;
+
+    public static Interpreter Current(ScriptDomain domain) => domain.InterpreterForThread(() => new Interpreter(domain));
+
+    public ScriptDomain Domain => _domain;
+
+    public string LastStackTrace { get; private set; } = "";
+
+    /// <summary>One activation of a script method.</summary>
+    internal struct Frame
+    {
+        public CompiledBody Body;
+        public Slot[] Stack;
+        public int Bp;
+        /// <summary>Where execution resumes in this frame after a call returns.</summary>
+        public int Ip;
+        public Slot[] RetStack;
+        public int RetIndex;
+        /// <summary>For constructors run by newobj: the object that the call produces.</summary>
+        public object? NewObj;
+        public bool HasNewObj;
+        /// <summary>_top of the caller, restored at return.</summary>
+        public int CallerTop;
+        public int CallerChunk;
+        public List<IntPtr>? Localloc;
+    }
+
+    // ---- Entry from the host ----
+
+    /// <summary>Runs a script method for a host caller with host arguments; returns the host form of the result.</summary>
+    public object? InvokeFromHost(ScriptMethod method, object? instance, object?[] args)
+    {
+        int n = method.ArgCount;
+        if (_depth == 0 && _frames.Length < FrameCapacity(_domain))
+            _frames = new Frame[FrameCapacity(_domain)];
+        var saved = (_top, _chunkIndex, _stack);
+        try
+        {
+            EnsureRoom(n + 1);
+            int bp = _top;
+            var s = _stack;
+            int i = 0;
+            if (!method.IsStatic)
+            {
+                s[bp].R = instance;
+                s[bp].I = -1;
+                i = 1;
+            }
+            var ps = method.Params;
+            if (args.Length != ps.Length)
+                throw new System.Reflection.TargetParameterCountException($"{method} takes {ps.Length} arguments, {args.Length} given");
+            for (int k = 0; k < ps.Length; k++)
+                Values.FromHost(ps[k], args[k], ref s[bp + i + k]);
+            RunMethod(method, bp);
+            return Values.ToHost(method.Return, s[bp]);
+        }
+        finally
+        {
+            (_top, _chunkIndex, _stack) = saved;
+        }
+    }
+
+    /// <summary>Runs a script method whose arguments are already in slots (type initializers,
+    /// host callbacks with slot arguments).</summary>
+    public Slot RunNested(ScriptMethod method, object? instance, Slot[] args)
+    {
+        var saved = (_top, _chunkIndex, _stack);
+        try
+        {
+            EnsureRoom(method.ArgCount + 1);
+            int bp = _top;
+            int i = 0;
+            if (!method.IsStatic)
+            {
+                _stack[bp].R = instance;
+                _stack[bp].I = -1;
+                i = 1;
+            }
+            for (int k = 0; k < args.Length; k++)
+                _stack[bp + i + k] = args[k];
+            var s = _stack;
+            RunMethod(method, bp);
+            return s[bp];
+        }
+        finally
+        {
+            (_top, _chunkIndex, _stack) = saved;
+        }
+    }
+
+    /// <summary>Pushes the entry frame for a method whose arguments sit at bp and runs it to its return.</summary>
+    private void RunMethod(ScriptMethod method, int bp)
+    {
+        if (method.NeedsClassInit)
+            method.Owner.EnsureInitialized(this);
+        var body = BodyOf(method);
+        int baseDepth = _depth;
+        PushFrame(body, bp, _stack, bp);
+        try
+        {
+            RunLoop(baseDepth, 0);
+        }
+        finally
+        {
+            while (_depth > baseDepth)
+                PopFrame();
+        }
+    }
+
+    /// <summary>The translated body of a method (translated on first call).</summary>
+    internal CompiledBody BodyOf(ScriptMethod method)
+    {
+        var body = method.Body;
+        if (body is not null)
+            return body;
+        if (method.IsAbstract)
+            throw new ScriptExecutionException($"{method.Owner.Module.Name}: {method} is abstract and cannot be called");
+        if (method.Owner.IsDelegate)
+            throw new ScriptExecutionException($"{method.Owner.Module.Name}: {method} is provided by the runtime");
+        lock (method)
+        {
+            return method.Body ??= Translator.Translate(method);
+        }
+    }
+
+    /// <summary>Makes sure the current chunk has room for n slots above _top (moving to a new chunk otherwise).</summary>
+    private void EnsureRoom(int n)
+    {
+        if (_top + n <= _stack.Length)
+            return;
+        NextChunk();
+    }
+
+    private void NextChunk()
+    {
+        _chunkIndex++;
+        if (_chunkIndex == _chunks.Count)
+            _chunks.Add(new Slot[ChunkSize]);
+        _stack = _chunks[_chunkIndex];
+        _top = 0;
+    }
+
+    /// <summary>Pushes a frame for a body whose arguments are at s[argBase]; returns false if the
+    /// frame had to move to a new chunk (the arguments are copied there).</summary>
+    private void PushFrame(CompiledBody body, int argBase, Slot[] retStack, int retIndex)
+    {
+        if (_depth >= _domain.MaxCallDepth || _depth >= _frames.Length)
+            throw DepthExceeded(body);
+        int callerTop = _top, callerChunk = _chunkIndex;
+        int bp = argBase;
+        if (_copyFloor >= 0 && _chunkIndex == _copyFloorChunk && argBase < _copyFloor)
+        {
+            var from = _stack;
+            EnsureRoom(body.FrameSize);
+            Array.Copy(from, argBase, _stack, _top, body.ArgCount);
+            bp = _top;
+        }
+        else if (bp + body.FrameSize > _stack.Length)
+        {
+            var from = _stack;
+            NextChunk();
+            if (body.FrameSize > _stack.Length)
+                throw new ScriptExecutionException($"{body.Method} needs a frame larger than the value stack");
+            Array.Copy(from, argBase, _stack, 0, body.ArgCount);
+            bp = 0;
+        }
+        ref var f = ref _frames[_depth++];
+        f.Body = body;
+        f.Stack = _stack;
+        f.Bp = bp;
+        f.Ip = 0;
+        f.RetStack = retStack;
+        f.RetIndex = retIndex;
+        f.NewObj = null;
+        f.HasNewObj = false;
+        f.CallerTop = callerTop;
+        f.CallerChunk = callerChunk;
+        f.Localloc = null;
+        // Locals start zeroed; struct locals get fresh values.
+        int locals = body.LocalCount;
+        if (locals > 0)
+        {
+            if (locals <= 8)
+            {
+                for (int i = bp + body.ArgCount, end = i + locals; i < end; i++)
+                    _stack[i] = default;
+            }
+            else
+            {
+                Array.Clear(_stack, bp + body.ArgCount, locals);
+            }
+            foreach (var (register, type) in body.ValueLocals)
+                Values.InitDefault(type, ref _stack[bp + register]);
+        }
+        _top = bp + body.FrameSize;
+    }
+
+    /// <summary>Pops the top frame, restoring the caller's stack position.</summary>
+    private void PopFrame()
+    {
+        ref var f = ref _frames[--_depth];
+        if (f.Localloc is { } blocks)
+        {
+            foreach (var p in blocks)
+            {
+                NativeBlocks.Remove(p);
+                System.Runtime.InteropServices.NativeMemory.Free((void*)p);
+            }
+        }
+        if (_chunkIndex != f.CallerChunk)
+        {
+            _chunkIndex = f.CallerChunk;
+            _stack = _chunks[_chunkIndex];
+        }
+        _top = f.CallerTop;
+        if (f.HasNewObj)
+            f.NewObj = null;
+    }
+
+    private ScriptExecutionException DepthExceeded(CompiledBody body)
+    {
+        var e = new ScriptExecutionException(
+            $"{body.Method.Owner.Module.Name}: call depth limit of {_domain.MaxCallDepth} script frames exceeded calling {body.Method} (infinite recursion?)");
+        e.ScriptStackTrace = StackTrace(limit: 20);
+        LastStackTrace = e.ScriptStackTrace;
+        return e;
+    }
+
+    /// <summary>The script frames, innermost first: "at Type.Method [IL_xxxx]".</summary>
+    internal string StackTrace(int limit = int.MaxValue)
+    {
+        var sb = new System.Text.StringBuilder();
+        int shown = 0;
+        for (int i = _depth - 1; i >= 0 && shown < limit; i--, shown++)
+        {
+            ref var f = ref _frames[i];
+            int ip = Math.Max(0, f.Ip - 1);
+            sb.Append("   at ").Append(f.Body.Method.Owner.FullName).Append('.').Append(f.Body.Method.Name)
+                .Append(" [IL_").Append(f.Body.IlOffsetOf(ip).ToString("X4")).Append("]\n");
+        }
+        if (shown < _depth)
+            sb.Append("   ... ").Append(_depth - shown).Append(" more frames\n");
+        return sb.ToString();
+    }
+}

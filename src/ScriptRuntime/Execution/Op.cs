@@ -1,0 +1,116 @@
+namespace ScriptRuntime.Execution;
+
+/// <summary>The interpreter's own instruction set: three-address instructions over frame
+/// registers (A is the destination unless stated, B and C sources, K an immediate, X an object
+/// operand). Register n is slot bp+n of the thread's value stack: arguments first, then locals,
+/// then one register per evaluation-stack depth. The translator is the only producer and the
+/// dispatch loop in <see cref="Interpreter"/> the only consumer; <see cref="Disassembler"/>
+/// prints them. Comments give the CIL instructions each one implements (ECMA-335 Partition III).</summary>
+public enum Op : ushort
+{
+    Nop,            // nop, prefixes (III.3.51)
+    Mov,            // A = B (ldloc, stloc, ldarg, starg, dup) (III.3.38, 3.43, 3.61, 3.63, 3.33)
+    MovV,           // A = copy of struct B (same, for value types) (I.8.2.1)
+    LdcI,           // A.I = K (ldc.i4, ldc.i8) (III.3.40)
+    LdcR,           // A.D = K as double bits (ldc.r4, ldc.r8) (III.3.40)
+    LdNull,         // A = null (ldnull) (III.3.45)
+    LdStr,          // A.R = X (ldstr) (III.4.16)
+    // int32 arithmetic; results are kept sign-extended in I (III.3.1 ff.)
+    AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
+    AddI4K,         // A = B + K (ldc + add fused)
+    AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,   // add.ovf... (III.3.2, 3.49, 3.65)
+    // int64 and native int arithmetic
+    AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, ShlI8, ShrI8, ShrUnI8, NegI8,
+    AddOvfI8, AddOvfUnI8, SubOvfI8, SubOvfUnI8, MulOvfI8, MulOvfUnI8,
+    And, Or, Xor, Not,  // bitwise on I, width-independent (III.3.3, 3.53, 3.67, 3.52)
+    // floating point (III.3.1 ff.)
+    AddR, SubR, MulR, DivR, RemR, NegR,
+    // conversions (III.3.27-3.30)
+    ConvI4,         // A = (int)B (from int64) sign-extended
+    ConvU4ToI8,     // A = (ulong)(uint)B (conv.u8 / conv.u of an int32)
+    ConvNarrow,     // A = B narrowed to Prim C (I1, U1, I2, U2, I4, U4)
+    ConvRFromI,     // A.D = (double)B.I
+    ConvRFromU4,    // A.D = (double)(uint)B.I
+    ConvRFromU8,    // A.D = (double)(ulong)B.I
+    ConvR4,         // A.D = (float)B.D
+    ConvR4FromI,    // A.D = (float)B.I
+    ConvR4FromU8,   // A.D = (float)(ulong)B.I
+    ConvFromR,      // A.I = B.D truncated to Prim C
+    ConvOvf,        // A = checked conversion of B to Prim C; K: 0 signed int, 1 unsigned int, 2 float source
+    CkFinite,       // A = B or throw ArithmeticException (III.3.21)
+    // comparisons, result 0/1 (III.3.22-3.26)
+    CeqI, CgtI, CltI, CgtUnI4, CltUnI4, CgtUnI8, CltUnI8, CeqR, CgtR, CltR, CgtUnR, CltUnR, CeqRef, CgtUnRef,
+    // branches to instruction K (III.3.5-3.18)
+    Br, BrTrueI, BrFalseI, BrTrueRef, BrFalseRef,
+    BeqI, BneI, BltI, BleI, BgtI, BgeI, BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
+    BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR, BeqRef, BneRef,
+    BeqIK, BneIK, BltIK, BleIK, BgtIK, BgeIK,   // compare A with the constant C, goto K (ldc + b<cond> fused)
+    Switch,         // goto X[B] or fall through (III.3.66)
+    // addresses and indirect access (III.3.39, 3.44, 3.42, 3.62, III.4.5, 4.4, 4.13, 4.29)
+    LdLoca,         // A = &register B
+    LdInd,          // A = *B as type X
+    StInd,          // *A = B as type X
+    InitObj,        // *A = default of X
+    CpObj,          // *A = *B of X
+    // fields (III.4.10, 4.11, 4.28, 4.14, 4.15, 4.30)
+    LdFld,          // A = B.fields[C]
+    LdFldV,         // A = copy of struct B.fields[C]
+    StFld,          // A.fields[C] = B
+    LdFlda,         // A = &B.fields[C]
+    LdsFld,         // A = X.statics[C] (runs the type initializer first)
+    LdsFldV,        // A = copy of struct X.statics[C]
+    StsFld,         // X.statics[C] = A
+    LdsFlda,        // A = &X.statics[C]
+    LdFldHost,      // A = host field X of B
+    StFldHost,      // host field X of A = B
+    LdsFldHost,     // A = host static field X
+    StsFldHost,     // host static field X = A
+    LdFldaHost,     // A = &host field X of B (boxed cell)
+    // objects (III.4.21, 4.1, 4.32, 4.33, 4.6, 4.3, 4.17)
+    NewObj,         // A = new script object X (ctor args from A+0, K args)
+    NewObjHost,     // A = host constructor stub X over args A..
+    NewDelegate,    // A = delegate X over target A, function A+1
+    NullableValue,  // A = value of nullable B, or InvalidOperationException (Nullable.Value of a script struct)
+    NullableOrDefault, // A = value of nullable B, or the default of struct X
+    NewValue,       // A = default value of script struct X (new T() without a constructor)
+    Box,            // A = box of B (type X)
+    Unbox,          // A = &value inside box B (type X)
+    UnboxAny,       // A = value of box B (type X)
+    IsInst,         // A = B if instance of X else null
+    CastClass,      // A = B if instance of X or null, else InvalidCastException
+    LdToken,        // A.R = X (a runtime handle)
+    LdType,         // A.R = X (a System.Type: ldtoken + Type.GetTypeFromHandle)
+    GetType,        // A = B.GetType() with script types
+    // arrays (III.4.20, 4.12, 4.7-4.9, 4.26-4.27)
+    NewArr,         // A = new array of element X, length B
+    LdLen,          // A = length of B
+    LdElemI4, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,   // A = B[C]
+    StElemI4, StElemI1, StElemI2, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,                                  // A[B] = C
+    LdElema,        // A = &B[C]
+    InitArray,      // copy constant data X into array A (RuntimeHelpers.InitializeArray)
+    // calls (III.3.19, 4.2, 3.20, 3.56, 3.41, 4.18)
+    Call,           // call script method X with arguments A..; result in A
+    CallVirt,       // call site X: virtual or interface dispatch on A
+    CallHost,       // host stub X over arguments A..; result in A
+    CallIndirect,   // call the function in register B with arguments A..
+    CallDelegate,   // invoke the delegate in A with arguments A+1.. (X: invoke shape)
+    Ret,            // return register A
+    RetVoid,        // return
+    LdFtn,          // A = function X
+    LdVirtFtn,      // A = virtual function X resolved on object B
+    // exceptions (III.4.23, 4.31, 3.46, 3.35, 3.34)
+    Throw,          // throw A
+    Rethrow,        // rethrow the exception saved in register A
+    Leave,          // run the finally handlers X, then goto K
+    EndFinally,     // end of a finally or fault handler
+    EndFilter,      // end of a filter: A is the verdict
+    // memory (III.3.47, 3.30, 3.36)
+    Localloc,       // A = native block of B bytes, freed at return
+    CpBlk,          // copy C bytes from B to A
+    InitBlk,        // fill C bytes at A with B
+    InlineArrayRef, // A = &fields(A)[B] (element of a compiler-generated inline array)
+    InlineArraySpan,// A = span over the first B elements of inline array A (X: maker for the element type)
+    ConstSpan,      // A = read-only span over constant data (X: maker) (RuntimeHelpers.CreateSpan)
+    Unsupported,    // throws ScriptExecutionException with message X when reached
+    Count,
+}

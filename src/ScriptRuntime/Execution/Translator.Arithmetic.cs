@@ -1,0 +1,308 @@
+using System.Reflection.Metadata;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+// Numeric instructions: the operand kinds decide the typed instruction (ECMA-335 III.1.5, tables 2-9).
+internal sealed partial class Translator
+{
+    private enum Width { I4, I8, R, Ref }
+
+    private static Width WidthOf(StackEntry a, StackEntry b)
+    {
+        if (a.Kind == SlotKind.R8 || b.Kind == SlotKind.R8)
+            return Width.R;
+        if (a.Kind == SlotKind.I4 && b.Kind == SlotKind.I4)
+            return Width.I4;
+        if (a.Kind == SlotKind.Ref || b.Kind == SlotKind.Ref)
+            return Width.Ref;
+        return Width.I8;
+    }
+
+    private void TranslateBinary(ILOpCode code)
+    {
+        var b = Pop();
+        var a = Pop();
+        var w = WidthOf(a, b);
+        int dst = R(_depth);
+        // The common "x + constant" shape: fold the constant load into the add.
+        if (code == ILOpCode.Add && w == Width.I4 && !IsBoundary(_currentIl) && _code.Count > 0 &&
+            _code[^1] is { Op: Op.LdcI } constant && constant.A == R(_depth + 1) && _ilOffsets[^1] != _currentIl && !IsBoundary(_ilOffsets[^1]))
+        {
+            _code.RemoveAt(_code.Count - 1);
+            _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
+            _ilToIndex[_currentIl] = _code.Count;
+            Emit(Op.AddI4K, dst, Operand(R(_depth)), k: constant.K);
+            Push(Host(typeof(int)));
+            return;
+        }
+        int rb = Operand(R(_depth + 1), deepest: false);
+        int ra = Operand(R(_depth));
+        Op op = (code, w) switch
+        {
+            (ILOpCode.Add, Width.I4) => Op.AddI4, (ILOpCode.Add, Width.I8) => Op.AddI8, (ILOpCode.Add, Width.R) => Op.AddR,
+            (ILOpCode.Sub, Width.I4) => Op.SubI4, (ILOpCode.Sub, Width.I8) => Op.SubI8, (ILOpCode.Sub, Width.R) => Op.SubR,
+            (ILOpCode.Mul, Width.I4) => Op.MulI4, (ILOpCode.Mul, Width.I8) => Op.MulI8, (ILOpCode.Mul, Width.R) => Op.MulR,
+            (ILOpCode.Div, Width.I4) => Op.DivI4, (ILOpCode.Div, Width.I8) => Op.DivI8, (ILOpCode.Div, Width.R) => Op.DivR,
+            (ILOpCode.Div_un, Width.I4) => Op.DivUnI4, (ILOpCode.Div_un, Width.I8) => Op.DivUnI8,
+            (ILOpCode.Rem, Width.I4) => Op.RemI4, (ILOpCode.Rem, Width.I8) => Op.RemI8, (ILOpCode.Rem, Width.R) => Op.RemR,
+            (ILOpCode.Rem_un, Width.I4) => Op.RemUnI4, (ILOpCode.Rem_un, Width.I8) => Op.RemUnI8,
+            (ILOpCode.And, Width.I4 or Width.I8) => Op.And,
+            (ILOpCode.Or, Width.I4 or Width.I8) => Op.Or,
+            (ILOpCode.Xor, Width.I4 or Width.I8) => Op.Xor,
+            (ILOpCode.Add_ovf, Width.I4) => Op.AddOvfI4, (ILOpCode.Add_ovf, Width.I8) => Op.AddOvfI8,
+            (ILOpCode.Add_ovf_un, Width.I4) => Op.AddOvfUnI4, (ILOpCode.Add_ovf_un, Width.I8) => Op.AddOvfUnI8,
+            (ILOpCode.Sub_ovf, Width.I4) => Op.SubOvfI4, (ILOpCode.Sub_ovf, Width.I8) => Op.SubOvfI8,
+            (ILOpCode.Sub_ovf_un, Width.I4) => Op.SubOvfUnI4, (ILOpCode.Sub_ovf_un, Width.I8) => Op.SubOvfUnI8,
+            (ILOpCode.Mul_ovf, Width.I4) => Op.MulOvfI4, (ILOpCode.Mul_ovf, Width.I8) => Op.MulOvfI8,
+            (ILOpCode.Mul_ovf_un, Width.I4) => Op.MulOvfUnI4, (ILOpCode.Mul_ovf_un, Width.I8) => Op.MulOvfUnI8,
+            _ => throw new BadImageFormatException($"{code} is not defined on {a.Kind} and {b.Kind}"),
+        };
+        Emit(op, dst, ra, rb);
+        bool pointer = a.Kind == SlotKind.Ptr || b.Kind == SlotKind.Ptr;
+        if (w == Width.I4)
+            Push(Host(typeof(int)));
+        else if (w == Width.R)
+            Push(Host(typeof(double)));
+        else if (pointer && code is ILOpCode.Add or ILOpCode.Sub && !(a.Kind == SlotKind.Ptr && b.Kind == SlotKind.Ptr))
+            Push(SlotKind.Ptr, a.Kind == SlotKind.Ptr ? a.Type : b.Type);
+        else
+            Push(Host(typeof(long)));
+    }
+
+    private bool IsBranchTarget(int il) => _targetStates.ContainsKey(il);
+
+    private void TranslateShift(ILOpCode code)
+    {
+        Pop();
+        var a = Pop();
+        bool wide = a.Kind != SlotKind.I4;
+        Op op = code switch
+        {
+            ILOpCode.Shl => wide ? Op.ShlI8 : Op.ShlI4,
+            ILOpCode.Shr => wide ? Op.ShrI8 : Op.ShrI4,
+            _ => wide ? Op.ShrUnI8 : Op.ShrUnI4,
+        };
+        Emit(op, R(_depth), R(_depth), R(_depth + 1));
+        Push(a.Kind == SlotKind.Ptr ? SlotKind.Ptr : a.Kind, a.Type);
+    }
+
+    private void TranslateCompare(ILOpCode code)
+    {
+        var b = Pop();
+        var a = Pop();
+        var w = WidthOf(a, b);
+        if (a.Kind is SlotKind.Ref || b.Kind is SlotKind.Ref)
+            w = Width.Ref;
+        Op op = (code, w) switch
+        {
+            (ILOpCode.Ceq, Width.I4 or Width.I8) => Op.CeqI,
+            (ILOpCode.Ceq, Width.R) => Op.CeqR,
+            (ILOpCode.Ceq, Width.Ref) => Op.CeqRef,
+            (ILOpCode.Cgt, Width.I4 or Width.I8) => Op.CgtI,
+            (ILOpCode.Cgt, Width.R) => Op.CgtR,
+            (ILOpCode.Clt, Width.I4 or Width.I8) => Op.CltI,
+            (ILOpCode.Clt, Width.R) => Op.CltR,
+            (ILOpCode.Cgt_un, Width.I4) => Op.CgtUnI4,
+            (ILOpCode.Cgt_un, Width.I8) => Op.CgtUnI8,
+            (ILOpCode.Cgt_un, Width.R) => Op.CgtUnR,
+            (ILOpCode.Cgt_un, Width.Ref) => Op.CgtUnRef,
+            (ILOpCode.Clt_un, Width.I4) => Op.CltUnI4,
+            (ILOpCode.Clt_un, Width.I8) => Op.CltUnI8,
+            (ILOpCode.Clt_un, Width.R) => Op.CltUnR,
+            _ => throw new BadImageFormatException($"{code} is not defined on {a.Kind} and {b.Kind}"),
+        };
+        bool pointers = a.Kind == SlotKind.Ptr || b.Kind == SlotKind.Ptr;
+        int rb = Operand(R(_depth + 1), deepest: false);
+        int ra = Operand(R(_depth));
+        Emit(op, R(_depth), ra, rb, k: pointers ? 1 : 0);
+        Push(Host(typeof(int)));
+    }
+
+    private void TranslateCompareBranch(ILOpCode code, int target)
+    {
+        var b = Pop();
+        var a = Pop();
+        var w = WidthOf(a, b);
+        if (a.Kind is SlotKind.Ref || b.Kind is SlotKind.Ref)
+            w = Width.Ref;
+        Op op = (code, w) switch
+        {
+            (ILOpCode.Beq or ILOpCode.Beq_s, Width.I4 or Width.I8) => Op.BeqI,
+            (ILOpCode.Beq or ILOpCode.Beq_s, Width.R) => Op.BeqR,
+            (ILOpCode.Beq or ILOpCode.Beq_s, Width.Ref) => Op.BeqRef,
+            (ILOpCode.Bne_un or ILOpCode.Bne_un_s, Width.I4 or Width.I8) => Op.BneI,
+            (ILOpCode.Bne_un or ILOpCode.Bne_un_s, Width.R) => Op.BneUnR,
+            (ILOpCode.Bne_un or ILOpCode.Bne_un_s, Width.Ref) => Op.BneRef,
+            (ILOpCode.Blt or ILOpCode.Blt_s, Width.I4 or Width.I8) => Op.BltI,
+            (ILOpCode.Blt or ILOpCode.Blt_s, Width.R) => Op.BltR,
+            (ILOpCode.Ble or ILOpCode.Ble_s, Width.I4 or Width.I8) => Op.BleI,
+            (ILOpCode.Ble or ILOpCode.Ble_s, Width.R) => Op.BleR,
+            (ILOpCode.Bgt or ILOpCode.Bgt_s, Width.I4 or Width.I8) => Op.BgtI,
+            (ILOpCode.Bgt or ILOpCode.Bgt_s, Width.R) => Op.BgtR,
+            (ILOpCode.Bge or ILOpCode.Bge_s, Width.I4 or Width.I8) => Op.BgeI,
+            (ILOpCode.Bge or ILOpCode.Bge_s, Width.R) => Op.BgeR,
+            (ILOpCode.Blt_un or ILOpCode.Blt_un_s, Width.I4) => Op.BltUnI4,
+            (ILOpCode.Blt_un or ILOpCode.Blt_un_s, Width.I8) => Op.BltUnI8,
+            (ILOpCode.Blt_un or ILOpCode.Blt_un_s, Width.R) => Op.BltUnR,
+            (ILOpCode.Ble_un or ILOpCode.Ble_un_s, Width.I4) => Op.BleUnI4,
+            (ILOpCode.Ble_un or ILOpCode.Ble_un_s, Width.I8) => Op.BleUnI8,
+            (ILOpCode.Ble_un or ILOpCode.Ble_un_s, Width.R) => Op.BleUnR,
+            (ILOpCode.Bgt_un or ILOpCode.Bgt_un_s, Width.I4) => Op.BgtUnI4,
+            (ILOpCode.Bgt_un or ILOpCode.Bgt_un_s, Width.I8) => Op.BgtUnI8,
+            (ILOpCode.Bgt_un or ILOpCode.Bgt_un_s, Width.R) => Op.BgtUnR,
+            (ILOpCode.Bgt_un or ILOpCode.Bgt_un_s, Width.Ref) => Op.BneRef,
+            (ILOpCode.Bge_un or ILOpCode.Bge_un_s, Width.I4) => Op.BgeUnI4,
+            (ILOpCode.Bge_un or ILOpCode.Bge_un_s, Width.I8) => Op.BgeUnI8,
+            (ILOpCode.Bge_un or ILOpCode.Bge_un_s, Width.R) => Op.BgeUnR,
+            _ => throw new BadImageFormatException($"{code} is not defined on {a.Kind} and {b.Kind}"),
+        };
+        if (KForm(op) is Op kOp && ConstantOperand(R(_depth + 1)) is int constant)
+        {
+            EmitBranch(kOp, Operand(R(_depth)), 0, target);
+            var emitted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
+            emitted[^1].C = constant;
+            return;
+        }
+        int rb = Operand(R(_depth + 1), deepest: false);
+        int ra = Operand(R(_depth));
+        int index = _code.Count;
+        EmitBranch(op, ra, rb, target);
+        if (a.Kind == SlotKind.Ptr || b.Kind == SlotKind.Ptr)
+        {
+            var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
+            span[index].C = 1;
+        }
+    }
+
+    private static Op? KForm(Op op) => op switch
+    {
+        Op.BeqI => Op.BeqIK, Op.BneI => Op.BneIK, Op.BltI => Op.BltIK, Op.BleI => Op.BleIK, Op.BgtI => Op.BgtIK, Op.BgeI => Op.BgeIK,
+        _ => null,
+    };
+
+    /// <summary>When the instruction just before loaded a 32-bit constant into the register (and
+    /// may be dropped), drops it and returns the constant.</summary>
+    private int? ConstantOperand(int register)
+    {
+        int n = _code.Count;
+        if (n == 0 || IsBoundary(_currentIl))
+            return null;
+        var last = _code[n - 1];
+        if (last.Op != Op.LdcI || last.A != register || last.K != (int)last.K || _ilOffsets[n - 1] == _currentIl || IsBoundary(_ilOffsets[n - 1]))
+            return null;
+        RemoveInstruction(n - 1);
+        return (int)last.K;
+    }
+
+    private void TranslateConversion(ILOpCode code)
+    {
+        var e = Pop();
+        int r = R(_depth);
+        bool fromR = e.Kind == SlotKind.R8;
+        bool fromI4 = e.Kind == SlotKind.I4;
+        switch (code)
+        {
+            case ILOpCode.Conv_i1: Narrow(Prim.I1); break;
+            case ILOpCode.Conv_u1: Narrow(Prim.U1); break;
+            case ILOpCode.Conv_i2: Narrow(Prim.I2); break;
+            case ILOpCode.Conv_u2: Narrow(Prim.U2); break;
+            case ILOpCode.Conv_i4: case ILOpCode.Conv_u4:
+                if (fromR) Emit(Op.ConvFromR, r, r, (int)(code == ILOpCode.Conv_i4 ? Prim.I4 : Prim.U4));
+                else if (!fromI4) Emit(Op.ConvI4, r, r);
+                Push(Host(typeof(int)));
+                break;
+            case ILOpCode.Conv_i8: case ILOpCode.Conv_i:
+                if (fromR) Emit(Op.ConvFromR, r, r, (int)Prim.I8);
+                Push(code == ILOpCode.Conv_i8 ? Host(typeof(long)) : Host(typeof(IntPtr)));
+                break;
+            case ILOpCode.Conv_u8: case ILOpCode.Conv_u:
+                if (fromR) Emit(Op.ConvFromR, r, r, (int)Prim.U8);
+                else if (fromI4) Emit(Op.ConvU4ToI8, r, r);
+                if (e.Kind == SlotKind.Ptr && code == ILOpCode.Conv_u)
+                    Push(SlotKind.Ptr, e.Type);
+                else
+                    Push(code == ILOpCode.Conv_u8 ? Host(typeof(ulong)) : Host(typeof(UIntPtr)));
+                break;
+            case ILOpCode.Conv_r4:
+                Emit(fromR ? Op.ConvR4 : Op.ConvR4FromI, r, r);
+                Push(Host(typeof(double)));
+                break;
+            case ILOpCode.Conv_r8:
+                if (!fromR) Emit(Op.ConvRFromI, r, r);
+                Push(Host(typeof(double)));
+                break;
+            case ILOpCode.Conv_r_un:
+                if (!fromR) Emit(fromI4 ? Op.ConvRFromU4 : Op.ConvRFromU8, r, r);
+                Push(Host(typeof(double)));
+                break;
+            default:
+                TranslateCheckedConversion(code, e);
+                break;
+        }
+
+        void Narrow(Prim p)
+        {
+            if (fromR)
+                Emit(Op.ConvFromR, r, r, (int)p);
+            else
+                Emit(Op.ConvNarrow, r, r, (int)p);
+            Push(Host(typeof(int)));
+        }
+    }
+
+    private void TranslateCheckedConversion(ILOpCode code, StackEntry e)
+    {
+        int r = R(_depth);
+        bool unsignedSource = code is >= ILOpCode.Conv_ovf_i1_un and <= ILOpCode.Conv_ovf_u_un;
+        Prim target = code switch
+        {
+            ILOpCode.Conv_ovf_i1 or ILOpCode.Conv_ovf_i1_un => Prim.I1,
+            ILOpCode.Conv_ovf_u1 or ILOpCode.Conv_ovf_u1_un => Prim.U1,
+            ILOpCode.Conv_ovf_i2 or ILOpCode.Conv_ovf_i2_un => Prim.I2,
+            ILOpCode.Conv_ovf_u2 or ILOpCode.Conv_ovf_u2_un => Prim.U2,
+            ILOpCode.Conv_ovf_i4 or ILOpCode.Conv_ovf_i4_un => Prim.I4,
+            ILOpCode.Conv_ovf_u4 or ILOpCode.Conv_ovf_u4_un => Prim.U4,
+            ILOpCode.Conv_ovf_i8 or ILOpCode.Conv_ovf_i8_un => Prim.I8,
+            ILOpCode.Conv_ovf_u8 or ILOpCode.Conv_ovf_u8_un => Prim.U8,
+            ILOpCode.Conv_ovf_i or ILOpCode.Conv_ovf_i_un => Prim.I,
+            _ => Prim.U,
+        };
+        // K: 0 signed int32, 1 unsigned int32, 2 float, 3 signed int64, 4 unsigned int64.
+        long source = e.Kind == SlotKind.R8 ? 2 : e.Kind == SlotKind.I4 ? (unsignedSource ? 1 : 0) : (unsignedSource ? 4 : 3);
+        Emit(Op.ConvOvf, r, r, (int)target, source);
+        Push(target is Prim.I8 or Prim.U8 or Prim.I or Prim.U ? Host(typeof(long)) : Host(typeof(int)));
+    }
+
+    private RtType LdindType(ILOpCode code) => Host(code switch
+    {
+        ILOpCode.Ldind_i1 => typeof(sbyte), ILOpCode.Ldind_u1 => typeof(byte), ILOpCode.Ldind_i2 => typeof(short),
+        ILOpCode.Ldind_u2 => typeof(ushort), ILOpCode.Ldind_i4 => typeof(int), ILOpCode.Ldind_u4 => typeof(uint),
+        ILOpCode.Ldind_i8 => typeof(long), ILOpCode.Ldind_i => typeof(IntPtr), ILOpCode.Ldind_r4 => typeof(float),
+        ILOpCode.Ldind_r8 => typeof(double), _ => typeof(object),
+    });
+
+    private RtType StindType(ILOpCode code) => Host(code switch
+    {
+        ILOpCode.Stind_i1 => typeof(sbyte), ILOpCode.Stind_i2 => typeof(short), ILOpCode.Stind_i4 => typeof(int),
+        ILOpCode.Stind_i8 => typeof(long), ILOpCode.Stind_i => typeof(IntPtr), ILOpCode.Stind_r4 => typeof(float),
+        ILOpCode.Stind_r8 => typeof(double), _ => typeof(object),
+    });
+
+    private RtType LdelemType(ILOpCode code) => Host(code switch
+    {
+        ILOpCode.Ldelem_i1 => typeof(sbyte), ILOpCode.Ldelem_u1 => typeof(byte), ILOpCode.Ldelem_i2 => typeof(short),
+        ILOpCode.Ldelem_u2 => typeof(ushort), ILOpCode.Ldelem_i4 => typeof(int), ILOpCode.Ldelem_u4 => typeof(uint),
+        ILOpCode.Ldelem_i8 => typeof(long), ILOpCode.Ldelem_i => typeof(IntPtr), ILOpCode.Ldelem_r4 => typeof(float),
+        ILOpCode.Ldelem_r8 => typeof(double), _ => typeof(object),
+    });
+
+    private RtType StelemType(ILOpCode code) => Host(code switch
+    {
+        ILOpCode.Stelem_i1 => typeof(sbyte), ILOpCode.Stelem_i2 => typeof(short), ILOpCode.Stelem_i4 => typeof(int),
+        ILOpCode.Stelem_i8 => typeof(long), ILOpCode.Stelem_i => typeof(IntPtr), ILOpCode.Stelem_r4 => typeof(float),
+        ILOpCode.Stelem_r8 => typeof(double), _ => typeof(object),
+    });
+
+    private RtType ArrayElementOf(StackEntry array) => array.Type.ElementType ?? Host(typeof(object));
+}

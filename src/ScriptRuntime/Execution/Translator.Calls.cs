@@ -1,0 +1,386 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using ScriptRuntime.Interop;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+// Calls, object creation, fields, array elements and tokens.
+internal sealed partial class Translator
+{
+    private void TranslateCall(RtMethod method, bool isVirtual, CilInstruction ins)
+    {
+        var constrained = _constrained;
+        _constrained = default;
+        int n = method.ArgCount;
+        if (_depth < n)
+            throw new BadImageFormatException($"call to {method} needs {n} arguments, the stack holds {_depth}");
+        int baseDepth = _depth - n;
+        int a = R(baseDepth);
+        // Coerce arguments to the parameter types (float32 rounding, narrowing).
+        for (int i = 0; i < method.Params.Length; i++)
+        {
+            var e = _stack[baseDepth + (method.IsStatic ? 0 : 1) + i];
+            int reg = R(baseDepth + (method.IsStatic ? 0 : 1) + i);
+            if (method.Params[i].Prim == Prim.R4 && e.Kind == SlotKind.R8)
+                Emit(Op.ConvR4, reg, reg);
+        }
+        _depth = baseDepth;
+
+        if (!constrained.IsNil)
+        {
+            var constraint = _module.ResolveType(constrained, _context);
+            if (TranslateConstrained(constraint, method, a))
+            {
+                PushReturn(method, a);
+                return;
+            }
+        }
+        if (Intrinsics.TryTranslate(this, method, a))
+        {
+            return;
+        }
+        switch (method)
+        {
+            case ScriptMethod { Owner.IsDelegate: true, Name: "Invoke" } invoke:
+                var hostInvoke = DelegateFactory.HostDelegateType(invoke.Owner).GetMethod("Invoke")!;
+                Emit(Op.CallDelegate, a, x: Stubs.For(hostInvoke, virtualCall: true));
+                break;
+            case ScriptMethod { Owner.IsDelegate: true } other:
+                Unsupported($"{other.Name} on a script delegate type");
+                break;
+            case ScriptMethod sm:
+                if (isVirtual && sm.IsVirtual && !IsSealedTarget(sm))
+                    Emit(Op.CallVirt, a, x: new CallSite(sm));
+                else
+                    Emit(Op.Call, a, c: isVirtual && !sm.IsStatic ? 1 : 0, x: sm);
+                break;
+            case HostMethod hm:
+                if (IsDelegateInvoke(hm))
+                    Emit(Op.CallDelegate, a, x: Stubs.For(hm, virtualCall: true));
+                else if (isVirtual && hm.IsVirtual && MayBeScriptObject(hm))
+                    Emit(Op.CallVirt, a, x: new CallSite(hm) { HostStub = Stubs.For(hm, virtualCall: true) });
+                else
+                    Emit(Op.CallHost, a, x: Stubs.For(hm, virtualCall: isVirtual));
+                break;
+        }
+        PushReturn(method, a);
+    }
+
+    private HostStubs Stubs => _module.Domain.Stubs;
+
+    private void PushReturn(RtMethod method, int a)
+    {
+        if (method.Return.Kind == SlotKind.Void)
+            return;
+        // Host code hands out the struct it stores; the script gets its own copy.
+        if (method is HostMethod && method.Return.Kind == SlotKind.ScriptStruct)
+            Emit(Op.MovV, a, a);
+        Push(method.Return);
+    }
+
+    private static bool IsSealedTarget(ScriptMethod m) =>
+        (m.Attributes & MethodAttributes.Final) != 0 && !m.Owner.IsInterface;
+
+    private static bool IsDelegateInvoke(HostMethod hm) =>
+        hm.Method.Name == "Invoke" && hm.Method.DeclaringType is { } t && typeof(Delegate).IsAssignableFrom(t) && t != typeof(Delegate);
+
+    /// <summary>Could the receiver be a script object that overrides or implements the host method?</summary>
+    private static bool MayBeScriptObject(HostMethod hm)
+    {
+        var t = hm.Method.DeclaringType!;
+        return !t.IsSealed && !t.IsValueType;
+    }
+
+    /// <summary>constrained. T callvirt M with a pointer to T as this (ECMA-335 III.2.1).</summary>
+    private bool TranslateConstrained(RtType constraint, RtMethod method, int a)
+    {
+        if (constraint.Kind == SlotKind.Ref)
+        {
+            // A reference type: dereference the pointer and make an ordinary virtual call.
+            Emit(Op.LdInd, a, a, x: constraint);
+            return false;
+        }
+        if (constraint is ScriptType st && !st.IsEnum)
+        {
+            var impl = st.ResolveVirtual(method);
+            if (impl is ScriptMethod sm && sm.Owner == st)
+            {
+                Emit(Op.Call, a, x: sm);
+                return true;
+            }
+        }
+        else if (constraint is HostType ht && method is HostMethod hm && FindValueTypeImplementation(ht.Type, hm.Method) is { } implementation)
+        {
+            var stubMethod = new HostMethod(implementation, ht, method.Params, method.Return);
+            Emit(Op.CallHost, a, x: Stubs.For(stubMethod, virtualCall: false));
+            return true;
+        }
+        // Not implemented by the value type itself: box it and call the inherited method.
+        Emit(Op.LdInd, a, a, x: constraint);
+        Emit(Op.Box, a, a, x: constraint);
+        if (method is ScriptMethod m2)
+            Emit(Op.CallVirt, a, x: new CallSite(m2));
+        else
+        {
+            var h2 = (HostMethod)method;
+            Emit(Op.CallVirt, a, x: new CallSite(h2) { HostStub = Stubs.For(h2, virtualCall: true) });
+        }
+        return true;
+    }
+
+    /// <summary>The method of a host value type that implements a virtual or interface method.</summary>
+    private static MethodInfo? FindValueTypeImplementation(Type valueType, MethodBase declared)
+    {
+        if (!valueType.IsValueType || declared is not MethodInfo mi)
+            return null;
+        if (mi.DeclaringType == valueType)
+            return mi;
+        if (mi.DeclaringType is { IsInterface: true } iface)
+        {
+            var def = mi.IsGenericMethod ? mi.GetGenericMethodDefinition() : mi;
+            var map = valueType.GetInterfaceMap(iface);
+            int i = Array.FindIndex(map.InterfaceMethods, m => m.MethodHandle == def.MethodHandle || (m.Name == def.Name && m.MetadataToken == def.MetadataToken));
+            if (i < 0)
+                return null;
+            var target = map.TargetMethods[i];
+            return mi.IsGenericMethod ? target.MakeGenericMethod(mi.GetGenericArguments()) : target;
+        }
+        var types = mi.GetParameters().Select(p => p.ParameterType).ToArray();
+        var own = valueType.GetMethod(mi.Name, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly, types);
+        return own is not null && own.GetBaseDefinition() == mi.GetBaseDefinition() ? own : null;
+    }
+
+    private void TranslateNewObj(RtMethod ctor)
+    {
+        int n = ctor.Params.Length;
+        if (_depth < n)
+            throw new BadImageFormatException($"newobj {ctor} needs {n} arguments");
+        int baseDepth = _depth - n;
+        for (int i = 0; i < n; i++)
+        {
+            if (ctor.Params[i].Prim == Prim.R4 && _stack[baseDepth + i].Kind == SlotKind.R8)
+                Emit(Op.ConvR4, R(baseDepth + i), R(baseDepth + i));
+        }
+        _depth = baseDepth;
+        int a = R(baseDepth);
+        var type = ctor.DeclaringType;
+        bool isDelegate = type is ScriptType { IsDelegate: true } || (type is HostType h && typeof(Delegate).IsAssignableFrom(h.Type));
+        if (ctor is NullableMethod)
+        {
+            // new Nullable<S>(value) is the value's box itself.
+            Emit(Op.Nop, a);
+        }
+        else if (isDelegate)
+        {
+            Emit(Op.NewDelegate, a, x: DelegateFactory.HostDelegateType(type));
+        }
+        else if (ctor is ScriptMethod sm)
+        {
+            if (_depth + n + 1 > _maxStack)
+                throw new BadImageFormatException("evaluation stack too small for newobj");
+            Emit(Op.NewObj, a, k: n, x: sm);
+        }
+        else
+        {
+            Emit(Op.NewObjHost, a, x: Stubs.For((HostMethod)ctor, virtualCall: false, newObj: true));
+        }
+        Push(type);
+    }
+
+    private void TranslateCalli(CilInstruction ins)
+    {
+        var sig = _module.Reader.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle((int)ins.Operand))
+            .DecodeMethodSignature(_module.Signatures, _context);
+        int n = sig.ParameterTypes.Length + (sig.Header.IsInstance ? 1 : 0);
+        Pop();
+        int fn = R(_depth);
+        int baseDepth = _depth - n;
+        if (baseDepth < 0)
+            throw new BadImageFormatException("calli needs more arguments than the stack holds");
+        _depth = baseDepth;
+        Emit(Op.CallIndirect, R(baseDepth), fn);
+        if (sig.ReturnType.Kind != SlotKind.Void)
+            Push(sig.ReturnType);
+    }
+
+    private void TranslateRet()
+    {
+        if (_method.Return.Kind == SlotKind.Void)
+        {
+            Emit(Op.RetVoid);
+        }
+        else
+        {
+            var e = Pop();
+            EmitStoreCoercion(_method.Return, R(_depth), R(_depth), e);
+            Emit(Op.Ret, Operand(R(_depth)));
+        }
+        if (_depth != 0)
+            throw new BadImageFormatException("stack not empty at ret");
+        _reachable = false;
+    }
+
+    private void TranslateField(ILOpCode code, object field)
+    {
+        switch (field)
+        {
+            case ScriptField sf:
+                switch (code)
+                {
+                    case ILOpCode.Ldfld:
+                        Pop();
+                        Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : Op.LdFld, R(_depth), Operand(R(_depth)), sf.Index);
+                        Push(sf.Type); return;
+                    case ILOpCode.Ldflda:
+                        Pop();
+                        Emit(Op.LdFlda, R(_depth), R(_depth), sf.Index);
+                        Push(SlotKind.Ptr, _types.ByRefOf(sf.Type)); return;
+                    case ILOpCode.Stfld:
+                    {
+                        var v = Pop();
+                        Pop();
+                        EmitStoreCoercion(sf.Type, R(_depth + 1), R(_depth + 1), v);
+                        int value = Operand(R(_depth + 1), deepest: false);
+                        Emit(Op.StFld, Operand(R(_depth)), value, sf.Index);
+                        return;
+                    }
+                    case ILOpCode.Ldsfld:
+                        Emit(IsValue(sf.Type.Kind) ? Op.LdsFldV : Op.LdsFld, R(_depth), 0, sf.Index, x: sf.Owner);
+                        Push(sf.Type); return;
+                    case ILOpCode.Ldsflda:
+                        Emit(Op.LdsFlda, R(_depth), 0, sf.Index, x: sf.Owner);
+                        Push(SlotKind.Ptr, _types.ByRefOf(sf.Type)); return;
+                    default:
+                    {
+                        var v = Pop();
+                        EmitStoreCoercion(sf.Type, R(_depth), R(_depth), v);
+                        Emit(Op.StsFld, R(_depth), 0, sf.Index, x: sf.Owner);
+                        return;
+                    }
+                }
+            case HostField hf:
+                var accessors = Stubs.ForField(hf);
+                switch (code)
+                {
+                    case ILOpCode.Ldfld: Pop(); Emit(Op.LdFldHost, R(_depth), R(_depth), x: accessors); Push(hf.Type); return;
+                    case ILOpCode.Ldflda: Pop(); Emit(Op.LdFldaHost, R(_depth), R(_depth), x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;
+                    case ILOpCode.Stfld: Pop(); Pop(); Emit(Op.StFldHost, R(_depth), R(_depth + 1), x: accessors); return;
+                    case ILOpCode.Ldsfld: Emit(Op.LdsFldHost, R(_depth), x: accessors); Push(hf.Type); return;
+                    case ILOpCode.Ldsflda: Emit(Op.LdFldaHost, R(_depth), -1, x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;
+                    default: Pop(); Emit(Op.StsFldHost, R(_depth), x: accessors); return;
+                }
+        }
+    }
+
+    private void TranslateLoadElement(RtType element)
+    {
+        Pop(); Pop();
+        Op op = element.Kind switch
+        {
+            SlotKind.Ref => Op.LdElemRef,
+            SlotKind.R8 => element.Prim == Prim.R4 ? Op.LdElemR4 : Op.LdElemR8,
+            SlotKind.I4 => element.Prim switch
+            {
+                Prim.I4 => Op.LdElemI4, Prim.U4 => Op.LdElemU4, Prim.I1 => Op.LdElemI1, Prim.U1 or Prim.Bool => Op.LdElemU1,
+                Prim.I2 => Op.LdElemI2, _ => Op.LdElemU2,
+            },
+            SlotKind.I8 when element.Prim is Prim.I8 or Prim.U8 => Op.LdElemI8,
+            _ => Op.LdElemAny,
+        };
+        int index = Operand(R(_depth + 1), deepest: false);
+        int array = Operand(R(_depth));
+        Emit(op, R(_depth), array, index, x: op == Op.LdElemAny ? new ArrayInfo(element) : null);
+        Push(element);
+    }
+
+    private void TranslateStoreElement(RtType element)
+    {
+        var v = Pop();
+        Pop(); Pop();
+        if (element.Prim == Prim.R4 && v.Kind == SlotKind.R8)
+            Emit(Op.ConvR4, R(_depth + 2), R(_depth + 2));
+        Op op = element.Kind switch
+        {
+            SlotKind.Ref => Op.StElemRef,
+            SlotKind.R8 => element.Prim == Prim.R4 ? Op.StElemR4 : Op.StElemR8,
+            SlotKind.I4 => element.Prim switch
+            {
+                Prim.I4 or Prim.U4 => Op.StElemI4, Prim.I1 or Prim.U1 or Prim.Bool => Op.StElemI1, _ => Op.StElemI2,
+            },
+            SlotKind.I8 when element.Prim is Prim.I8 or Prim.U8 => Op.StElemI8,
+            _ => Op.StElemAny,
+        };
+        int value = Operand(R(_depth + 2), deepest: false);
+        int index = Operand(R(_depth + 1), deepest: false);
+        int array = Operand(R(_depth));
+        Emit(op, array, index, value, x: op == Op.StElemAny ? new ArrayInfo(element) : null);
+    }
+
+    private void TranslateLdToken(CilInstruction ins)
+    {
+        var token = _module.ResolveToken(Token(ins), _context);
+        var next = NextInstruction;
+        RtMethod? nextCall = null;
+        if (next is { Code: ILOpCode.Call })
+        {
+            try { nextCall = _module.ResolveMethod(MetadataTokens.EntityHandle((int)next.Operand), _context); }
+            catch (ScriptExecutionException) { nextCall = null; }
+        }
+        var nextHost = (nextCall as HostMethod)?.Method;
+        if (token is RtType type)
+        {
+            if (nextHost is { Name: "GetTypeFromHandle" } && nextHost.DeclaringType == typeof(Type))
+            {
+                Emit(Op.LdType, R(_depth), x: ScriptReflection.TypeOf(type));
+                Push(Host(typeof(Type)));
+                _skipNext = true;
+                return;
+            }
+            Emit(Op.LdToken, R(_depth), x: new ValueBox<RuntimeTypeHandle>(type.Erased.TypeHandle));
+            Push(Host(typeof(RuntimeTypeHandle)));
+            return;
+        }
+        if (token is ScriptField field)
+        {
+            int size = _module.GetFieldDataSize(field.Handle);
+            var data = _module.GetFieldData(field.Handle, size);
+            if (nextHost is { Name: "InitializeArray" } && nextHost.DeclaringType == typeof(System.Runtime.CompilerServices.RuntimeHelpers))
+            {
+                Pop();
+                Emit(Op.InitArray, R(_depth), x: data);
+                _skipNext = true;
+                return;
+            }
+            if (nextHost is { Name: "CreateSpan", IsGenericMethod: true } && nextHost.DeclaringType == typeof(System.Runtime.CompilerServices.RuntimeHelpers))
+            {
+                var element = nextHost.GetGenericArguments()[0];
+                Emit(Op.ConstSpan, R(_depth), x: (SpanMakers.FromData(element), data));
+                Push(nextCall!.Return);
+                _skipNext = true;
+                return;
+            }
+            Emit(Op.LdToken, R(_depth), x: new FieldDataToken(data));
+            Push(Host(typeof(RuntimeFieldHandle)));
+            return;
+        }
+        Unsupported($"ldtoken of {token}");
+        Push(Host(typeof(RuntimeMethodHandle)));
+    }
+
+    // ---- Access for intrinsics ----
+
+    internal RtType HostTypeOf(Type t) => Host(t);
+
+    internal HostStubs StubsForIntrinsic => Stubs;
+
+    internal void EmitFromIntrinsic(Op op, int a, int b = 0, int c = 0, long k = 0, object? x = null) => Emit(op, a, b, c, k, x);
+
+    internal void PushFromIntrinsic(RtType type) => Push(type);
+
+    internal StackEntry StackAt(int register) => _stack[register - _evalBase];
+}
+
+/// <summary>Constant data of a field with an RVA, standing for its RuntimeFieldHandle.</summary>
+internal sealed record FieldDataToken(byte[] Data);

@@ -1,0 +1,318 @@
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+// The translation of each CIL instruction.
+internal sealed partial class Translator
+{
+    private void TranslateInstruction(CilInstruction ins)
+    {
+        var code = ins.Code;
+        switch (code)
+        {
+            case ILOpCode.Nop: case ILOpCode.Break: return;
+            case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Readonly: case ILOpCode.Unaligned: return;
+            case ILOpCode.Constrained: _constrained = MetadataTokens.EntityHandle((int)ins.Operand); return;
+
+            case ILOpCode.Ldarg_0: case ILOpCode.Ldarg_1: case ILOpCode.Ldarg_2: case ILOpCode.Ldarg_3:
+                LoadVar(Arg(code - ILOpCode.Ldarg_0), _argTypes[code - ILOpCode.Ldarg_0]); return;
+            case ILOpCode.Ldarg_s: case ILOpCode.Ldarg: LoadVar(Arg((int)ins.Operand), _argTypes[(int)ins.Operand]); return;
+            case ILOpCode.Ldarga_s: case ILOpCode.Ldarga: LoadAddress(Arg((int)ins.Operand), _argTypes[(int)ins.Operand]); return;
+            case ILOpCode.Starg_s: case ILOpCode.Starg: StoreVar(Arg((int)ins.Operand)); return;
+            case ILOpCode.Ldloc_0: case ILOpCode.Ldloc_1: case ILOpCode.Ldloc_2: case ILOpCode.Ldloc_3:
+                LoadVar(Loc(code - ILOpCode.Ldloc_0), _localTypes[code - ILOpCode.Ldloc_0]); return;
+            case ILOpCode.Ldloc_s: case ILOpCode.Ldloc: LoadVar(Loc((int)ins.Operand), _localTypes[(int)ins.Operand]); return;
+            case ILOpCode.Ldloca_s: case ILOpCode.Ldloca: LoadAddress(Loc((int)ins.Operand), _localTypes[(int)ins.Operand]); return;
+            case ILOpCode.Stloc_0: case ILOpCode.Stloc_1: case ILOpCode.Stloc_2: case ILOpCode.Stloc_3:
+                StoreVar(Loc(code - ILOpCode.Stloc_0)); return;
+            case ILOpCode.Stloc_s: case ILOpCode.Stloc: StoreVar(Loc((int)ins.Operand)); return;
+
+            case ILOpCode.Ldnull: Emit(Op.LdNull, R(_depth)); Push(Host(typeof(object))); return;
+            case ILOpCode.Ldc_i4_m1: case ILOpCode.Ldc_i4_0: case ILOpCode.Ldc_i4_1: case ILOpCode.Ldc_i4_2: case ILOpCode.Ldc_i4_3:
+            case ILOpCode.Ldc_i4_4: case ILOpCode.Ldc_i4_5: case ILOpCode.Ldc_i4_6: case ILOpCode.Ldc_i4_7: case ILOpCode.Ldc_i4_8:
+                LoadInt((int)code - (int)ILOpCode.Ldc_i4_0); return;
+            case ILOpCode.Ldc_i4_s: case ILOpCode.Ldc_i4: LoadInt((int)ins.Operand); return;
+            case ILOpCode.Ldc_i8: Emit(Op.LdcI, R(_depth), k: ins.Operand); Push(Host(typeof(long))); return;
+            case ILOpCode.Ldc_r4: case ILOpCode.Ldc_r8: Emit(Op.LdcR, R(_depth), k: ins.Operand); Push(Host(typeof(double))); return;
+            case ILOpCode.Ldstr:
+                Emit(Op.LdStr, R(_depth), x: string.Intern(_module.Reader.GetUserString(MetadataTokens.UserStringHandle((int)ins.Operand))));
+                Push(Host(typeof(string))); return;
+
+            case ILOpCode.Dup:
+            {
+                var e = Peek();
+                Emit(IsValue(e.Kind) ? Op.MovV : Op.Mov, R(_depth), Top);
+                Push(e.Kind, e.Type);
+                return;
+            }
+            case ILOpCode.Pop: Pop(); return;
+
+            case ILOpCode.Call: case ILOpCode.Callvirt:
+                TranslateCall(_module.ResolveMethod(Token(ins), _context), code == ILOpCode.Callvirt, ins);
+                return;
+            case ILOpCode.Newobj: TranslateNewObj(_module.ResolveMethod(Token(ins), _context)); return;
+            case ILOpCode.Calli: TranslateCalli(ins); return;
+            case ILOpCode.Ret: TranslateRet(); return;
+            case ILOpCode.Jmp: Unsupported("jmp"); return;
+            case ILOpCode.Ldftn:
+                Emit(Op.LdFtn, R(_depth), x: _module.ResolveMethod(Token(ins), _context));
+                Push(SlotKind.Ptr, Host(typeof(IntPtr))); return;
+            case ILOpCode.Ldvirtftn:
+                Pop();
+                Emit(Op.LdVirtFtn, R(_depth), R(_depth), x: new CallSite(_module.ResolveMethod(Token(ins), _context)));
+                Push(SlotKind.Ptr, Host(typeof(IntPtr))); return;
+
+            case ILOpCode.Br: case ILOpCode.Br_s:
+                EmitBranch(Op.Br, 0, 0, (int)ins.Operand); _reachable = false; return;
+            case ILOpCode.Brtrue: case ILOpCode.Brtrue_s: case ILOpCode.Brfalse: case ILOpCode.Brfalse_s:
+            {
+                var e = Pop();
+                bool onTrue = code is ILOpCode.Brtrue or ILOpCode.Brtrue_s;
+                bool isRef = e.Kind is SlotKind.Ref;
+                EmitBranch(isRef ? (onTrue ? Op.BrTrueRef : Op.BrFalseRef) : (onTrue ? Op.BrTrueI : Op.BrFalseI), Operand(R(_depth)), 0, (int)ins.Operand);
+                return;
+            }
+            case ILOpCode.Beq: case ILOpCode.Beq_s: case ILOpCode.Bne_un: case ILOpCode.Bne_un_s:
+            case ILOpCode.Blt: case ILOpCode.Blt_s: case ILOpCode.Ble: case ILOpCode.Ble_s:
+            case ILOpCode.Bgt: case ILOpCode.Bgt_s: case ILOpCode.Bge: case ILOpCode.Bge_s:
+            case ILOpCode.Blt_un: case ILOpCode.Blt_un_s: case ILOpCode.Ble_un: case ILOpCode.Ble_un_s:
+            case ILOpCode.Bgt_un: case ILOpCode.Bgt_un_s: case ILOpCode.Bge_un: case ILOpCode.Bge_un_s:
+                TranslateCompareBranch(code, (int)ins.Operand); return;
+            case ILOpCode.Switch:
+            {
+                Pop();
+                foreach (int t in ins.Targets!)
+                    RecordTarget(t);
+                int index = Emit(Op.Switch, 0, R(_depth));
+                _switchFixups.Add((index, ins.Targets!));
+                return;
+            }
+            case ILOpCode.Leave: case ILOpCode.Leave_s:
+            {
+                int target = (int)ins.Operand;
+                _depth = 0;
+                var finallys = FinallysLeft(ins.Offset, target);
+                RecordTarget(target);
+                int index = Emit(Op.Leave);
+                _branchFixups.Add((index, target));
+                _switchFixups.Add((index, finallys));
+                _reachable = false;
+                return;
+            }
+            case ILOpCode.Endfinally: Emit(Op.EndFinally); _depth = 0; _reachable = false; return;
+            case ILOpCode.Endfilter: Pop(); Emit(Op.EndFilter, R(_depth)); _reachable = false; return;
+            case ILOpCode.Throw: Pop(); Emit(Op.Throw, R(_depth)); _reachable = false; return;
+            case ILOpCode.Rethrow:
+            {
+                var clause = EnclosingCatch(ins.Offset) ?? throw new BadImageFormatException("rethrow outside a catch handler");
+                Emit(Op.Rethrow, clause.SaveRegister);
+                _reachable = false;
+                return;
+            }
+
+            case ILOpCode.Add: case ILOpCode.Sub: case ILOpCode.Mul: case ILOpCode.Div: case ILOpCode.Div_un:
+            case ILOpCode.Rem: case ILOpCode.Rem_un: case ILOpCode.And: case ILOpCode.Or: case ILOpCode.Xor:
+            case ILOpCode.Add_ovf: case ILOpCode.Add_ovf_un: case ILOpCode.Sub_ovf: case ILOpCode.Sub_ovf_un:
+            case ILOpCode.Mul_ovf: case ILOpCode.Mul_ovf_un:
+                TranslateBinary(code); return;
+            case ILOpCode.Shl: case ILOpCode.Shr: case ILOpCode.Shr_un: TranslateShift(code); return;
+            case ILOpCode.Neg:
+            {
+                var e = Pop();
+                Emit(e.Kind == SlotKind.R8 ? Op.NegR : e.Kind == SlotKind.I4 ? Op.NegI4 : Op.NegI8, R(_depth), R(_depth));
+                Push(e.Kind, e.Type); return;
+            }
+            case ILOpCode.Not:
+            {
+                var e = Pop();
+                Emit(Op.Not, R(_depth), R(_depth));
+                Push(e.Kind, e.Type); return;
+            }
+            case ILOpCode.Ckfinite: Emit(Op.CkFinite, Top, Top); return;
+
+            case ILOpCode.Ceq: case ILOpCode.Cgt: case ILOpCode.Cgt_un: case ILOpCode.Clt: case ILOpCode.Clt_un:
+                TranslateCompare(code); return;
+
+            case >= ILOpCode.Conv_i1 and <= ILOpCode.Conv_u8 when code is not (ILOpCode.Callvirt or ILOpCode.Cpobj):
+            case ILOpCode.Conv_r_un: case ILOpCode.Conv_u2: case ILOpCode.Conv_u1: case ILOpCode.Conv_i: case ILOpCode.Conv_u:
+            case >= ILOpCode.Conv_ovf_i1_un and <= ILOpCode.Conv_ovf_u_un:
+            case >= ILOpCode.Conv_ovf_i1 and <= ILOpCode.Conv_ovf_u8:
+            case ILOpCode.Conv_ovf_i: case ILOpCode.Conv_ovf_u:
+                TranslateConversion(code); return;
+
+            case >= ILOpCode.Ldind_i1 and <= ILOpCode.Ldind_ref:
+            {
+                var type = LdindType(code);
+                Pop();
+                Emit(Op.LdInd, R(_depth), R(_depth), x: type);
+                Push(type); return;
+            }
+            case ILOpCode.Stind_ref: case ILOpCode.Stind_i1: case ILOpCode.Stind_i2: case ILOpCode.Stind_i4:
+            case ILOpCode.Stind_i8: case ILOpCode.Stind_r4: case ILOpCode.Stind_r8: case ILOpCode.Stind_i:
+            {
+                var type = StindType(code);
+                Pop(); Pop();
+                Emit(Op.StInd, R(_depth), R(_depth + 1), x: type);
+                return;
+            }
+            case ILOpCode.Ldobj:
+            {
+                var type = ResolveType(ins);
+                Pop();
+                Emit(Op.LdInd, R(_depth), R(_depth), x: type);
+                Push(type); return;
+            }
+            case ILOpCode.Stobj:
+            {
+                var type = ResolveType(ins);
+                Pop(); Pop();
+                Emit(Op.StInd, R(_depth), R(_depth + 1), x: type);
+                return;
+            }
+            case ILOpCode.Cpobj:
+            {
+                var type = ResolveType(ins);
+                Pop(); Pop();
+                Emit(Op.CpObj, R(_depth), R(_depth + 1), x: type);
+                return;
+            }
+            case ILOpCode.Initobj:
+            {
+                var type = ResolveType(ins);
+                Pop();
+                Emit(Op.InitObj, R(_depth), x: type);
+                return;
+            }
+            case ILOpCode.Sizeof: LoadInt(Layout.SizeOf(ResolveType(ins))); return;
+            case ILOpCode.Localloc: Pop(); Emit(Op.Localloc, R(_depth), R(_depth)); Push(SlotKind.Ptr, _types.PointerOf(Host(typeof(byte)))); return;
+            case ILOpCode.Cpblk: Pop(); Pop(); Pop(); Emit(Op.CpBlk, R(_depth), R(_depth + 1), R(_depth + 2)); return;
+            case ILOpCode.Initblk: Pop(); Pop(); Pop(); Emit(Op.InitBlk, R(_depth), R(_depth + 1), R(_depth + 2)); return;
+
+            case ILOpCode.Ldfld: case ILOpCode.Ldflda: case ILOpCode.Stfld:
+            case ILOpCode.Ldsfld: case ILOpCode.Ldsflda: case ILOpCode.Stsfld:
+                TranslateField(code, _module.ResolveField(Token(ins), _context)); return;
+
+            case ILOpCode.Newarr:
+            {
+                var element = ResolveType(ins);
+                Pop();
+                Emit(Op.NewArr, R(_depth), R(_depth), x: new ArrayInfo(element));
+                Push(_types.ArrayOf(element)); return;
+            }
+            case ILOpCode.Ldlen: Pop(); Emit(Op.LdLen, R(_depth), Operand(R(_depth))); Push(Host(typeof(IntPtr))); return;
+            case ILOpCode.Ldelema:
+            {
+                var element = ResolveType(ins);
+                Pop(); Pop();
+                Emit(Op.LdElema, R(_depth), R(_depth), R(_depth + 1), x: element);
+                Push(SlotKind.Ptr, _types.ByRefOf(element)); return;
+            }
+            case >= ILOpCode.Ldelem_i1 and <= ILOpCode.Ldelem_ref:
+                TranslateLoadElement(code == ILOpCode.Ldelem_ref ? ArrayElementOf(Peek(1)) : LdelemType(code)); return;
+            case ILOpCode.Ldelem: TranslateLoadElement(ResolveType(ins)); return;
+            case ILOpCode.Stelem_i: case ILOpCode.Stelem_i1: case ILOpCode.Stelem_i2: case ILOpCode.Stelem_i4:
+            case ILOpCode.Stelem_i8: case ILOpCode.Stelem_r4: case ILOpCode.Stelem_r8: case ILOpCode.Stelem_ref:
+                TranslateStoreElement(code == ILOpCode.Stelem_ref ? Host(typeof(object)) : StelemType(code)); return;
+            case ILOpCode.Stelem: TranslateStoreElement(ResolveType(ins)); return;
+
+            case ILOpCode.Box:
+            {
+                var type = ResolveType(ins);
+                var e = Pop();
+                if (type.Kind is SlotKind.Ref)
+                    Emit(Op.Nop);
+                else
+                    Emit(Op.Box, R(_depth), R(_depth), x: type);
+                Push(SlotKind.Ref, e.Kind == SlotKind.Ref ? e.Type : Host(typeof(object)));
+                return;
+            }
+            case ILOpCode.Unbox:
+            {
+                var type = ResolveType(ins);
+                Pop();
+                Emit(Op.Unbox, R(_depth), R(_depth), x: type);
+                Push(SlotKind.Ptr, _types.ByRefOf(type)); return;
+            }
+            case ILOpCode.Unbox_any:
+            {
+                var type = ResolveType(ins);
+                Pop();
+                Emit(type.Kind == SlotKind.Ref ? Op.CastClass : Op.UnboxAny, R(_depth), R(_depth), x: type);
+                Push(type); return;
+            }
+            case ILOpCode.Isinst: case ILOpCode.Castclass:
+            {
+                var type = ResolveType(ins);
+                Pop();
+                Emit(code == ILOpCode.Isinst ? Op.IsInst : Op.CastClass, R(_depth), R(_depth), x: type);
+                Push(SlotKind.Ref, type); return;
+            }
+            case ILOpCode.Ldtoken: TranslateLdToken(ins); return;
+
+            case ILOpCode.Arglist: case ILOpCode.Mkrefany: case ILOpCode.Refanyval: case ILOpCode.Refanytype:
+                Unsupported(CilOpcodeTable.Get(code)!.Value.Name);
+                return;
+            default:
+                throw new BadImageFormatException($"opcode {code} is not valid here");
+        }
+    }
+
+    private static EntityHandle Token(CilInstruction ins) => MetadataTokens.EntityHandle((int)ins.Operand);
+
+    private RtType ResolveType(CilInstruction ins) => _module.ResolveType(Token(ins), _context);
+
+    private int Arg(int n) => (uint)n < (uint)_argTypes.Length ? n : throw new BadImageFormatException($"argument {n} does not exist");
+
+    private int Loc(int n) => (uint)n < (uint)_localTypes.Length ? _localBase + n : throw new BadImageFormatException($"local {n} does not exist");
+
+    private static bool IsValue(SlotKind kind) => kind is SlotKind.ScriptStruct or SlotKind.HostStruct;
+
+    /// <summary>Emits an instruction that will throw when reached (the method still runs up to it).</summary>
+    private void Unsupported(string what)
+    {
+        Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {what}");
+        _reachable = false;
+    }
+
+    private void LoadInt(int value)
+    {
+        Emit(Op.LdcI, R(_depth), k: value);
+        Push(Host(typeof(int)));
+    }
+
+    private void LoadVar(int register, RtType type)
+    {
+        Emit(IsValue(type.Kind) ? Op.MovV : Op.Mov, R(_depth), register);
+        Push(type);
+    }
+
+    private void LoadAddress(int register, RtType type)
+    {
+        Emit(Op.LdLoca, R(_depth), register);
+        Push(SlotKind.Ptr, _types.ByRefOf(type));
+    }
+
+    /// <summary>Stores coerce values to the variable's type: float32 rounding and integer
+    /// truncation (III.1.6 implicit narrowing on stores).</summary>
+    private void StoreVar(int register)
+    {
+        var target = register < _localBase ? _argTypes[register] : _localTypes[register - _localBase];
+        var e = Pop();
+        EmitStoreCoercion(target, R(_depth), register, e);
+    }
+
+    private void EmitStoreCoercion(RtType target, int from, int to, StackEntry e)
+    {
+        switch (target.Prim)
+        {
+            case Prim.R4 when e.Kind == SlotKind.R8: Emit(Op.ConvR4, to, from); return;
+            case Prim.Bool or Prim.I1 or Prim.U1 or Prim.I2 or Prim.U2 or Prim.Char when e.Kind is SlotKind.I4 or SlotKind.I8:
+                Emit(Op.ConvNarrow, to, from, (int)(target.Prim == Prim.Bool ? Prim.U1 : target.Prim == Prim.Char ? Prim.U2 : target.Prim)); return;
+            case Prim.I4 or Prim.U4 when e.Kind == SlotKind.I8: Emit(Op.ConvI4, to, from); return;
+        }
+        if (from != to && !RetargetLast(from, to))
+            Emit(Op.Mov, to, from);
+    }
+}

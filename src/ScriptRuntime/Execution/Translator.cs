@@ -1,0 +1,497 @@
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using ScriptRuntime.Loading;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+/// <summary>Translates one CIL method body into the register instruction set of <see cref="Op"/>.
+/// This is the only place where CIL semantics are decided: the evaluation stack is simulated with
+/// its types (ECMA-335 III.1.7), every stack depth gets a fixed register, every token is resolved
+/// once (fields to slot indices, methods to targets, types, strings, branch targets to instruction
+/// indices) and each CIL instruction becomes one instruction (or none, for moves the register
+/// layout makes unnecessary). Exception clauses are mapped to instruction indices.</summary>
+internal sealed partial class Translator
+{
+    private readonly ScriptMethod _method;
+    private readonly ModuleData _module;
+    private readonly TypeLoader _types;
+    private readonly MethodBodyBlock _body;
+    private readonly GenericContext _context;
+    private readonly RtType[] _argTypes;
+    private readonly RtType[] _localTypes;
+    private readonly int _localBase;
+    private readonly int _hiddenBase;
+    private readonly int _evalBase;
+    private readonly int _maxStack;
+
+    private readonly List<Instr> _code = new();
+    private readonly List<int> _ilOffsets = new();
+    private readonly Dictionary<int, int> _ilToIndex = new();
+    private readonly List<(int Index, int IlTarget)> _branchFixups = new();
+    private readonly List<(int Index, int[] IlTargets)> _switchFixups = new();
+    private readonly Dictionary<int, StackEntry[]> _targetStates = new();
+    private readonly List<CilInstruction> _instructions = new();
+    private readonly List<Clause> _clauses = new();
+    private readonly List<(ExceptionRegion Region, Clause Clause)> _regions = new();
+
+    private StackEntry[] _stack;
+    private int _depth;
+    private bool _reachable = true;
+    private int _currentIl;
+    private EntityHandle _constrained;
+    private int _position;
+    private bool _skipNext;
+
+    /// <summary>The instruction after the current one (for fused patterns), or null.</summary>
+    private CilInstruction? NextInstruction => _position + 1 < _instructions.Count ? _instructions[_position + 1] : null;
+
+    /// <summary>A simulated evaluation-stack entry: the slot kind and the most precise type known.</summary>
+    internal readonly record struct StackEntry(SlotKind Kind, RtType Type);
+
+    private Translator(ScriptMethod method)
+    {
+        _method = method;
+        _module = method.Owner.Module;
+        _types = _module.Domain.Types;
+        _context = method.Context;
+        var def = _module.Reader.GetMethodDefinition(method.Handle);
+        if (def.RelativeVirtualAddress == 0)
+            throw new ScriptExecutionException($"{Where(-1)}: method has no body (abstract, extern or runtime-provided)");
+        _body = _module.Pe.GetMethodBody(def.RelativeVirtualAddress);
+        var args = new List<RtType>();
+        if (!method.IsStatic)
+            args.Add(method.Owner.IsValueType ? _types.ByRefOf(method.Owner) : method.Owner);
+        args.AddRange(method.Params);
+        _argTypes = args.ToArray();
+        _localTypes = _body.LocalSignature.IsNil ? Array.Empty<RtType>() :
+            _module.Reader.GetStandaloneSignature(_body.LocalSignature).DecodeLocalSignature(_module.Signatures, _context).ToArray();
+        _localBase = _argTypes.Length;
+        _hiddenBase = _localBase + _localTypes.Length;
+        int hidden = _body.ExceptionRegions.Length;
+        _evalBase = _hiddenBase + hidden;
+        _maxStack = _body.MaxStack + 2;
+        _stack = new StackEntry[_maxStack];
+    }
+
+    /// <summary>Translates a method body; any fault of the IL becomes a <see cref="ScriptExecutionException"/>
+    /// naming the assembly, the method and the IL offset.</summary>
+    public static CompiledBody Translate(ScriptMethod method)
+    {
+        Translator? t = null;
+        try
+        {
+            t = new Translator(method);
+            return t.Run();
+        }
+        catch (ScriptExecutionException e) when (t is not null && !e.Message.StartsWith(t.Where(-1), StringComparison.Ordinal))
+        {
+            throw new ScriptExecutionException($"{t.Where(t._currentIl)}: {e.Message}", e);
+        }
+        catch (Exception e) when (e is BadImageFormatException or ArgumentException or InvalidOperationException or
+            IndexOutOfRangeException or NotSupportedException or InvalidCastException or OverflowException or
+            KeyNotFoundException or TypeLoadException or MissingMemberException or NullReferenceException)
+        {
+            string where = t is null ? $"{method.Owner.Module.Name}: {method}" : t.Where(t._currentIl);
+            throw new ScriptExecutionException($"{where}: invalid or unsupported IL: {e.Message}", e);
+        }
+    }
+
+    private string Where(int il) => il < 0 ? $"{_module.Name}: {_method}" : $"{_module.Name}: {_method} at IL_{il:X4}";
+
+    private CompiledBody Run()
+    {
+        Decode();
+        PrepareClauses();
+        for (_position = 0; _position < _instructions.Count; _position++)
+        {
+            var ins = _instructions[_position];
+            _currentIl = ins.Offset;
+            if (_skipNext)
+            {
+                _skipNext = false;
+                _ilToIndex[ins.Offset] = _code.Count;
+                continue;
+            }
+            if (_targetStates.TryGetValue(ins.Offset, out var state))
+            {
+                if (!_reachable)
+                {
+                    _depth = state.Length;
+                    state.CopyTo(_stack, 0);
+                }
+                _reachable = true;
+            }
+            else if (!_reachable)
+            {
+                _depth = 0;
+                _reachable = true;
+            }
+            _ilToIndex[ins.Offset] = _code.Count;
+            int before = _emitted;
+            TranslateInstruction(ins);
+            if (_emitted == before && (CilOpcodeTable.Get(ins.Code)!.Value.Flags & CilFlags.Prefix) == 0 && IsBoundary(ins.Offset))
+                Emit(Op.Nop);
+        }
+        _ilToIndex[_body.GetILBytes()!.Length] = _code.Count;
+        Emit(Op.Unsupported, x: $"{Where(_currentIl)}: execution ran past the end of the method body");
+        FixBranches();
+        FinishClauses();
+        var code = _code.ToArray();
+        return new CompiledBody
+        {
+            Method = _method,
+            Code = code,
+            IlOffsets = _ilOffsets.ToArray(),
+            FrameSize = _evalBase + _maxStack + 1,
+            ArgCount = _argTypes.Length,
+            LocalCount = _localTypes.Length + _body.ExceptionRegions.Length,
+            ValueLocals = _localTypes.Select((t, i) => (Register: _localBase + i, Type: t))
+                .Where(l => l.Type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct).ToArray(),
+            Clauses = _clauses.ToArray(),
+        };
+    }
+
+    // ---- Decoding ----
+
+    /// <summary>One decoded CIL instruction.</summary>
+    internal sealed class CilInstruction
+    {
+        public int Offset;
+        public int Next;
+        public ILOpCode Code;
+        public long Operand;
+        public int[]? Targets;
+    }
+
+    private void Decode()
+    {
+        var reader = _body.GetILReader();
+        while (reader.RemainingBytes > 0)
+        {
+            var ins = new CilInstruction { Offset = reader.Offset };
+            int b = reader.ReadByte();
+            if (b == 0xFE)
+                b = 0xFE00 | reader.ReadByte();
+            ins.Code = (ILOpCode)b;
+            var info = CilOpcodeTable.Get(ins.Code) ?? throw new BadImageFormatException($"unknown opcode 0x{b:X2} at IL_{ins.Offset:X4}");
+            switch (info.Operand)
+            {
+                case CilOperand.ShortVar: ins.Operand = reader.ReadByte(); break;
+                case CilOperand.Var: ins.Operand = reader.ReadUInt16(); break;
+                case CilOperand.ShortI: ins.Operand = reader.ReadSByte(); break;
+                case CilOperand.I4: ins.Operand = reader.ReadInt32(); break;
+                case CilOperand.I8: ins.Operand = reader.ReadInt64(); break;
+                case CilOperand.ShortR: ins.Operand = BitConverter.DoubleToInt64Bits(reader.ReadSingle()); break;
+                case CilOperand.R8: ins.Operand = BitConverter.DoubleToInt64Bits(reader.ReadDouble()); break;
+                case CilOperand.ShortBranch: ins.Operand = reader.ReadSByte(); break;
+                case CilOperand.Branch: ins.Operand = reader.ReadInt32(); break;
+                case CilOperand.Token or CilOperand.String or CilOperand.Sig: ins.Operand = reader.ReadInt32(); break;
+                case CilOperand.Switch:
+                    uint n = reader.ReadUInt32();
+                    if (n > (uint)reader.RemainingBytes / 4)
+                        throw new BadImageFormatException($"switch table at IL_{ins.Offset:X4} runs past the body");
+                    ins.Targets = new int[n];
+                    for (int i = 0; i < n; i++)
+                        ins.Targets[i] = reader.ReadInt32();
+                    break;
+            }
+            ins.Next = reader.Offset;
+            if (info.Operand is CilOperand.ShortBranch or CilOperand.Branch)
+                ins.Operand += ins.Next;
+            if (ins.Targets is not null)
+            {
+                for (int i = 0; i < ins.Targets.Length; i++)
+                    ins.Targets[i] += ins.Next;
+            }
+            _instructions.Add(ins);
+        }
+        var starts = new HashSet<int>(_instructions.Select(i => i.Offset)) { reader.Offset };
+        foreach (var ins in _instructions)
+        {
+            var info = CilOpcodeTable.Get(ins.Code)!.Value;
+            if ((info.Flags & CilFlags.Branch) != 0 && ins.Targets is null && !starts.Contains((int)ins.Operand))
+                throw new BadImageFormatException($"branch at IL_{ins.Offset:X4} targets IL_{ins.Operand:X4}, which is not an instruction");
+            if (ins.Targets is not null && ins.Targets.Any(t => !starts.Contains(t)))
+                throw new BadImageFormatException($"switch at IL_{ins.Offset:X4} has a target that is not an instruction");
+        }
+        foreach (var region in _body.ExceptionRegions)
+        {
+            foreach (int o in new[] { region.TryOffset, region.TryOffset + region.TryLength, region.HandlerOffset, region.HandlerOffset + region.HandlerLength })
+            {
+                if (!starts.Contains(o))
+                    throw new BadImageFormatException($"exception clause boundary IL_{o:X4} is not an instruction");
+            }
+            if (region.Kind == ExceptionRegionKind.Filter && !starts.Contains(region.FilterOffset))
+                throw new BadImageFormatException($"filter start IL_{region.FilterOffset:X4} is not an instruction");
+        }
+    }
+
+    // ---- Emission ----
+
+    private int _emitted;
+
+    private int Emit(Op op, int a = 0, int b = 0, int c = 0, long k = 0, object? x = null)
+    {
+        _emitted++;
+        _code.Add(new Instr { Op = op, A = a, B = b, C = c, K = k, X = x });
+        _ilOffsets.Add(_currentIl);
+        return _code.Count - 1;
+    }
+
+    /// <summary>Register of an evaluation-stack depth.</summary>
+    private int R(int depth) => _evalBase + depth;
+
+    private int Top => R(_depth - 1);
+
+    private void Push(RtType type)
+    {
+        if (_depth >= _maxStack)
+            throw new BadImageFormatException("evaluation stack overflow (more than .maxstack)");
+        _stack[_depth++] = new StackEntry(StackKindOf(type), type);
+    }
+
+    private void Push(SlotKind kind, RtType type)
+    {
+        if (_depth >= _maxStack)
+            throw new BadImageFormatException("evaluation stack overflow (more than .maxstack)");
+        _stack[_depth++] = new StackEntry(kind, type);
+    }
+
+    private StackEntry Pop()
+    {
+        if (_depth <= 0)
+            throw new BadImageFormatException("evaluation stack underflow");
+        return _stack[--_depth];
+    }
+
+    private StackEntry Peek(int fromTop = 0)
+    {
+        if (_depth - 1 - fromTop < 0)
+            throw new BadImageFormatException("evaluation stack underflow");
+        return _stack[_depth - 1 - fromTop];
+    }
+
+    private static SlotKind StackKindOf(RtType type) => type.Kind == SlotKind.Void
+        ? throw new BadImageFormatException("void value on the stack") : type.Kind;
+
+    private RtType Host(Type t) => _types.Host(t);
+
+    /// <summary>Records the stack state at a branch target; states must agree in depth.</summary>
+    private void RecordTarget(int ilTarget)
+    {
+        if (_targetStates.TryGetValue(ilTarget, out var known))
+        {
+            if (known.Length != _depth)
+                throw new BadImageFormatException($"stack depth {_depth} at the branch to IL_{ilTarget:X4} differs from {known.Length}");
+            return;
+        }
+        _targetStates[ilTarget] = _stack.AsSpan(0, _depth).ToArray();
+    }
+
+    private void EmitBranch(Op op, int a, int b, int ilTarget)
+    {
+        RecordTarget(ilTarget);
+        int index = Emit(op, a, b);
+        _branchFixups.Add((index, ilTarget));
+    }
+
+    private void FixBranches()
+    {
+        var code = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
+        foreach (var (index, target) in _branchFixups)
+            code[index].K = IndexOf(target);
+        foreach (var (index, targets) in _switchFixups)
+            code[index].X = targets.Select(IndexOf).ToArray();
+    }
+
+    // ---- Register forwarding ----
+    //
+    // The stack-to-register mapping makes every ldloc a move into a stack register and every stloc
+    // a move out of one. Two peepholes remove most of them: an operand that the instruction just
+    // before loaded from a variable is read from the variable itself, and a stloc of a value that
+    // the instruction just before computed makes that instruction write the variable directly.
+    // Neither applies across a branch target or an exception-region boundary.
+
+    private HashSet<int>? _boundaries;
+
+    private bool IsBoundary(int il)
+    {
+        if (_boundaries is null)
+        {
+            _boundaries = new HashSet<int>(_targetStates.Keys);
+            foreach (var (r, _) in _regions)
+            {
+                _boundaries.Add(r.TryOffset);
+                _boundaries.Add(r.TryOffset + r.TryLength);
+                _boundaries.Add(r.HandlerOffset);
+                _boundaries.Add(r.HandlerOffset + r.HandlerLength);
+                if (r.Kind == ExceptionRegionKind.Filter)
+                    _boundaries.Add(r.FilterOffset);
+            }
+            foreach (var ins in _instructions)
+            {
+                if (ins.Targets is not null)
+                    _boundaries.UnionWith(ins.Targets);
+                else if ((CilOpcodeTable.Get(ins.Code)!.Value.Flags & CilFlags.Branch) != 0)
+                    _boundaries.Add((int)ins.Operand);
+            }
+        }
+        return _boundaries.Contains(il);
+    }
+
+    /// <summary>The register to read a stack operand from: the variable that a recent move copied
+    /// it from (the move is dropped), or the register itself. The move may be followed by loads
+    /// of the operands above it (constants, other moves), which stay. A move that starts at a
+    /// branch target can only go when it is the deepest operand of this instruction
+    /// (<paramref name="deepest"/>): a branch there then lands on this instruction, which reads
+    /// the variable just as the move would have.</summary>
+    private int Operand(int register, bool deepest = true)
+    {
+        int n = _code.Count;
+        if (n == 0 || IsBoundary(_currentIl))
+            return register;
+        for (int j = n - 1; j >= 0 && j >= n - 3; j--)
+        {
+            var ins = _code[j];
+            int il = _ilOffsets[j];
+            if (il == _currentIl)
+                return register;
+            if (ins.Op == Op.Mov && ins.A == register)
+            {
+                if (ins.B >= _evalBase || (IsBoundary(il) && (!deepest || j != n - 1 && !LaterStartsAfter(j, il))))
+                    return register;
+                RemoveInstruction(j);
+                return ins.B;
+            }
+            // Only loads into higher stack registers may be stepped over.
+            bool load = ins.Op is Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.Mov;
+            if (!load || ins.A <= register || IsBoundary(il) || (ins.Op == Op.Mov && ins.B == register))
+                return register;
+        }
+        return register;
+    }
+
+    /// <summary>True when every instruction after index j comes from a later IL instruction
+    /// that is no boundary (so removing j shifts only straight-line code).</summary>
+    private bool LaterStartsAfter(int j, int il)
+    {
+        for (int k = j + 1; k < _code.Count; k++)
+        {
+            if (_ilOffsets[k] == il || IsBoundary(_ilOffsets[k]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Removes an instruction of the straight-line tail and renumbers the IL map there.</summary>
+    private void RemoveInstruction(int j)
+    {
+        _code.RemoveAt(j);
+        _ilOffsets.RemoveAt(j);
+        for (int k = _code.Count - 1; k >= j; k--)
+            _ilToIndex[_ilOffsets[k]] = k;
+        _ilToIndex[_currentIl] = _code.Count;
+    }
+
+    /// <summary>Makes the instruction that just computed the popped value write the variable
+    /// directly; false when it cannot (then a move is needed).</summary>
+    private bool RetargetLast(int from, int to)
+    {
+        int n = _code.Count;
+        if (n == 0 || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        var last = _code[n - 1];
+        if (last.A != from || !WritesOnlyA(last.Op))
+            return false;
+        last.A = to;
+        _code[n - 1] = last;
+        return true;
+    }
+
+    private static bool WritesOnlyA(Op op) => op is (>= Op.Mov and <= Op.CgtUnRef) or Op.LdLoca or Op.LdInd or
+        Op.LdFld or Op.LdFldV or Op.LdFlda or Op.LdsFld or Op.LdsFldV or Op.LdsFlda or Op.LdLen or
+        (>= Op.LdElemI4 and <= Op.LdElemAny) or Op.LdElema or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or
+        Op.LdType or Op.GetType;
+
+    private int IndexOf(int il) => _ilToIndex.TryGetValue(il, out int i) ? i
+        : throw new BadImageFormatException($"branch target IL_{il:X4} is not an instruction");
+
+    // ---- Exception clauses ----
+
+    private void PrepareClauses()
+    {
+        int hidden = _hiddenBase;
+        foreach (var region in _body.ExceptionRegions)
+        {
+            var clause = new Clause
+            {
+                Kind = region.Kind switch
+                {
+                    ExceptionRegionKind.Catch => ClauseKind.Catch,
+                    ExceptionRegionKind.Filter => ClauseKind.Filter,
+                    ExceptionRegionKind.Finally => ClauseKind.Finally,
+                    _ => ClauseKind.Fault,
+                },
+                ExceptionRegister = R(0),
+                SaveRegister = hidden++,
+            };
+            if (region.Kind == ExceptionRegionKind.Catch)
+                clause.CatchType = _module.ResolveType(region.CatchType, _context);
+            var exceptionState = new[] { new StackEntry(SlotKind.Ref, clause.CatchType ?? Host(typeof(Exception))) };
+            if (region.Kind is ExceptionRegionKind.Catch)
+                _targetStates[region.HandlerOffset] = exceptionState;
+            else if (region.Kind is ExceptionRegionKind.Filter)
+            {
+                _targetStates[region.FilterOffset] = exceptionState;
+                _targetStates[region.HandlerOffset] = exceptionState;
+            }
+            else
+                _targetStates[region.HandlerOffset] = Array.Empty<StackEntry>();
+            _targetStates.TryAdd(region.TryOffset, Array.Empty<StackEntry>());
+            _clauses.Add(clause);
+            _regions.Add((region, clause));
+        }
+    }
+
+    private void FinishClauses()
+    {
+        foreach (var (region, clause) in _regions)
+        {
+            clause.TryStart = IndexOf(region.TryOffset);
+            clause.TryEnd = IndexOf(region.TryOffset + region.TryLength);
+            clause.HandlerStart = IndexOf(region.HandlerOffset);
+            clause.HandlerEnd = IndexOf(region.HandlerOffset + region.HandlerLength);
+            clause.FilterStart = region.Kind == ExceptionRegionKind.Filter ? IndexOf(region.FilterOffset) : -1;
+        }
+    }
+
+    /// <summary>The innermost catch handler containing an IL offset (for rethrow).</summary>
+    private Clause? EnclosingCatch(int il)
+    {
+        foreach (var (region, clause) in _regions)
+        {
+            if (region.Kind is ExceptionRegionKind.Catch or ExceptionRegionKind.Filter &&
+                il >= region.HandlerOffset && il < region.HandlerOffset + region.HandlerLength)
+                return clause;
+        }
+        return null;
+    }
+
+    /// <summary>Finally handlers that a leave from <paramref name="il"/> to <paramref name="target"/>
+    /// exits, innermost first (ECMA-335 III.3.46), as IL handler offsets.</summary>
+    private int[] FinallysLeft(int il, int target)
+    {
+        var list = new List<int>();
+        foreach (var (region, _) in _regions)
+        {
+            if (region.Kind != ExceptionRegionKind.Finally)
+                continue;
+            bool inside = il >= region.TryOffset && il < region.TryOffset + region.TryLength;
+            bool targetInside = target >= region.TryOffset && target < region.TryOffset + region.TryLength;
+            if (inside && !targetInside)
+                list.Add(region.HandlerOffset);
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,18 @@
+using ScriptRuntime.Execution;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Interop;
+
+/// <summary>What every instance of a script type is to the interpreter: its script type and its
+/// instance fields, one slot each. Plain script classes and boxed script structs are
+/// <see cref="ScriptObject"/>s; script classes that derive from host classes or implement host
+/// interfaces are instances of a generated host subclass that implements this interface.</summary>
+public interface IScriptObject
+{
+    ScriptType ScriptType { get; }
+
+    Slot[] Fields { get; }
+
+    /// <summary>Binds a freshly allocated instance to its type and empty fields.</summary>
+    void Attach(ScriptType type, Slot[] fields);
+}

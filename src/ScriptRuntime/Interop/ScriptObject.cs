@@ -1,0 +1,41 @@
+using ScriptRuntime.Execution;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Interop;
+
+/// <summary>An instance of a script class, or a boxed script struct. Host code that calls
+/// ToString, Equals or GetHashCode reaches the script's overrides.</summary>
+public sealed class ScriptObject : IScriptObject
+{
+    internal ScriptObject(ScriptType type, Slot[] fields)
+    {
+        ScriptType = type;
+        Fields = fields;
+    }
+
+    public ScriptType ScriptType { get; private set; }
+
+    public Slot[] Fields { get; private set; }
+
+    public void Attach(ScriptType type, Slot[] fields)
+    {
+        ScriptType = type;
+        Fields = fields;
+    }
+
+    /// <summary>A copy of a struct value (fields copied, nested structs copied too).</summary>
+    internal ScriptObject CloneValue() => new(ScriptType, ScriptType.CopyFields(Fields));
+
+    /// <summary>A copy of any script struct value (plain or generated host class).</summary>
+    internal static IScriptObject CloneValue(IScriptObject value) => value is ScriptObject so ? so.CloneValue()
+        : ProxyBuilder.Create(value.ScriptType, value.ScriptType.CopyFields(value.Fields));
+
+    public override string? ToString() =>
+        ObjectMethods.ToString(this) ?? ScriptType.FullName;
+
+    public override bool Equals(object? obj) =>
+        ObjectMethods.Equals(this, obj) ?? (ScriptType.IsValueType ? ObjectMethods.ValueEquals(this, obj) : ReferenceEquals(this, obj));
+
+    public override int GetHashCode() =>
+        ObjectMethods.GetHashCode(this) ?? (ScriptType.IsValueType ? ObjectMethods.ValueHash(this) : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this));
+}

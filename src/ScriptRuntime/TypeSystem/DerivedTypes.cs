@@ -1,0 +1,128 @@
+namespace ScriptRuntime.TypeSystem;
+
+/// <summary>A one-dimensional zero-based array (ECMA-335 II.14.1). Its host form is an array of
+/// the element's erased type.</summary>
+public sealed class SzArrayType : RtType
+{
+    internal SzArrayType(RtType element)
+    {
+        Element = element;
+        Kind = SlotKind.Ref;
+        Erased = element.IsOpen ? typeof(object[]) : element.Erased.MakeArrayType();
+    }
+
+    public RtType Element { get; }
+
+    public override RtType? ElementType => Element;
+
+    public override Type Erased { get; }
+
+    public override string FullName => Element.FullName + "[]";
+
+    public override bool IsOpen => Element.IsOpen;
+
+    public override bool IsInstance(object o) => Erased.IsInstanceOfType(o);
+
+    public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs) =>
+        IsOpen ? loader.ArrayOf(Element.Substitute(loader, typeArgs, methodArgs)) : this;
+}
+
+/// <summary>A managed (by-ref) or unmanaged pointer to a type.</summary>
+public sealed class PointerType : RtType
+{
+    internal PointerType(RtType element, bool managed)
+    {
+        Element = element;
+        IsManaged = managed;
+        Kind = SlotKind.Ptr;
+    }
+
+    public RtType Element { get; }
+
+    public bool IsManaged { get; }
+
+    public override RtType? ElementType => Element;
+
+    public override Type Erased => Element.IsOpen ? typeof(IntPtr) :
+        IsManaged ? Element.Erased.MakeByRefType() : (Element.Erased.IsValueType || Element.Erased == typeof(void) ? Element.Erased.MakePointerType() : typeof(IntPtr));
+
+    public override string FullName => Element.FullName + (IsManaged ? "&" : "*");
+
+    public override bool IsOpen => Element.IsOpen;
+
+    public override bool IsInstance(object o) => false;
+
+    public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs) =>
+        IsOpen ? (IsManaged ? loader.ByRefOf(Element.Substitute(loader, typeArgs, methodArgs)) : loader.PointerOf(Element.Substitute(loader, typeArgs, methodArgs))) : this;
+}
+
+/// <summary>A generic parameter in a signature that has not been substituted (!n or !!n).</summary>
+public sealed class GenericParamType : RtType
+{
+    internal GenericParamType(int index, bool isMethod)
+    {
+        Index = index;
+        IsMethodParam = isMethod;
+        Kind = SlotKind.Ref;
+    }
+
+    public int Index { get; }
+
+    public bool IsMethodParam { get; }
+
+    public override Type Erased => typeof(object);
+
+    public override string FullName => (IsMethodParam ? "!!" : "!") + Index;
+
+    public override bool IsOpen => true;
+
+    public override bool IsInstance(object o) => true;
+
+    public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs)
+    {
+        var args = IsMethodParam ? methodArgs : typeArgs;
+        return Index < args.Length ? args[Index] : this;
+    }
+}
+
+/// <summary>Nullable&lt;S&gt; of a script struct S (the host's Nullable cannot hold a script
+/// value): a reference slot that is null without a value and the struct's box with one, which is
+/// also exactly what boxing a nullable produces.</summary>
+public sealed class NullableScriptType : RtType
+{
+    internal NullableScriptType(ScriptType underlying)
+    {
+        Underlying = underlying;
+        Kind = SlotKind.Ref;
+    }
+
+    public ScriptType Underlying { get; }
+
+    public override Type Erased => typeof(object);
+
+    public override string FullName => "System.Nullable`1[" + Underlying.FullName + "]";
+
+    public override bool IsInstance(object o) => Underlying.IsInstance(o);
+}
+
+/// <summary>A member of Nullable&lt;S&gt; for a script struct S; the translator implements each.</summary>
+public sealed class NullableMethod : RtMethod
+{
+    internal NullableMethod(NullableScriptType owner, string name, RtType[] parameters, RtType returnType, bool isStatic)
+    {
+        Owner = owner;
+        _name = name;
+        Params = parameters;
+        Return = returnType;
+        IsStatic = isStatic;
+        IsConstructor = name == ".ctor";
+    }
+
+    private readonly string _name;
+
+    public NullableScriptType Owner { get; }
+
+    public override string Name => _name;
+
+    public override RtType DeclaringType => Owner;
+}

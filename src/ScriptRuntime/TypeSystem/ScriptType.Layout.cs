@@ -1,0 +1,245 @@
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection;
+using System.Reflection.Metadata;
+using ScriptRuntime.Execution;
+using ScriptRuntime.Interop;
+
+namespace ScriptRuntime.TypeSystem;
+
+// Field layout, methods and statics of a script type.
+public sealed partial class ScriptType
+{
+    private ScriptField[] _instanceFields = Array.Empty<ScriptField>();
+    private ScriptField[] _ownFields = Array.Empty<ScriptField>();
+    private ScriptField[] _staticFields = Array.Empty<ScriptField>();
+    private int[] _valueFieldIndices = Array.Empty<int>();
+    private RtType[] _valueFieldTypes = Array.Empty<RtType>();
+    private ScriptMethod[] _methods = Array.Empty<ScriptMethod>();
+    private readonly Dictionary<MethodDefinitionHandle, ScriptMethod> _methodsByHandle = new();
+    private readonly Dictionary<FieldDefinitionHandle, ScriptField> _fieldsByHandle = new();
+    private Slot[] _statics = Array.Empty<Slot>();
+
+    /// <summary>Instance fields, inherited ones first; a field's index is its position.</summary>
+    public ScriptField[] InstanceFields { get { EnsureLayout(); return _instanceFields; } }
+
+    /// <summary>Fields declared by this type (instance and static), in metadata order.</summary>
+    public ScriptField[] OwnFields { get { EnsureLayout(); return _ownFields; } }
+
+    public ScriptField[] StaticFields { get { EnsureLayout(); return _staticFields; } }
+
+    /// <summary>Static field storage of this type (instance).</summary>
+    public Slot[] Statics { get { EnsureLayout(); return _statics; } }
+
+    /// <summary>Methods declared by this type.</summary>
+    public ScriptMethod[] Methods { get { EnsureLayout(); return _methods; } }
+
+    public IEnumerable<ScriptMethod> FindMethods(string name) => Methods.Where(m => m.Name == name);
+
+    internal ScriptMethod GetMethod(MethodDefinitionHandle handle)
+    {
+        EnsureLayout();
+        return _methodsByHandle.TryGetValue(handle, out var m) ? m
+            : throw new BadImageFormatException($"method token 0x{MetadataTokens.GetToken(handle):X8} does not belong to {FullName}");
+    }
+
+    internal ScriptField GetField(FieldDefinitionHandle handle)
+    {
+        EnsureLayout();
+        return _fieldsByHandle.TryGetValue(handle, out var f) ? f
+            : throw new BadImageFormatException($"field token 0x{MetadataTokens.GetToken(handle):X8} does not belong to {FullName}");
+    }
+
+    public ScriptField? FindField(string name) =>
+        InstanceFields.Concat(StaticFields).LastOrDefault(f => f.Name == name);
+
+    private void EnsureLayout()
+    {
+        if (!_layoutBuilt)
+            Module.Guard(EnsureLayoutCore);
+    }
+
+    private void EnsureLayoutCore()
+    {
+        if (_layoutBuilt)
+            return;
+        EnsureHierarchy();
+        lock (_gate)
+        {
+            if (_layoutBuilt)
+                return;
+            var reader = Module.Reader;
+            var def = reader.GetTypeDefinition(Handle);
+            var instance = new List<ScriptField>();
+            if (BaseType is ScriptType sb)
+                instance.AddRange(sb.InstanceFields);
+            var statics = new List<ScriptField>();
+            var own = new List<ScriptField>();
+            foreach (var fh in def.GetFields())
+            {
+                var fd = reader.GetFieldDefinition(fh);
+                bool isStatic = (fd.Attributes & FieldAttributes.Static) != 0;
+                var type = fd.DecodeSignature(Module.Signatures, Context);
+                var list = isStatic ? statics : instance;
+                var field = new ScriptField(this, fh, reader.GetString(fd.Name), type, isStatic, list.Count) { Attributes = fd.Attributes };
+                list.Add(field);
+                own.Add(field);
+                _fieldsByHandle[fh] = field;
+            }
+            if (InlineArrayLength() is int repeat && instance.Count == 1 && repeat > 1)
+            {
+                // [InlineArray(n)]: the single field stands for n elements, one slot each.
+                var element = instance[0];
+                for (int i = 1; i < repeat; i++)
+                    instance.Add(new ScriptField(this, element.Handle, element.Name, element.Type, false, i) { Attributes = element.Attributes });
+            }
+            _instanceFields = instance.ToArray();
+            _staticFields = statics.ToArray();
+            _ownFields = own.ToArray();
+            _valueFieldIndices = instance.Where(f => f.Type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct).Select(f => f.Index).ToArray();
+            _valueFieldTypes = _valueFieldIndices.Select(i => instance[i].Type).ToArray();
+            var methods = new List<ScriptMethod>();
+            // Open definitions keep their methods too (with placeholders in their signatures):
+            // they are never run, but member references are matched against them.
+            foreach (var mh in def.GetMethods())
+            {
+                var m = new ScriptMethod(this, mh, Array.Empty<RtType>(), null);
+                methods.Add(m);
+                _methodsByHandle[mh] = m;
+            }
+            _methods = methods.ToArray();
+            _layoutBuilt = true;
+            _statics = new Slot[statics.Count];
+            foreach (var f in statics)
+                Values.InitDefault(f.Type, ref _statics[f.Index]);
+            bool precise = !IsBeforeFieldInit;
+            _cctor = methods.FirstOrDefault(m => m.Name == ".cctor" && m.IsStatic);
+            if (_cctor is null)
+            {
+                _initState = InitState.Done;
+                InitDone = true;
+            }
+            else if (precise)
+            {
+                foreach (var m in methods)
+                {
+                    if (m.IsStatic || m.Name == ".ctor")
+                        m.NeedsClassInit = true;
+                }
+            }
+        }
+    }
+
+    /// <summary>The length of an [InlineArray(n)] struct, or null.</summary>
+    private int? InlineArrayLength()
+    {
+        if (Kind != SlotKind.ScriptStruct)
+            return null;
+        var reader = Module.Reader;
+        foreach (var h in reader.GetTypeDefinition(Handle).GetCustomAttributes())
+        {
+            var ca = reader.GetCustomAttribute(h);
+            if (ca.Constructor.Kind != HandleKind.MemberReference)
+                continue;
+            var parent = reader.GetMemberReference((MemberReferenceHandle)ca.Constructor).Parent;
+            if (Module.NameOfTypeToken(parent) != ("System.Runtime.CompilerServices", "InlineArrayAttribute"))
+                continue;
+            var blob = reader.GetBlobReader(ca.Value);
+            if (blob.Length >= 6 && blob.ReadUInt16() == 1)
+                return blob.ReadInt32();
+        }
+        return null;
+    }
+
+    /// <summary>Fresh instance field slots with default values (struct fields get new boxes).</summary>
+    internal Slot[] NewFields()
+    {
+        var fields = new Slot[InstanceFields.Length];
+        for (int i = 0; i < _valueFieldIndices.Length; i++)
+            Values.InitDefault(_valueFieldTypes[i], ref fields[_valueFieldIndices[i]]);
+        return fields;
+    }
+
+    /// <summary>A copy of a struct's fields with nested structs copied too.</summary>
+    internal Slot[] CopyFields(Slot[] fields)
+    {
+        var copy = (Slot[])fields.Clone();
+        foreach (int i in _valueFieldIndices)
+            copy[i].R = Values.CloneValue(copy[i].R);
+        return copy;
+    }
+
+    /// <summary>A new default value of a script struct.</summary>
+    internal IScriptObject NewValue() => NeedsProxy ? ProxyBuilder.Create(this, NewFields()) : new ScriptObject(this, NewFields());
+
+    // ---- Type initializer (ECMA-335 II.10.5.3.3) ----
+
+    internal enum InitState { NotStarted, Running, Done, Failed }
+
+    private ScriptMethod? _cctor;
+    private InitState _initState;
+    private int _initThread;
+    private Exception? _initError;
+
+    /// <summary>Set once the type initializer has run (or when there is none): the fast check of
+    /// static field access.</summary>
+    internal volatile bool InitDone;
+
+    /// <summary>The static slots, valid once the layout is built (read on the hot path).</summary>
+    internal Slot[] StaticSlots => _statics;
+
+    /// <summary>True once the type initializer has run (or there is none).</summary>
+    internal bool IsInitialized { get { EnsureLayout(); return _initState == InitState.Done; } }
+
+    /// <summary>Runs the type initializer if it has not run; re-entrant calls on the thread that runs
+    /// it return at once, as the standard requires. A failed initializer fails every later access.</summary>
+    internal void EnsureInitialized(Interpreter interpreter)
+    {
+        EnsureLayout();
+        if (_initState == InitState.Done)
+            return;
+        lock (_gate)
+        {
+            if (_initState == InitState.Done)
+                return;
+            if (_initState == InitState.Running && _initThread == Environment.CurrentManagedThreadId)
+                return;
+            if (_initState == InitState.Failed)
+                throw new TypeInitializationException(FullName.Replace('/', '+'), _initError);
+            _initState = InitState.Running;
+            _initThread = Environment.CurrentManagedThreadId;
+        }
+        try
+        {
+            interpreter.RunNested(_cctor!, null, Array.Empty<Slot>());
+            lock (_gate)
+            {
+                _initState = InitState.Done;
+                InitDone = true;
+                foreach (var m in _methods)
+                    m.NeedsClassInit = false;
+            }
+        }
+        catch (Exception e) when (e is not ScriptExecutionException)
+        {
+            lock (_gate)
+            {
+                _initState = InitState.Failed;
+                _initError = e;
+            }
+            throw new TypeInitializationException(FullName.Replace('/', '+'), e);
+        }
+    }
+}
+
+// Instance creation.
+public sealed partial class ScriptType
+{
+    /// <summary>A new instance with default fields: a <see cref="ScriptObject"/>, or an instance of
+    /// the generated host class when the type needs one. Constructors are not run.</summary>
+    public object Allocate()
+    {
+        if ((IsAbstract || IsInterface) && !IsValueType)
+            throw new ScriptExecutionException($"{Module.Name}: cannot create an instance of the abstract type {FullName}");
+        return NeedsProxy ? ProxyBuilder.Create(this, NewFields()) : new ScriptObject(this, NewFields());
+    }
+}

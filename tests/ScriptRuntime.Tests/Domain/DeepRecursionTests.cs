@@ -1,0 +1,61 @@
+using ScriptRuntime.Tests.Harness;
+
+namespace ScriptRuntime.Tests.Domain;
+
+/// <summary>Recursion in script code is bounded by the domain's call depth, not by the host's
+/// stack: endless recursion ends in <see cref="ScriptExecutionException"/>, deep but finite
+/// recursion within the limit completes, and the domain stays usable afterwards. Run only in the
+/// interpreter: natively the endless case would end the test process.</summary>
+public sealed class DeepRecursionTests
+{
+    private const string Type = "Deep.Recursion";
+
+    private static byte[] Image(BuildVariant variant) => FixtureCompiler.CompileFixture("Standalone/DeepRecursion", variant);
+
+    [Theory]
+    [InlineData(BuildVariant.Release, "Forever", null)]
+    [InlineData(BuildVariant.Debug, "Forever", null)]
+    [InlineData(BuildVariant.Release, "Start", null)]
+    [InlineData(BuildVariant.Release, "Forever", 50)]
+    [InlineData(BuildVariant.Release, "Forever", 100_000)]
+    public void Endless_recursion_ends_in_a_clear_exception(BuildVariant variant, string method, int? maxDepth)
+    {
+        object?[] args = method == "Forever" ? [0] : [];
+        Outcome outcome = InterpretedRunner.Run(Image(variant), Type, method, args, maxDepth);
+
+        var error = Assert.IsType<ScriptExecutionException>(outcome.Exception);
+        Assert.Contains("depth", error.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData(10, 1000)]
+    [InlineData(500, 1000)]
+    [InlineData(5000, 20_000)]
+    public void Recursion_within_the_limit_completes(int depth, int maxDepth)
+    {
+        Outcome outcome = InterpretedRunner.Run(Image(BuildVariant.Release), Type, "Depth", [depth], maxDepth);
+        Assert.Null(outcome.Exception);
+        Assert.Equal(depth, outcome.Value);
+    }
+
+    [Fact]
+    public void The_limit_is_a_property_of_the_domain()
+    {
+        byte[] image = Image(BuildVariant.Release);
+        Assert.IsType<ScriptExecutionException>(InterpretedRunner.Run(image, Type, "Depth", [400], maxCallDepth: 100).Exception);
+        Assert.Equal(400, InterpretedRunner.Run(image, Type, "Depth", [400], maxCallDepth: 1000).Value);
+    }
+
+    [Fact]
+    public void The_domain_runs_on_after_hitting_the_limit()
+    {
+        var result = Watchdog.Run(() =>
+        {
+            using var domain = new ScriptDomain { MaxCallDepth = 200 };
+            domain.LoadAssembly(Image(BuildVariant.Release));
+            Assert.Throws<ScriptExecutionException>(() => domain.Invoke(Type, "Forever", null, 0));
+            return domain.Invoke(Type, "Depth", null, 150);
+        }, Watchdog.DefaultLimit, "recursion after the limit");
+        Assert.Equal(150, result);
+    }
+}

@@ -1,0 +1,109 @@
+// Delegates: over static and instance methods (class and struct receivers), closures capturing
+// locals, parameters and loop variables, multicast combination and removal, Func/Action and
+// custom delegate types (generic, with ref/out), delegates handed to host code and back.
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
+namespace Fixtures.Delegates
+{
+    public delegate int Transform(int x);
+    public delegate void RefAction(ref int x);
+    public delegate bool TryGet<T>(string key, out T value);
+    public delegate TOut Converter<in TIn, out TOut>(TIn input);
+
+    public sealed class Counter
+    {
+        public int Total;
+        public int Add(int x) { Total += x; return Total; }
+        [Case(21)] public static int Twice(int x) => x * 2;
+    }
+
+    public struct Adder { public int Bias; public int Apply(int x) => x + Bias; }
+
+    public static class Kinds
+    {
+        public static string StaticAndInstance()
+        {
+            var c = new Counter();
+            Transform t1 = Counter.Twice, t2 = c.Add, t3 = new Adder { Bias = 10 }.Apply;
+            Func<int, int> f = Counter.Twice;
+            return $"{t1(4)} {t2(3)} {t2(4)} {c.Total} {t3(1)} {f.Invoke(6)} {t2.Target == c} {t1.Target == null} {t1.Method.Name}";
+        }
+
+        public static string Closures()
+        {
+            int counter = 0;
+            Action inc = () => counter++;
+            Func<int> read = () => counter;
+            inc(); inc();
+            counter += 10;
+            var actions = new List<Func<int>>();
+            for (int i = 0; i < 3; i++) actions.Add(() => i * 100);
+            foreach (int v in new[] { 1, 2 }) actions.Add(() => v);
+            Func<int, Func<int, int>> adder = a => b => a + b;
+            return $"{read()} {string.Join(",", actions.ConvertAll(a => a()))} {adder(2)(3)} {MakeCounter()()}";
+        }
+
+        static Func<int> MakeCounter() { int n = 5; return () => ++n * 2; }
+
+        public static string Multicast()
+        {
+            var log = new List<string>();
+            Action a = () => log.Add("a"), b = () => log.Add("b");
+            Action all = a + b + a;
+            all();
+            all -= a;
+            all();
+            Func<int> one = () => 1, two = () => 2;
+            Func<int> both = one + two;
+            Action? none = a - a;
+            return $"{string.Join("", log)} {both()} {both.GetInvocationList().Length} {none == null}";
+        }
+
+        public static string CustomTypes()
+        {
+            RefAction bump = (ref int x) => x += 5;
+            int v = 1;
+            bump(ref v); bump(ref v);
+            var dict = new Dictionary<string, double> { ["pi"] = 3.14 };
+            TryGet<double> tryGet = dict.TryGetValue;
+            bool found = tryGet("pi", out double pi), missing = tryGet("e", out double e);
+            Converter<object, string> conv = o => o.ToString()!;
+            Converter<string, object> variant = conv;
+            return $"{v} {found} {pi} {missing} {e} {variant("s")}";
+        }
+
+        public static string ToHostAndBack()
+        {
+            var list = new List<int> { 5, 2, 8, 1 };
+            list.Sort((x, y) => y.CompareTo(x));
+            int sum = 0;
+            list.ForEach(x => sum += x);
+            Predicate<int> even = x => x % 2 == 0;
+            Comparison<string> byLength = (x, y) => x.Length - y.Length;
+            var words = new[] { "ccc", "a", "bb" };
+            Array.Sort(words, byLength);
+            Func<string, int> len = s => s.Length;
+            Func<int, int> composed = Compose<int, int, int>(x => x + 1, x => x * 10);
+            return $"{string.Join(",", list)} {sum} {list.FindAll(even).Count} {list.Exists(even)} {string.Join(",", words)} {Array.ConvertAll<string, int>(words, new System.Converter<string, int>(len)).Sum()} {composed(4)}";
+        }
+
+        static Func<T, TR> Compose<T, TM, TR>(Func<T, TM> f, Func<TM, TR> g) => x => g(f(x));
+
+        public static string DelegateEquality()
+        {
+            var c = new Counter();
+            Transform a = c.Add, b = c.Add, s = Counter.Twice;
+            return $"{a == b} {a.Equals(b)} {a == s} {((Delegate)s).Method.IsStatic}";
+        }
+
+        public static int NullDelegateInvoke() { Action? a = null; a!(); return 1; }
+
+        public static string DynamicInvokeAndCreate()
+        {
+            Func<int, int> sq = x => x * x;
+            return sq.DynamicInvoke(7)!.ToString() + " " + ((Func<int, int>)Delegate.Combine(sq, sq)!)(3);
+        }
+    }
+}

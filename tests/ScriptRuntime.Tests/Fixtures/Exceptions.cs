@@ -1,0 +1,266 @@
+// Exception handling: throw/rethrow/leave/endfinally/endfilter; nested try/catch/finally, catch
+// by type and order, filters (when) and their evaluation order, fault blocks (compiler-made in
+// iterators), finally on return/break/goto, exceptions from host code caught by script code and
+// from script code escaping to the host (or through a host callback), script exception classes.
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
+namespace Fixtures.Exceptions
+{
+    public class GameException : Exception
+    {
+        public GameException(string message, int code) : base(message) { Code = code; }
+        public int Code { get; }
+    }
+
+    public sealed class LevelException : GameException { public LevelException(string m) : base(m, 7) { } }
+
+    public static class Handling
+    {
+        static void Thrower(int kind)
+        {
+            Out.Line("throwing " + kind);
+            switch (kind)
+            {
+                case 0: throw new InvalidOperationException("bad op");
+                case 1: throw new ArgumentNullException("param");
+                case 2: throw new GameException("game", 42);
+                case 3: throw new LevelException("level");
+                case 4: { int[] a = new int[1]; a[kind]++; break; }
+                case 5: { string? s = null; _ = s!.Length; break; }
+                default: break;
+            }
+        }
+
+        [Case(0)] [Case(1)] [Case(2)] [Case(3)] [Case(4)] [Case(5)] [Case(6)]
+        public static string CatchByType(int kind)
+        {
+            try
+            {
+                try { Thrower(kind); return "no throw"; }
+                catch (LevelException e) { return "level " + e.Code; }
+                catch (GameException e) when (e.Code == 42) { return "game 42"; }
+                catch (ArgumentException e) { return "arg " + e.GetType().Name + " " + e.Message; }
+                finally { Out.Line("inner finally"); }
+            }
+            catch (SystemException e) { return "system " + e.GetType().Name; }
+            finally { Out.Line("outer finally"); }
+        }
+
+        static bool Log(string s, bool result) { Out.Line(s); return result; }
+
+        [Case(1)] [Case(2)] [Case(3)]
+        public static string FilterOrder(int which)
+        {
+            try
+            {
+                try { Out.Line("try"); throw new GameException("x", which); }
+                finally { Out.Line("finally runs after filters"); }
+            }
+            catch (GameException e) when (Log("filter a", e.Code == 1)) { return "a"; }
+            catch (GameException e) when (Log("filter b", e.Code == 2)) { return "b"; }
+            catch (Exception) when (Log("filter c", true)) { return "c"; }
+        }
+
+        public static string FilterThatThrows()
+        {
+            try
+            {
+                try { throw new InvalidOperationException("first"); }
+                catch (Exception e) when (e.Message.Length / (e.Message.Length - 5) > 100) { return "filtered"; }
+            }
+            catch (InvalidOperationException e) { return "outer " + e.Message; }
+        }
+
+        [Case(false)] [Case(true)]
+        public static string Rethrow(bool wrap)
+        {
+            try
+            {
+                try { Thrower(0); return "?"; }
+                catch (Exception e)
+                {
+                    Out.Line("caught " + e.Message);
+                    if (wrap) throw new GameException("wrapped: " + e.Message, 1);
+                    throw;
+                }
+            }
+            catch (Exception e) { return $"{e.GetType().Name} {e.Message} {e.InnerException?.Message ?? "-"}"; }
+        }
+
+        public static int FinallyOnEveryExit()
+        {
+            int count = 0;
+            for (int i = 0; i < 5; i++)
+            {
+                try
+                {
+                    if (i == 1) continue;
+                    if (i == 3) break;
+                    count += 10;
+                }
+                finally { count++; Out.Line("finally " + i); }
+            }
+            return count + ReturnThroughFinally();
+        }
+
+        static int ReturnThroughFinally()
+        {
+            int x = 1;
+            try { return x; }
+            finally { x = 100; Out.Line("x set in finally"); }
+        }
+
+        public static string NestedFinallyOrder()
+        {
+            try
+            {
+                try
+                {
+                    try { throw new GameException("deep", 3); }
+                    finally { Out.Line("f1"); }
+                }
+                finally { Out.Line("f2"); }
+            }
+            catch (GameException e) { Out.Line("catch " + e.Code); }
+            finally { Out.Line("f3"); }
+            return "done";
+        }
+
+        public static string ThrowFromFinallyReplaces()
+        {
+            try
+            {
+                try { throw new InvalidOperationException("original"); }
+                finally { throw new GameException("replacement", 0); }
+            }
+            catch (Exception e) { return e.Message; }
+        }
+
+        public static string ThrowInCatchCaughtOutside()
+        {
+            try
+            {
+                try { throw new InvalidOperationException("one"); }
+                catch (InvalidOperationException) { throw new ArgumentException("two"); }
+            }
+            catch (ArgumentException e) { return e.Message; }
+        }
+
+        public static string ExceptionProperties()
+        {
+            try { throw new GameException("props", 9); }
+            catch (GameException e) { return $"{e.Message} {e.Code} {e is Exception} {e.GetType().Name} {e.GetType().BaseType!.Name} {e.Data.Count}"; }
+        }
+
+        public static string TryInLoopWithGoto()
+        {
+            int i = 0;
+        again:
+            try
+            {
+                i++;
+                if (i < 3) goto again;
+            }
+            finally { Out.Line("leave " + i); }
+            return i.ToString();
+        }
+    }
+
+    public static class Escaping
+    {
+        public static void HostExceptionEscapes() => throw new InvalidOperationException("escaped to host");
+
+        public static void NullReferenceEscapes() { object? o = null; o!.ToString(); }
+
+        public static int ScriptExceptionEscapes() => throw new GameException("script type escapes", 5);
+
+        public static string HostThrowsScriptCatches()
+        {
+            try { int.Parse("not a number"); return "parsed"; }
+            catch (FormatException e) { return "format: " + e.GetType().Name; }
+        }
+
+        public static string ScriptThrowsThroughHostCallback()
+        {
+            var list = new List<int> { 3, 1, 2 };
+            try
+            {
+                list.Sort((a, b) => a == 2 || b == 2 ? throw new GameException("from comparer", 2) : a.CompareTo(b));
+                return "sorted";
+            }
+            catch (InvalidOperationException e) { return "wrapped by host: " + (e.InnerException as GameException)?.Code; }
+            catch (GameException e) { return "direct " + e.Code; }
+        }
+
+        public static string ScriptThrowsThroughLinq()
+        {
+            try { return new[] { 1, 2, 0 }.Select(x => 10 / x).Sum().ToString(); }
+            catch (DivideByZeroException e) { return e.GetType().Name; }
+        }
+
+        public static string HostCallbackThrowsHostException()
+        {
+            var d = new Dictionary<string, int>();
+            Action add = () => d.Add("k", 1);
+            add();
+            try { add(); return "added twice"; }
+            catch (ArgumentException e) { return e.GetType().Name; }
+        }
+    }
+
+    public static class Faults
+    {
+        static IEnumerable<int> Guarded(int failAt)
+        {
+            try
+            {
+                for (int i = 0; i < 5; i++)
+                {
+                    if (i == failAt) throw new GameException("iterator fault", i);
+                    yield return i;
+                }
+            }
+            finally { Out.Line("iterator finally"); }
+        }
+
+        [Case(2)] [Case(9)]
+        public static string IteratorThrows(int failAt)
+        {
+            var seen = new List<int>();
+            try { foreach (int v in Guarded(failAt)) seen.Add(v); }
+            catch (GameException e) { seen.Add(-e.Code); }
+            return string.Join(",", seen);
+        }
+
+        public static string EarlyBreakDisposes()
+        {
+            int first = -1;
+            foreach (int v in Guarded(99)) { first = v; if (v == 1) break; }
+            return "broke at " + first;
+        }
+
+        sealed class Resource : IDisposable
+        {
+            private readonly string _name;
+            public Resource(string name) { _name = name; Out.Line("open " + name); }
+            public void Dispose() => Out.Line("close " + _name);
+        }
+
+        [Case(false)] [Case(true)]
+        public static string UsingDisposesOnThrow(bool fail)
+        {
+            try
+            {
+                using var a = new Resource("a");
+                using (var b = new Resource("b"))
+                {
+                    if (fail) throw new InvalidOperationException("inside using");
+                }
+                return "ok";
+            }
+            catch (InvalidOperationException e) { return e.Message; }
+        }
+    }
+}

@@ -1,0 +1,166 @@
+// Calls into the host: static, instance and virtual methods on host objects, generic methods,
+// overloads, params, ref/out, constructors, static and instance fields, properties, indexers,
+// operators, host collections, and host value types (DateTime, TimeSpan, Guid, decimal and
+// others) kept and mutated as values.
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using System.Text;
+using System.Threading;
+
+namespace Fixtures.HostCalls
+{
+    public sealed class Item { public string Name; public Item(string name) { Name = name; } public override string ToString() => "item " + Name; }
+
+    public static class Members
+    {
+        public static string StaticMethods() => $"{Math.Max(3, 9)} {Math.Max(3.5, 1.0)} {Math.Max(2L, 7L)} {Math.Abs(-5)} {Math.Round(2.5)} {Math.Round(2.567, 2)} {Math.Clamp(15, 0, 10)} {Math.Pow(2, 10)} {int.Parse("42")} {Convert.ToInt32("-7")} {char.IsDigit('5')} {string.Concat("a", "b", "c", "d", "e")}";
+
+        public static string Overloads()
+        {
+            var sb = new StringBuilder();
+            sb.Append(1).Append(2L).Append(3.5).Append('c').Append("s").Append(true).Append(new char[] { 'x', 'y' }).Append((object)7).Append(4.5m).Append((byte)9).Append("abcdef", 1, 2);
+            return sb.ToString() + " " + Convert.ToString(255, 16) + " " + Math.Sign(-2.0) + Math.Sign(3);
+        }
+
+        public static string Params() => string.Join("-", 1, "two", 3.0) + " " + string.Format("{0}{1}{2}{3}", 'a', 'b', 'c', 'd') + " " + Path.Combine("a", "b", "c") + " " + string.Concat(new object[] { 1, 2 });
+
+        public static string RefAndOut()
+        {
+            var dict = new Dictionary<string, int> { ["a"] = 1 };
+            bool found = dict.TryGetValue("a", out int a);
+            bool missing = dict.TryGetValue("b", out int b);
+            int loc = 5;
+            int old = Interlocked.Exchange(ref loc, 8);
+            int cmp = Interlocked.CompareExchange(ref loc, 10, 8);
+            double.TryParse("2.5", NumberStyles.Float, CultureInfo.InvariantCulture, out double d);
+            DateTime.TryParse("2021-03-04", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime date);
+            Guid.TryParse("00000000-0000-0000-0000-000000000001", out Guid g);
+            int q = Math.DivRem(17, 5, out int rem);
+            return $"{found}{a} {missing}{b} {old} {cmp} {loc} {d} {date:yyyy-MM-dd} {g} {q} {rem}";
+        }
+
+        public static string Constructors() => $"{new StringBuilder("init", 32).Capacity} {new List<int>(10).Capacity} {new string('x', 3)} {new Version(1, 2, 3)} {new Uri("http://127.0.0.1:8080/p?q").Port} {new Random(1).Next(1000) >= 0} {new object().GetType().Name} {new Exception("m").Message} {new int[3].Length}";
+
+        public static string FieldsAndConstants() => $"{string.Empty.Length} {int.MaxValue} {double.Epsilon} {Math.PI} {DateTime.MinValue.Year} {EventArgs.Empty != null} {TimeSpan.Zero.Ticks} {Guid.Empty} {decimal.One} {BitConverter.IsLittleEndian} {char.MaxValue == '\uffff'} {Environment.NewLine.Length}";
+
+        public static string HostStructFields() { var kv = (A: 1, B: "b"); kv.A = 5; kv.Item2 += "!"; var p = new KeyValuePair<int, string>(1, "x"); return $"{kv.A}{kv.B}{p.Key}{p.Value}"; }
+
+        public static string Properties()
+        {
+            var list = new List<string> { "a", "b" };
+            var sb = new StringBuilder("abc") { Length = 2 };
+            var dt = new DateTime(2024, 12, 25, 10, 30, 0);
+            return $"{list.Count} {list.Capacity >= 2} {sb.Length} {sb} {"hello".Length} {dt.DayOfWeek} {dt.Hour} {dt.Date:yyyy-MM-dd} {TimeSpan.FromMinutes(90).TotalHours} {Environment.ProcessorCount > 0} {CultureInfo.InvariantCulture.Name.Length}";
+        }
+
+        public static string Indexers()
+        {
+            var list = new List<int> { 1, 2, 3 };
+            list[1] = 20;
+            list[2] += 5;
+            var dict = new Dictionary<string, List<int>>();
+            dict["k"] = list;
+            dict["k"][0] = -1;
+            var sb = new StringBuilder("xyz");
+            sb[0] = 'X';
+            return $"{string.Join(",", list)} {dict["k"].Count} {sb} {"hey"[1]} {list[^1]}";
+        }
+
+        public static string Operators()
+        {
+            DateTime a = new DateTime(2024, 1, 1), b = new DateTime(2024, 3, 1);
+            TimeSpan span = b - a;
+            DateTime c = a + TimeSpan.FromDays(1.5);
+            decimal m = 10.25m, n = 3m;
+            return $"{span.Days} {c:yyyy-MM-dd HH:mm} {a < b} {a == new DateTime(2024, 1, 1)} {m * n} {m / n} {m % n} {-m} {m > n} {(int)m} {(decimal)2.5} {(double)m} {span + span} {span * 2}";
+        }
+
+        public static string VirtualOnHostObjects()
+        {
+            object[] things = { new StringBuilder("sb"), new List<int>(), 5, "str", new Version(1, 0), DayOfWeek.Monday, new Uri("http://127.0.0.1/") };
+            var r = new StringBuilder();
+            foreach (object o in things) r.Append(o.ToString()).Append('|');
+            Stream s = new MemoryStream();
+            s.WriteByte(7);
+            s.Position = 0;
+            return r.ToString() + s.ReadByte() + s.Length;
+        }
+
+        public static string HostInterfaces()
+        {
+            IList<int> list = new List<int> { 3 };
+            list.Add(4);
+            IComparable c = 5;
+            IEquatable<string> e = "a";
+            IDisposable d = new MemoryStream();
+            d.Dispose();
+            ICollection<Item> items = new List<Item> { new Item("x") };
+            return $"{list.Count} {c.CompareTo(3)} {e.Equals("a")} {items.Count} {((IFormattable)3.5).ToString("F1", CultureInfo.InvariantCulture)}";
+        }
+
+        public static string GenericHostMethods()
+        {
+            int[] a = { 3, 1, 2 };
+            var empty = Array.Empty<Item>();
+            var list = new List<Item> { new Item("b"), new Item("a") };
+            Item found = list.Find(i => i.Name == "a")!;
+            var copy = list.ConvertAll(i => i.Name.ToUpper());
+            Array.Sort(a);
+            return $"{Array.IndexOf(a, 2)} {empty.Length} {found} {string.Join(",", copy)} {EqualityComparer<int>.Default.Equals(1, 1)} {Comparer<string>.Default.Compare("a", "b")} {Tuple.Create(1, "x")} {Activator.CreateInstance<List<int>>().Count}";
+        }
+
+        public static string ListOfScriptType()
+        {
+            var items = new List<Item>();
+            for (int i = 0; i < 5; i++) items.Add(new Item("n" + i));
+            items.RemoveAt(0);
+            items.Insert(0, new Item("first"));
+            items.Reverse();
+            Item[] array = items.ToArray();
+            return $"{items.Count} {items[0]} {array[^1]} {items.Contains(array[2])} {items.IndexOf(array[1])}";
+        }
+
+        public static string Dictionaries()
+        {
+            var d = new Dictionary<string, int>();
+            foreach (string w in "the cat and the hat and the bat".Split(' '))
+                d[w] = d.TryGetValue(w, out int n) ? n + 1 : 1;
+            var sorted = new SortedDictionary<string, int>(d);
+            var byItem = new Dictionary<Item, int>();
+            var key = new Item("k");
+            byItem[key] = 3;
+            byItem[key]++;
+            return string.Join(",", sorted) + $" {d.ContainsKey("cat")} {d.Remove("and")} {d.Count} {byItem[key]} {byItem.ContainsKey(new Item("k"))}";
+        }
+
+        public static string HostValueTypes()
+        {
+            DateTime d = new DateTime(2000, 2, 28);
+            DateTime later = d.AddDays(1);
+            TimeSpan t = TimeSpan.FromHours(1);
+            t += TimeSpan.FromMinutes(30);
+            Guid g = new Guid("11111111-2222-3333-4444-555555555555");
+            Guid copy = g;
+            decimal money = 0.1m;
+            for (int i = 0; i < 9; i++) money += 0.1m;
+            var stamps = new List<DateTime> { later, d };
+            stamps.Sort();
+            DateTime[] arr = { d };
+            arr[0] = arr[0].AddYears(1);
+            var offset = new DateTimeOffset(d, TimeSpan.FromHours(2));
+            return $"{d:yyyy-MM-dd} {later:yyyy-MM-dd} {t} {copy == g} {g.ToString()[..8]} {money} {stamps[0]:MM-dd} {arr[0].Year} {offset.Offset.Hours} {d.CompareTo(later)}";
+        }
+
+        public static DateTime ReturnsDateTime() => new DateTime(1999, 12, 31, 23, 59, 59, DateTimeKind.Utc);
+        public static decimal ReturnsDecimal() => 1m / 3m;
+        public static TimeSpan ReturnsTimeSpan() => TimeSpan.FromMilliseconds(1234.5);
+        public static Guid ReturnsGuid() => new Guid(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16 });
+
+        [Case(3)] [Case(0)]
+        public static double CallsWithArguments(int n) { double s = 0; for (int i = 0; i < n; i++) s += Math.Sqrt(i) + Math.Sin(i); return s; }
+
+        public static string MissingHostMember() => typeof(string).GetMethod("NoSuchMethod") == null ? "none" : "found";
+    }
+}

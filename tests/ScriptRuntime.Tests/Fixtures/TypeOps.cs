@@ -1,0 +1,137 @@
+// Type operations: box/unbox/unbox.any, isinst/castclass (classes, interfaces, arrays, generics,
+// nullable), ldtoken/typeof, default values and initobj.
+using System;
+using System.Collections;
+using System.Collections.Generic;
+
+namespace Fixtures.TypeOps
+{
+    public interface IShape { double Area { get; } }
+    public struct Square : IShape { public double Side; public double Area => Side * Side; }
+    public class Circle : IShape { public double R = 1; public double Area => 3 * R * R; }
+    public sealed class Ring : Circle { }
+    public enum Level : long { Low = -1, High = 1L << 40 }
+
+    public static class Boxing
+    {
+        public static object[] BoxEveryKind() => new object[] { (byte)1, (sbyte)-1, (short)2, 'c', 3, 4u, 5L, 6ul, 1.5f, 2.5, true, (nint)7, Level.High, new Square { Side = 2 }, 3.5m, new DateTime(2000, 1, 1) };
+
+        public static string UnboxEveryKind()
+        {
+            object[] boxes = BoxEveryKind();
+            return $"{(byte)boxes[0]} {(sbyte)boxes[1]} {(short)boxes[2]} {(char)boxes[3]} {(int)boxes[4]} {(uint)boxes[5]} {(long)boxes[6]} {(ulong)boxes[7]} {(float)boxes[8]} {(double)boxes[9]} {(bool)boxes[10]} {(nint)boxes[11]} {(Level)boxes[12]} {((Square)boxes[13]).Side} {(decimal)boxes[14]} {((DateTime)boxes[15]).Year}";
+        }
+
+        public static string BoxIsACopy()
+        {
+            var s = new Square { Side = 1 };
+            object box = s;
+            s.Side = 5;
+            IShape shape = (IShape)box;
+            return $"{s.Area} {((Square)box).Area} {shape.Area}";
+        }
+
+        public static string UnboxWrongType() { object o = 5; try { return ((long)o).ToString(); } catch (InvalidCastException e) { return e.GetType().Name; } }
+
+        public static int UnboxNull() { object? o = null; return (int)o!; }
+
+        public static string EnumAndUnderlying() { object o = Level.High; return ((long)o).ToString() + (o is long) + (o is Level) + (o is Enum) + (o is ValueType); }
+
+        public static string Nullables()
+        {
+            int? a = 5, none = null;
+            object? boxA = a, boxNone = none;
+            int? back = (int?)boxA;
+            object five = 5;
+            int? fromPlain = five as int?;
+            return $"{boxA?.GetType().Name} {boxNone == null} {back} {fromPlain} {(boxA is int i ? i : -1)} {(int?)boxNone ?? -2}";
+        }
+    }
+
+    public static class Casts
+    {
+        static string Classify(object? o) => o switch
+        {
+            null => "null",
+            Ring => "ring",
+            Circle c => "circle " + c.R,
+            Square s => "square " + s.Side,
+            IShape => "shape",
+            int[] => "int[]",
+            Array a => "array " + a.Length,
+            IEnumerable<char> => "chars",
+            IList => "list",
+            _ => "other " + o.GetType().Name,
+        };
+
+        public static string[] IsInst() => new[]
+        {
+            Classify(null), Classify(new Ring()), Classify(new Circle { R = 2 }), Classify(new Square { Side = 3 }), Classify(new[] { 1 }),
+            Classify(new string[2]), Classify("abc"), Classify(new List<int>()), Classify(4.5), Classify(new Ring[0]),
+        };
+
+        public static string CastClass()
+        {
+            object o = new Ring();
+            Circle c = (Circle)o;
+            IShape s = (IShape)o;
+            object arr = new Ring[] { new Ring() };
+            Circle[] circles = (Circle[])arr;
+            IEnumerable<IShape> shapes = (IEnumerable<IShape>)arr;
+            return $"{c.R} {s.Area} {circles.Length} {shapes.GetType().Name}";
+        }
+
+        public static string FailedCast() { object o = new Circle(); try { var r = (Ring)o; return "cast " + r; } catch (InvalidCastException e) { return e.GetType().Name; } }
+
+        public static string AsOperator() { object o = "str"; var c = o as Circle; var s = o as string; var e = o as IComparable; return $"{c == null} {s} {e != null}"; }
+
+        public static string CastNullIsFine() { object? o = null; var r = (Ring?)o; var s = (string?)o; return $"{r == null}{s == null}"; }
+
+        public static bool GenericVariance() { IEnumerable<object> objects = new List<string> { "a" }; Func<object> f = () => "x"; Func<string> g = () => "y"; Func<object> h = g; return objects is IEnumerable<string> && f() is string && h() is string; }
+    }
+
+    public static class Tokens
+    {
+        public static string[] TypeofNames() => new[]
+        {
+            typeof(int).FullName!, typeof(Square).Name, typeof(Circle).FullName!, typeof(List<Circle>).Name, typeof(Dictionary<,>).Name,
+            typeof(int[]).Name, typeof(Circle[]).Name, typeof(Level).Name, typeof(IShape).Namespace!, typeof(Square?).Name,
+        };
+
+        public static bool[] TypeofRelations() => new[]
+        {
+            typeof(Ring).BaseType == typeof(Circle), typeof(Square).IsValueType, typeof(IShape).IsInterface, typeof(Level).IsEnum,
+            typeof(IShape).IsAssignableFrom(typeof(Ring)), new Ring().GetType() == typeof(Ring), typeof(Circle).IsClass, typeof(Ring).IsSealed,
+            typeof(List<int>).IsGenericType, typeof(List<int>).GetGenericTypeDefinition() == typeof(List<>),
+        };
+
+        static string Name<T>() => typeof(T).Name;
+        public static string GenericTypeof() => Name<int>() + Name<Square>() + Name<List<Ring>>() + Name<string[]>();
+
+        public static string EnumReflection() => string.Join(",", Enum.GetNames(typeof(Level))) + " " + Enum.Parse<Level>("High") + " " + (long)Enum.GetValues<Level>()[0];
+
+        public static int RuntimeHandles() { RuntimeTypeHandle h = typeof(Circle).TypeHandle; return Type.GetTypeFromHandle(h) == typeof(Circle) ? 1 : 0; }
+    }
+
+    public static class Defaults
+    {
+        static T Make<T>() => default!;
+        public static string DefaultsOfAll()
+        {
+            Square s = default;
+            Circle? c = default;
+            DateTime d = default;
+            decimal m = default;
+            return $"{s.Side} {c == null} {d.Ticks} {m} {Make<int>()} {Make<string>() == null} {Make<Square>().Area} {Make<Level>()} {Make<Guid>()} {Make<int?>().HasValue}";
+        }
+
+        public static string InitObjResets()
+        {
+            var s = new Square { Side = 4 };
+            s = default;
+            var kv = new KeyValuePair<int, string>(1, "x");
+            kv = default;
+            return $"{s.Side} {kv.Key} {kv.Value == null}";
+        }
+    }
+}
