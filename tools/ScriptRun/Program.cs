@@ -19,6 +19,20 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        try
+        {
+            return Dispatch(args);
+        }
+        catch (Exception e) when (e is ScriptLoadException or ScriptExecutionException or IOException or BadImageFormatException)
+        {
+            // A host assembly the script needs and this process cannot find, a damaged image, ...
+            Console.WriteLine($"{e.GetType().FullName}: {e.Message}");
+            return UsageError;
+        }
+    }
+
+    private static int Dispatch(string[] args)
+    {
         var options = args.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToHashSet();
         var positional = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         if (options.Contains("--list") && positional.Length == 1)
