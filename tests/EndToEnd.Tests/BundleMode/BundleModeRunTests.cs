@@ -1,3 +1,4 @@
+using TestSupport;
 using ContentServer;
 using EndToEnd.Tests.Support;
 using Platform.Journal;

@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Net.Sockets;
 using System.Runtime.CompilerServices;
+using TestSupport;
 
 namespace Engine.Tests.Web;
 
@@ -10,93 +9,24 @@ namespace Engine.Tests.Web;
 public sealed class NginxServingTests : IDisposable
 {
     readonly ContentRootFixture content = new();
-    readonly DirectoryInfo prefix = Directory.CreateTempSubdirectory("nginx");
-    readonly Process nginx;
+    readonly NginxContentServer nginx;
     readonly string baseUrl;
 
     public NginxServingTests()
     {
         Log.SetConsole(false);
-        (nginx, baseUrl) = StartNginx();
+        nginx = new NginxContentServer(content.Root, RepositoryRoot());
+        baseUrl = nginx.BaseUrl;
     }
 
     public void Dispose()
     {
-        if (!nginx.HasExited)
-        {
-            nginx.Kill();
-            nginx.WaitForExit();
-        }
         nginx.Dispose();
-        prefix.Delete(recursive: true);
         content.Dispose();
     }
 
-    static string RepoFile(string relative, [CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", relative));
-
-    static string NginxBinary()
-    {
-        foreach (var candidate in new[] { "/usr/sbin/nginx", "/usr/local/sbin/nginx", "/usr/bin/nginx" })
-            if (File.Exists(candidate)) return candidate;
-        throw new InvalidOperationException("nginx is not installed (the CI script installs the Debian package)");
-    }
-
-    (Process, string) StartNginx()
-    {
-        string locations = RepoFile("deploy/nginx/content-locations.conf");
-        Assert.True(File.Exists(locations), $"missing {locations}");
-        for (int attempt = 0; ; attempt++)
-        {
-            int port = TestHttpServer.UnusedPort();
-            string p = prefix.FullName;
-            string config = Path.Combine(p, "nginx.conf");
-            File.WriteAllText(config, $$"""
-                daemon off;
-                master_process off;
-                pid {{p}}/nginx.pid;
-                error_log {{p}}/error.log warn;
-                events { worker_connections 64; }
-                http {
-                    access_log off;
-                    client_body_temp_path {{p}}/client_body;
-                    proxy_temp_path {{p}}/proxy;
-                    fastcgi_temp_path {{p}}/fastcgi;
-                    uwsgi_temp_path {{p}}/uwsgi;
-                    scgi_temp_path {{p}}/scgi;
-                    server {
-                        listen 127.0.0.1:{{port}};
-                        root {{content.Root}};
-                        include {{locations}};
-                    }
-                }
-                """);
-            var start = new ProcessStartInfo(NginxBinary()) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-p", p, "-c", config, "-e", Path.Combine(p, "error.log") }) start.ArgumentList.Add(a);
-            var process = Process.Start(start)!;
-            if (WaitUntilListening(process, port)) return (process, $"http://127.0.0.1:{port}");
-            string log = File.Exists(Path.Combine(p, "error.log")) ? File.ReadAllText(Path.Combine(p, "error.log")) : "";
-            if (!process.HasExited) process.Kill();
-            process.Dispose();
-            if (attempt == 2) throw new InvalidOperationException($"nginx did not start: {log}");
-        }
-    }
-
-    static bool WaitUntilListening(Process process, int port)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (DateTime.UtcNow < deadline && !process.HasExited)
-        {
-            try
-            {
-                using var tcp = new TcpClient();
-                tcp.Connect("127.0.0.1", port);
-                return true;
-            }
-            catch (SocketException) { Thread.Sleep(20); }
-        }
-        return false;
-    }
+    static string RepositoryRoot([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
 
     [Fact]
     public void The_version_reply_manifest_and_bundle_come_through_web_requests()

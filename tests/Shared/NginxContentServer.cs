@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace EndToEnd.Tests.Support;
+namespace TestSupport;
 
 /// <summary>
 /// A real nginx serving a content root with the production rules of deploy/nginx, run as a child
