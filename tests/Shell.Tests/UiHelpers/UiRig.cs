@@ -1,84 +1,9 @@
 using Engine;
 using Engine.Backends.Headless;
 using Engine.UI;
+using TestSupport;
 
 namespace Shell.Tests.UiHelpers;
 
-/// <summary>A plain headless engine with a root canvas over the 720x1280 logical screen, and a
-/// scripted pointer that moves one step per frame.</summary>
-internal sealed class UiRig : IDisposable
-{
-    public readonly EngineHost Host;
-    public readonly HeadlessBackend Backend;
-    public readonly Canvas Canvas;
-
-    public UiRig()
-    {
-        Log.SetConsole(false);
-        Backend = new HeadlessBackend(1.0 / 64);
-        Host = new EngineHost(new EngineOptions { Backend = Backend });
-        Canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas)).GetComponent<Canvas>()!;
-        Host.Step();
-    }
-
-    /// <summary>A UI element under <paramref name="parent"/> (the canvas when null) with the given
-    /// components, added once it is in place: under an inactive parent they wake only when it is
-    /// switched on, so their fields can be set first.</summary>
-    public RectTransform Add(string name, Transform? parent = null, params Type[] components)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        go.transform.SetParent(parent ?? Canvas.transform, worldPositionStays: false);
-        foreach (var type in components) go.AddComponent(type);
-        return (RectTransform)go.transform;
-    }
-
-    /// <summary>An element whose rectangle is (x, y, w, h) in its parent's rectangle (top-left anchor and pivot).</summary>
-    public RectTransform AddAt(string name, float x, float y, float w, float h, Transform? parent = null, params Type[] components)
-    {
-        var rt = Add(name, parent, components);
-        rt.anchorMin = rt.anchorMax = Vector2.zero;
-        rt.pivot = Vector2.zero;
-        rt.sizeDelta = new Vector2(w, h);
-        rt.anchoredPosition = new Vector2(x, y);
-        return rt;
-    }
-
-    HeadlessInput Pointer => Backend.HeadlessInput;
-
-    /// <summary>One frame with the pointer at (x, y), held or not.</summary>
-    public void Frame(float x, float y, bool down)
-    {
-        Pointer.PointerPosition = new Vector2(x, y);
-        Pointer.PointerDown = down;
-        Host.Step();
-    }
-
-    /// <summary>Press at <paramref name="from"/>, move in equal steps (one per frame), optionally release at the end point.</summary>
-    public void Gesture(Vector2 from, Vector2 to, int moveFrames, bool release = true)
-    {
-        Frame(from.x, from.y, true);
-        for (int i = 1; i <= moveFrames; i++)
-        {
-            var p = Vector2.Lerp(from, to, i / (float)moveFrames);
-            Frame(p.x, p.y, true);
-        }
-        if (release) Frame(to.x, to.y, false);
-    }
-
-    public void Click(float x, float y)
-    {
-        Frame(x, y, true);
-        Frame(x, y, false);
-    }
-
-    /// <summary>One frame of wheel movement with the pointer at (x, y), not pressed.</summary>
-    public void Scroll(float x, float y, Vector2 wheel)
-    {
-        Pointer.PointerPosition = new Vector2(x, y);
-        Pointer.PointerDown = false;
-        Pointer.ScrollDelta = wheel;
-        Host.Step();
-    }
-
-    public void Dispose() => Host.Dispose();
-}
+/// <summary>The shared UI test scene (tests/Shared/UiTestScene.cs), with its first frame run.</summary>
+internal sealed class UiRig() : UiTestScene(stepFirstFrame: true);
