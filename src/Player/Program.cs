@@ -1,13 +1,9 @@
 using Engine;
 using Engine.Backends;
 using Engine.Backends.Headless;
-using Platform.Analytics;
-using Platform.AppServices;
-using Platform.Attribution;
+using Platform;
 using Platform.JavaBridge;
 using Platform.Journal;
-using Platform.Social;
-using Platform.TextShaping;
 using Shell;
 
 namespace Player;
@@ -75,13 +71,7 @@ public static class Program
     static void RegisterStandIns(PlayerOptions options)
     {
         var journal = options.Journal != null ? new EventJournal(options.Journal) : new EventJournal();
-        EventJournal.Default = journal;
-        PlatformServices.Analytics = new AnalyticsStandIn(journal);
-        PlatformServices.Attribution = new AttributionStandIn(journal);
-        PlatformServices.Social = new SocialStandIn(journal);
-        PlatformServices.AppServices = new AppServicesStandIn(journal);
-        PlatformServices.JavaBridge = new JavaBridgeStandIn(new JavaBridgeOptions { Locale = options.Locale, TimeZone = options.TimeZone }, journal);
-        PlatformServices.TextShaper = new ArabicShaper();
+        DesktopServices.Register(journal, new JavaBridgeOptions { Locale = options.Locale, TimeZone = options.TimeZone });
     }
 
     static IBackend CreateBackend(PlayerOptions options)

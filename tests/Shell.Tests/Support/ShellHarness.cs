@@ -1,12 +1,6 @@
 using Engine;
 using Engine.Backends.Headless;
-using Platform.Analytics;
-using Platform.AppServices;
-using Platform.Attribution;
-using Platform.JavaBridge;
 using Platform.Journal;
-using Platform.Social;
-using Platform.TextShaping;
 using Shell;
 
 namespace Shell.Tests.Support;
@@ -45,13 +39,7 @@ public sealed class ShellHarness : IDisposable
         Application.PackageDataPath = PackageData;
         Application.PersistentDataPath = PersistentData;
         ShellState.ResetAll();
-        EventJournal.Default = Journal;
-        PlatformServices.Analytics = new AnalyticsStandIn(Journal);
-        PlatformServices.Attribution = new AttributionStandIn(Journal);
-        PlatformServices.Social = new SocialStandIn(Journal);
-        PlatformServices.AppServices = new AppServicesStandIn(Journal);
-        PlatformServices.JavaBridge = new JavaBridgeStandIn(null, Journal);
-        PlatformServices.TextShaper = new ArabicShaper();
+        Platform.DesktopServices.Register(Journal);
     }
 
     /// <summary>Creates the engine (with extra scenes, if any) and loads the first scene.</summary>
