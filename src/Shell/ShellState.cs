@@ -15,5 +15,6 @@ public static class ShellState
         ScriptRuntimeManager.ResetState();
         AndroidUtils.ResetState();
         CommonUtil.ResetState();
+        AssetTypes.ResetReported();
     }
 }

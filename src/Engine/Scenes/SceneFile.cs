@@ -123,7 +123,7 @@ public sealed class SceneFile
         world.BeginSceneBuild();
         try
         {
-            foreach (var node in Roots) built.Add(Build(node, parent, "", byPath, pending));
+            foreach (var node in Roots) Build(node, parent, "", byPath, pending, built);
             foreach (var (target, member, path, place) in pending) ResolveReference(target, member, path, place, byPath);
         }
         catch
@@ -136,8 +136,10 @@ public sealed class SceneFile
         return built;
     }
 
+    /// <summary>Builds one node and its children; a top-level node goes into <paramref name="roots"/> as
+    /// soon as it exists, so that a failure further down can still take it away again.</summary>
     GameObject Build(Node node, Transform? parent, string parentPath, Dictionary<string, GameObject> byPath,
-        List<(object, MemberInfo, string, string)> pending)
+        List<(object, MemberInfo, string, string)> pending, List<GameObject>? roots = null)
     {
         var transformType = typeof(Transform);
         if (node.Transform is { } te && te.TryGetProperty("type", out var tt))
@@ -148,6 +150,7 @@ public sealed class SceneFile
                 throw new SceneFileException(Origin, node.Place + ".transform.type", $"'{tt.GetString()}' is not a transform type");
         }
         var go = new GameObject(node.Name, transformType);
+        roots?.Add(go);
         string path = parentPath.Length == 0 ? node.Name : parentPath + "/" + node.Name;
         byPath.TryAdd(path, go);
         if (parent != null) go.transform.SetParent(parent, worldPositionStays: false);

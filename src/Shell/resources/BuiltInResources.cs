@@ -68,5 +68,8 @@ public static class BuiltInResources
         return found;
     }
 
-    static AssetKind KindOf(string file) => kindByExtension.GetValueOrDefault(Path.GetExtension(file), AssetKind.Bytes);
+    /// <summary>The kind a file's name says: beat maps are JSON files named "*.beatmap.json".</summary>
+    internal static AssetKind KindOf(string file) =>
+        file.EndsWith(".beatmap.json", StringComparison.OrdinalIgnoreCase) ? AssetKind.BeatMap
+        : kindByExtension.GetValueOrDefault(Path.GetExtension(file), AssetKind.Bytes);
 }

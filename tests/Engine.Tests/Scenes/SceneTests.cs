@@ -117,3 +117,22 @@ public static class HookProbe
     [RunAfterFirstSceneLoad]
     static void AfterLoad() => Calls.Add("hook");
 }
+
+[Collection("engine")]
+public sealed class SceneFailureTests
+{
+    [Fact]
+    public void A_file_that_fails_half_way_leaves_no_object_behind()
+    {
+        using var host = TestEngine.Create();
+        var file = SceneFile.Parse("""
+            { "name": "T", "objects": [ { "name": "Root", "children": [
+                { "name": "Good" }, { "name": "Bad", "components": [ { "type": "NoSuchComponentType" } ] } ] } ] }
+            """, "memory:T");
+        Assert.Throws<SceneFileException>(() => file.Instantiate());
+        host.Step();
+        Assert.Null(GameObject.Find("Root"));
+        Assert.Null(GameObject.Find("Good"));
+        Assert.Empty(World.Current.ActiveScene.GetRootGameObjects());
+    }
+}

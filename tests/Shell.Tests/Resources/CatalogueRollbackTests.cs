@@ -40,3 +40,14 @@ public sealed class LeftoverDownloadTests
         Assert.True(shell.Logged(Engine.LogLevel.Info, "1 bundles from http://127.0.0.1:9, 0 present, 1 to fetch"));
     }
 }
+
+public sealed class BuiltInKindTests
+{
+    [Theory]
+    [InlineData("Music/song1.beatmap.json", Engine.AssetKind.BeatMap)]
+    [InlineData("Data/songs.json", Engine.AssetKind.Text)]
+    [InlineData("Sprites/note.png", Engine.AssetKind.Sprite)]
+    [InlineData("blob.bin", Engine.AssetKind.Bytes)]
+    public void The_file_name_gives_the_built_in_kind(string file, Engine.AssetKind kind) =>
+        Assert.Equal(kind, BuiltInResources.KindOf(file));
+}
