@@ -29,6 +29,8 @@ public static class Program
     /// <summary>Runs the player with parsed options; returns the process exit code.</summary>
     public static int Run(PlayerOptions options)
     {
+        // Fonts are read while the scene loads; the first frame draws the loading screen's texts.
+        _ = Engine.Text.FontLibrary.Prefetch();
         if (options.LogFile != null) Log.SetFile(options.LogFile);
         Directory.CreateDirectory(options.DataDir);
 

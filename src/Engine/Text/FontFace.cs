@@ -44,7 +44,18 @@ public sealed class FontFace
 
     /// <summary>Reads a .ttf or .otf file. Throws <see cref="InvalidDataException"/> (naming the file)
     /// for collections and damaged files.</summary>
+    /// A file read with its data kept is parsed once per run and shared: faces never change.
     public static FontFace LoadFile(string path, bool keepData = true)
+    {
+        if (!keepData) return ReadFile(path, keepData: false);
+        var lazy = filesRead.GetOrAdd(path, p => new Lazy<FontFace>(() => ReadFile(p, keepData: true)));
+        try { return lazy.Value; }
+        catch { filesRead.TryRemove(path, out _); throw; } // a file fixed later is read again
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<FontFace>> filesRead = new(StringComparer.Ordinal);
+
+    static FontFace ReadFile(string path, bool keepData)
     {
         var bytes = File.ReadAllBytes(path);
         return new FontFace(OpenTypeFile.Parse(bytes, path), path, keepData ? bytes : null, shipped: false);

@@ -37,6 +37,10 @@ public sealed class FontLibrary
     /// <summary>A library over the fonts installed on this machine, with the default chain.</summary>
     public static FontLibrary CreateDefault() => new(SystemFontLocator.Installed);
 
+    /// <summary>Finds the installed fonts and reads the default chain's files on a worker thread, so
+    /// that the first text drawn later does not wait for them (a start-up saving).</summary>
+    public static Task Prefetch() => Task.Run(() => { _ = CreateDefault(); });
+
     /// <summary>A library over <paramref name="systemFonts"/>; with <paramref name="buildDefaultChain"/>
     /// the default chain is picked from them, otherwise the chain starts empty.</summary>
     public FontLibrary(IReadOnlyList<SystemFontInfo> systemFonts, bool buildDefaultChain = true)
