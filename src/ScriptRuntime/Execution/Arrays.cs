@@ -42,6 +42,26 @@ internal static class Arrays
         return array;
     }
 
+    /// <summary>The constructor of a multi-dimensional array of a script struct: the host array of
+    /// the erased element, every element then a default struct of its own.</summary>
+    public static HostCall FillingStructs(HostCall make, ScriptType element) => new(make.Method, (s, b) =>
+    {
+        make.Invoke(s, b);
+        var array = (Array)s[b].R!;
+        var indices = new int[array.Rank];
+        for (long n = 0; n < array.LongLength; n++)
+        {
+            long rest = n;
+            for (int d = array.Rank - 1; d >= 0; d--)
+            {
+                int length = array.GetLength(d);
+                indices[d] = array.GetLowerBound(d) + (int)(rest % length);
+                rest /= length;
+            }
+            array.SetValue(element.NewValue(), indices);
+        }
+    });
+
     /// <summary>The array itself when its element type has the size of T (the CLR lets int[] and
     /// uint[], byte[] and bool[] and enum arrays share instructions).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

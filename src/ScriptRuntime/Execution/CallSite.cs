@@ -3,8 +3,8 @@ using ScriptRuntime.TypeSystem;
 
 namespace ScriptRuntime.Execution;
 
-/// <summary>A virtual or interface call site with a monomorphic inline cache: the script type
-/// last seen as receiver and the method it resolved to.</summary>
+/// <summary>A virtual or interface call site with a two-entry inline cache: the script type
+/// last seen as receiver and the method it resolved to, and the one before it.</summary>
 internal sealed class CallSite
 {
     public CallSite(RtMethod declared) => Declared = declared;
@@ -18,6 +18,9 @@ internal sealed class CallSite
     /// implementation applies). One object, so that threads never see a type with another type's
     /// target.</summary>
     public CacheEntry? Cache;
+
+    /// <summary>The entry that <see cref="Cache"/> replaced: a second receiver type, checked on a miss.</summary>
+    public CacheEntry? Previous;
 
     public sealed record CacheEntry(ScriptType Type, ScriptMethod? Target);
 }

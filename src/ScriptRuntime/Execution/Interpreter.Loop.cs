@@ -43,6 +43,11 @@ internal sealed unsafe partial class Interpreter
 
                         case Op.AddI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I; break;
                         case Op.AddI4K: Unsafe.Add(ref f0, ins.A).I = (int)(Unsafe.Add(ref f0, ins.B).I + ins.K); break;
+                        case Op.MulI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * (int)ins.K; break;
+                        case Op.ShlI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I << (int)ins.K; break;
+                        case Op.ShrI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I >> (int)ins.K; break;
+                        case Op.ShrUnI4K: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> (int)ins.K); break;
+                        case Op.AndK: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I & ins.K; break;
                         case Op.SubI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I - (int)Unsafe.Add(ref f0, ins.C).I; break;
                         case Op.MulI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * (int)Unsafe.Add(ref f0, ins.C).I; break;
                         case Op.DivI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I / (int)Unsafe.Add(ref f0, ins.C).I; break;
@@ -423,13 +428,23 @@ internal sealed unsafe partial class Interpreter
                         case Op.Ret:
                         case Op.RetVoid:
                         {
-                            ref Frame f = ref _frames[_depth - 1];
+                            ref Frame f = ref frame;
                             if (f.HasNewObj)
                                 f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
                             else if (ins.Op == Op.Ret)
                                 f.RetStack[f.RetIndex] = Unsafe.Add(ref f0, ins.A);
                             bool last = _depth - 1 == baseDepth;
-                            PopFrame();
+                            // The common return (no stackalloc blocks, same chunk, not a
+                            // constructor) only restores the caller's stack top.
+                            if (f.Localloc is null && f.CallerChunk == _chunkIndex && !f.HasNewObj)
+                            {
+                                _depth--;
+                                _top = f.CallerTop;
+                            }
+                            else
+                            {
+                                PopFrame();
+                            }
                             if (last)
                                 return;
                             frame = ref _frames[_depth - 1];
@@ -554,9 +569,14 @@ internal sealed unsafe partial class Interpreter
     /// <summary>Resolves a virtual call for a script receiver type and fills the inline cache.</summary>
     private static ScriptMethod? Resolve(CallSite site, ScriptType type)
     {
+        // A site that alternates between two receiver types finds the other one here, without
+        // resolving or allocating again.
+        if (site.Previous is { } previous && ReferenceEquals(previous.Type, type))
+            return previous.Target;
         var target = type.ResolveVirtual(site.Declared) as ScriptMethod;
         if (target is null && site.Declared is ScriptMethod { IsAbstract: false } declared && site.HostStub is null)
             target = declared;
+        site.Previous = site.Cache;
         site.Cache = new CallSite.CacheEntry(type, target);
         return target;
     }

@@ -174,9 +174,59 @@ internal sealed unsafe partial class Interpreter
         _top = 0;
     }
 
-    /// <summary>Pushes a frame for a body whose arguments are at s[argBase]; returns false if the
-    /// frame had to move to a new chunk (the arguments are copied there).</summary>
+    /// <summary>Pushes a frame for a body whose arguments are at s[argBase]. The common case (the
+    /// frame fits in the current chunk, no struct locals, no filter run below) is inlined into
+    /// the call instructions of the dispatch loop; the rest goes through <see cref="PushFrameSlow"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void PushFrame(CompiledBody body, int argBase, Slot[] retStack, int retIndex)
+    {
+        int depth = _depth;
+        int end = argBase + body.FrameSize;
+        var stack = _stack;
+        if (depth >= DepthLimit || _copyFloor >= 0 || end > stack.Length || body.ValueLocals.Length != 0)
+        {
+            PushFrameSlow(body, argBase, retStack, retIndex);
+            return;
+        }
+        ref var f = ref _frames[depth];
+        f.Body = body;
+        f.Stack = stack;
+        f.Bp = argBase;
+        f.Ip = 0;
+        f.RetStack = retStack;
+        f.RetIndex = retIndex;
+        f.NewObj = null;
+        f.HasNewObj = false;
+        f.CallerTop = _top;
+        f.CallerChunk = _chunkIndex;
+        f.Localloc = null;
+        if (body.LocalCount > 0)
+            ClearLocals(stack, argBase + body.ArgCount, body.LocalCount);
+        _depth = depth + 1;
+        _top = end;
+    }
+
+    /// <summary>Locals start zeroed (a loop beats Array.Clear for the usual few).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void ClearLocals(Slot[] stack, int from, int count)
+    {
+        if (count <= 8)
+        {
+            for (int i = from, end = from + count; i < end; i++)
+                stack[i] = default;
+        }
+        else
+        {
+            Array.Clear(stack, from, count);
+        }
+    }
+
+    /// <summary>The depth at which a push takes the slow path (which raises the depth error).</summary>
+    private int DepthLimit => Math.Min(_domain.MaxCallDepth, _frames.Length);
+
+    /// <summary>Every other push: the depth error, a frame that moves to a new chunk or above a
+    /// filter run's copy floor (the arguments are copied there), struct locals.</summary>
+    private void PushFrameSlow(CompiledBody body, int argBase, Slot[] retStack, int retIndex)
     {
         if (_depth >= _domain.MaxCallDepth || _depth >= _frames.Length)
             throw DepthExceeded(body);
@@ -214,15 +264,7 @@ internal sealed unsafe partial class Interpreter
         int locals = body.LocalCount;
         if (locals > 0)
         {
-            if (locals <= 8)
-            {
-                for (int i = bp + body.ArgCount, end = i + locals; i < end; i++)
-                    _stack[i] = default;
-            }
-            else
-            {
-                Array.Clear(_stack, bp + body.ArgCount, locals);
-            }
+            ClearLocals(_stack, bp + body.ArgCount, locals);
             foreach (var (register, type) in body.ValueLocals)
                 Values.InitDefault(type, ref _stack[bp + register]);
         }

@@ -17,7 +17,10 @@ public enum Op : ushort
     LdStr,          // A.R = X (ldstr) (III.4.16)
     // int32 arithmetic; results are kept sign-extended in I (III.3.1 ff.)
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
-    AddI4K,         // A = B + K (ldc + add fused)
+    AddI4K,         // A = B + K (ldc + add, or ldc + sub with K negated, fused)
+    MulI4K,         // A = B * K (ldc + mul fused)
+    ShlI4K, ShrI4K, ShrUnI4K, // A = B << K, >> K, >>> K (ldc + shl/shr/shr.un fused)
+    AndK,           // A = B & K, int32 or int64 (ldc + and fused)
     AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,   // add.ovf... (III.3.2, 3.49, 3.65)
     // int64 and native int arithmetic
     AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, ShlI8, ShrI8, ShrUnI8, NegI8,

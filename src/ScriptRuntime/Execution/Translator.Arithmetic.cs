@@ -25,15 +25,12 @@ internal sealed partial class Translator
         var a = Pop();
         var w = WidthOf(a, b);
         int dst = R(_depth);
-        // The common "x + constant" shape: fold the constant load into the add.
-        if (code == ILOpCode.Add && w == Width.I4 && !IsBoundary(_currentIl) && _code.Count > 0 &&
-            _code[^1] is { Op: Op.LdcI } constant && constant.A == R(_depth + 1) && _ilOffsets[^1] != _currentIl && !IsBoundary(_ilOffsets[^1]))
+        // "x op constant" (x + 1, i & 0xff, i * 3...): the constant load folds into the instruction
+        // (x - k wraps exactly as x + (-k) in 32 bits, also for k = int.MinValue).
+        if (ConstantForm(code, w) is { } withConstant && TakeConstant(out long k))
         {
-            _code.RemoveAt(_code.Count - 1);
-            _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
-            _ilToIndex[_currentIl] = _code.Count;
-            Emit(Op.AddI4K, dst, Operand(R(_depth)), k: constant.K);
-            Push(Host(typeof(int)));
+            Emit(withConstant, dst, Operand(R(_depth)), k: code == ILOpCode.Sub ? -k : k);
+            Push(w == Width.I4 ? _int : _long);
             return;
         }
         int rb = Operand(R(_depth + 1), deepest: false);
@@ -61,22 +58,56 @@ internal sealed partial class Translator
         Emit(op, dst, ra, rb);
         bool pointer = a.Kind == SlotKind.Ptr || b.Kind == SlotKind.Ptr;
         if (w == Width.I4)
-            Push(Host(typeof(int)));
+            Push(_int);
         else if (w == Width.R)
-            Push(Host(typeof(double)));
+            Push(_double);
         else if (pointer && code is ILOpCode.Add or ILOpCode.Sub && !(a.Kind == SlotKind.Ptr && b.Kind == SlotKind.Ptr))
             Push(SlotKind.Ptr, a.Kind == SlotKind.Ptr ? a.Type : b.Type);
         else
-            Push(Host(typeof(long)));
+            Push(_long);
+    }
+
+    /// <summary>The instruction with a constant right operand for an integer operation, if any.</summary>
+    private static Op? ConstantForm(ILOpCode code, Width w) => (code, w) switch
+    {
+        (ILOpCode.Add or ILOpCode.Sub, Width.I4) => Op.AddI4K,
+        (ILOpCode.Mul, Width.I4) => Op.MulI4K,
+        (ILOpCode.And, Width.I4 or Width.I8) => Op.AndK,
+        (ILOpCode.Shl, Width.I4) => Op.ShlI4K,
+        (ILOpCode.Shr, Width.I4) => Op.ShrI4K,
+        (ILOpCode.Shr_un, Width.I4) => Op.ShrUnI4K,
+        _ => null,
+    };
+
+    /// <summary>Removes the constant load just emitted for the stack top (the right operand of the
+    /// instruction being translated) and gives its value; false when there is none or a branch
+    /// target or region boundary lies in between.</summary>
+    private bool TakeConstant(out long k)
+    {
+        k = 0;
+        if (IsBoundary(_currentIl) || _code.Count == 0 || _code[^1] is not { Op: Op.LdcI } constant ||
+            constant.A != R(_depth + 1) || _ilOffsets[^1] == _currentIl || IsBoundary(_ilOffsets[^1]))
+            return false;
+        _code.RemoveAt(_code.Count - 1);
+        _ilOffsets.RemoveAt(_ilOffsets.Count - 1);
+        _ilToIndex[_currentIl] = _code.Count;
+        k = constant.K;
+        return true;
     }
 
     private bool IsBranchTarget(int il) => _targetStates.ContainsKey(il);
 
     private void TranslateShift(ILOpCode code)
     {
-        Pop();
+        var count = Pop();
         var a = Pop();
         bool wide = a.Kind != SlotKind.I4;
+        if (!wide && count.Kind == SlotKind.I4 && ConstantForm(code, Width.I4) is { } withConstant && TakeConstant(out long k))
+        {
+            Emit(withConstant, R(_depth), Operand(R(_depth)), k: k);
+            Push(a.Kind, a.Type);
+            return;
+        }
         Op op = code switch
         {
             ILOpCode.Shl => wide ? Op.ShlI8 : Op.ShlI4,
@@ -116,7 +147,7 @@ internal sealed partial class Translator
         int rb = Operand(R(_depth + 1), deepest: false);
         int ra = Operand(R(_depth));
         Emit(op, R(_depth), ra, rb, k: pointers ? 1 : 0);
-        Push(Host(typeof(int)));
+        Push(_int);
     }
 
     private void TranslateCompareBranch(ILOpCode code, int target)
@@ -210,11 +241,11 @@ internal sealed partial class Translator
             case ILOpCode.Conv_i4: case ILOpCode.Conv_u4:
                 if (fromR) Emit(Op.ConvFromR, r, r, (int)(code == ILOpCode.Conv_i4 ? Prim.I4 : Prim.U4));
                 else if (!fromI4) Emit(Op.ConvI4, r, r);
-                Push(Host(typeof(int)));
+                Push(_int);
                 break;
             case ILOpCode.Conv_i8: case ILOpCode.Conv_i:
                 if (fromR) Emit(Op.ConvFromR, r, r, (int)Prim.I8);
-                Push(code == ILOpCode.Conv_i8 ? Host(typeof(long)) : Host(typeof(IntPtr)));
+                Push(code == ILOpCode.Conv_i8 ? _long : Host(typeof(IntPtr)));
                 break;
             case ILOpCode.Conv_u8: case ILOpCode.Conv_u:
                 if (fromR) Emit(Op.ConvFromR, r, r, (int)Prim.U8);
@@ -226,15 +257,15 @@ internal sealed partial class Translator
                 break;
             case ILOpCode.Conv_r4:
                 Emit(fromR ? Op.ConvR4 : Op.ConvR4FromI, r, r);
-                Push(Host(typeof(double)));
+                Push(_double);
                 break;
             case ILOpCode.Conv_r8:
                 if (!fromR) Emit(Op.ConvRFromI, r, r);
-                Push(Host(typeof(double)));
+                Push(_double);
                 break;
             case ILOpCode.Conv_r_un:
                 if (!fromR) Emit(fromI4 ? Op.ConvRFromU4 : Op.ConvRFromU8, r, r);
-                Push(Host(typeof(double)));
+                Push(_double);
                 break;
             default:
                 TranslateCheckedConversion(code, e);
@@ -247,7 +278,7 @@ internal sealed partial class Translator
                 Emit(Op.ConvFromR, r, r, (int)p);
             else
                 Emit(Op.ConvNarrow, r, r, (int)p);
-            Push(Host(typeof(int)));
+            Push(_int);
         }
     }
 
@@ -271,7 +302,7 @@ internal sealed partial class Translator
         // K: 0 signed int32, 1 unsigned int32, 2 float, 3 signed int64, 4 unsigned int64.
         long source = e.Kind == SlotKind.R8 ? 2 : e.Kind == SlotKind.I4 ? (unsignedSource ? 1 : 0) : (unsignedSource ? 4 : 3);
         Emit(Op.ConvOvf, r, r, (int)target, source);
-        Push(target is Prim.I8 or Prim.U8 or Prim.I or Prim.U ? Host(typeof(long)) : Host(typeof(int)));
+        Push(target is Prim.I8 or Prim.U8 or Prim.I or Prim.U ? _long : _int);
     }
 
     private RtType LdindType(ILOpCode code) => Host(code switch

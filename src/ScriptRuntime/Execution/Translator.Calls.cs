@@ -152,7 +152,8 @@ internal sealed partial class Translator
         return own is not null && own.GetBaseDefinition() == mi.GetBaseDefinition() ? own : null;
     }
 
-    private void TranslateNewObj(RtMethod ctor)
+    /// <param name="structElement">The script struct element of a multi-dimensional array being made.</param>
+    private void TranslateNewObj(RtMethod ctor, ScriptType? structElement = null)
     {
         int n = ctor.Params.Length;
         if (_depth < n)
@@ -184,7 +185,8 @@ internal sealed partial class Translator
         }
         else
         {
-            Emit(Op.NewObjHost, a, x: Stubs.For((HostMethod)ctor, virtualCall: false, newObj: true));
+            var make = Stubs.For((HostMethod)ctor, virtualCall: false, newObj: true);
+            Emit(Op.NewObjHost, a, x: structElement is null ? make : Arrays.FillingStructs(make, structElement));
         }
         Push(type);
     }
@@ -338,7 +340,8 @@ internal sealed partial class Translator
                 _skipNext = true;
                 return;
             }
-            Emit(Op.LdToken, R(_depth), x: new ValueBox<RuntimeTypeHandle>(type.Erased.TypeHandle));
+            var handle = ScriptReflection.TypeOf(type) is ScriptTypeInfo info ? info.TypeHandle : type.Erased.TypeHandle;
+            Emit(Op.LdToken, R(_depth), x: new ValueBox<RuntimeTypeHandle>(handle));
             Push(Host(typeof(RuntimeTypeHandle)));
             return;
         }

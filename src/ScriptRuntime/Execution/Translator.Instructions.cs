@@ -34,8 +34,8 @@ internal sealed partial class Translator
             case ILOpCode.Ldc_i4_4: case ILOpCode.Ldc_i4_5: case ILOpCode.Ldc_i4_6: case ILOpCode.Ldc_i4_7: case ILOpCode.Ldc_i4_8:
                 LoadInt((int)code - (int)ILOpCode.Ldc_i4_0); return;
             case ILOpCode.Ldc_i4_s: case ILOpCode.Ldc_i4: LoadInt((int)ins.Operand); return;
-            case ILOpCode.Ldc_i8: Emit(Op.LdcI, R(_depth), k: ins.Operand); Push(Host(typeof(long))); return;
-            case ILOpCode.Ldc_r4: case ILOpCode.Ldc_r8: Emit(Op.LdcR, R(_depth), k: ins.Operand); Push(Host(typeof(double))); return;
+            case ILOpCode.Ldc_i8: Emit(Op.LdcI, R(_depth), k: ins.Operand); Push(_long); return;
+            case ILOpCode.Ldc_r4: case ILOpCode.Ldc_r8: Emit(Op.LdcR, R(_depth), k: ins.Operand); Push(_double); return;
             case ILOpCode.Ldstr:
                 Emit(Op.LdStr, R(_depth), x: string.Intern(_module.Reader.GetUserString(MetadataTokens.UserStringHandle((int)ins.Operand))));
                 Push(Host(typeof(string))); return;
@@ -52,7 +52,7 @@ internal sealed partial class Translator
             case ILOpCode.Call: case ILOpCode.Callvirt:
                 TranslateCall(_module.ResolveMethod(Token(ins), _context), code == ILOpCode.Callvirt, ins);
                 return;
-            case ILOpCode.Newobj: TranslateNewObj(_module.ResolveMethod(Token(ins), _context)); return;
+            case ILOpCode.Newobj: TranslateNewObj(_module.ResolveMethod(Token(ins), _context), _module.StructElementOfArrayMember(Token(ins), _context)); return;
             case ILOpCode.Calli: TranslateCalli(ins); return;
             case ILOpCode.Ret: TranslateRet(); return;
             case ILOpCode.Jmp: Unsupported("jmp"); return;
@@ -279,7 +279,7 @@ internal sealed partial class Translator
     private void LoadInt(int value)
     {
         Emit(Op.LdcI, R(_depth), k: value);
-        Push(Host(typeof(int)));
+        Push(_int);
     }
 
     private void LoadVar(int register, RtType type)

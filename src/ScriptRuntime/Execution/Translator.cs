@@ -27,7 +27,8 @@ internal sealed partial class Translator
 
     private readonly List<Instr> _code = new();
     private readonly List<int> _ilOffsets = new();
-    private readonly Dictionary<int, int> _ilToIndex = new();
+    /// <summary>Instruction index of each IL offset (-1 where no instruction starts), one past the end included.</summary>
+    private readonly int[] _ilToIndex;
     private readonly List<(int Index, int IlTarget)> _branchFixups = new();
     private readonly List<(int Index, int[] IlTargets)> _switchFixups = new();
     private readonly Dictionary<int, StackEntry[]> _targetStates = new();
@@ -72,7 +73,15 @@ internal sealed partial class Translator
         _evalBase = _hiddenBase + hidden;
         _maxStack = _body.MaxStack + 2;
         _stack = new StackEntry[_maxStack];
+        _ilToIndex = new int[_body.GetILReader().Length + 1];
+        Array.Fill(_ilToIndex, -1);
+        _int = Host(typeof(int));
+        _long = Host(typeof(long));
+        _double = Host(typeof(double));
     }
+
+    // The stack types of most results, looked up once per method.
+    private readonly RtType _int, _long, _double;
 
     /// <summary>Translates a method body; any fault of the IL becomes a <see cref="ScriptExecutionException"/>
     /// naming the assembly, the method and the IL offset.</summary>
@@ -133,7 +142,7 @@ internal sealed partial class Translator
             if (_emitted == before && (CilOpcodeTable.Get(ins.Code)!.Value.Flags & CilFlags.Prefix) == 0 && IsBoundary(ins.Offset))
                 Emit(Op.Nop);
         }
-        _ilToIndex[_body.GetILBytes()!.Length] = _code.Count;
+        _ilToIndex[^1] = _code.Count;
         Emit(Op.Unsupported, x: $"{Where(_currentIl)}: execution ran past the end of the method body");
         FixBranches();
         FinishClauses();
@@ -341,17 +350,22 @@ internal sealed partial class Translator
     }
 
     /// <summary>The register to read a stack operand from: the variable that a recent move copied
-    /// it from (the move is dropped), or the register itself. The move may be followed by loads
-    /// of the operands above it (constants, other moves), which stay. A move that starts at a
+    /// it from (the move is dropped), or the register itself. The move may be followed by the
+    /// instructions that compute the operands above it (a few, each writing only a higher stack
+    /// register and not reading this one: no call or store can change the variable in between),
+    /// which stay. A move that starts at a
     /// branch target can only go when it is the deepest operand of this instruction
     /// (<paramref name="deepest"/>): a branch there then lands on this instruction, which reads
     /// the variable just as the move would have.</summary>
+    /// <summary>How many instructions back <see cref="Operand"/> looks for the move.</summary>
+    private const int OperandLookBack = 6;
+
     private int Operand(int register, bool deepest = true)
     {
         int n = _code.Count;
         if (n == 0 || IsBoundary(_currentIl))
             return register;
-        for (int j = n - 1; j >= 0 && j >= n - 3; j--)
+        for (int j = n - 1; j >= 0 && j >= n - OperandLookBack; j--)
         {
             var ins = _code[j];
             int il = _ilOffsets[j];
@@ -364,9 +378,8 @@ internal sealed partial class Translator
                 RemoveInstruction(j);
                 return ins.B;
             }
-            // Only loads into higher stack registers may be stepped over.
-            bool load = ins.Op is Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.Mov;
-            if (!load || ins.A <= register || IsBoundary(il) || (ins.Op == Op.Mov && ins.B == register))
+            bool steppable = WritesOnlyA(ins.Op) && ins.A > register && ins.B != register && ins.C != register;
+            if (!steppable || IsBoundary(il))
                 return register;
         }
         return register;
@@ -414,7 +427,7 @@ internal sealed partial class Translator
         (>= Op.LdElemI4 and <= Op.LdElemAny) or Op.LdElema or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or
         Op.LdType or Op.GetType;
 
-    private int IndexOf(int il) => _ilToIndex.TryGetValue(il, out int i) ? i
+    private int IndexOf(int il) => (uint)il < (uint)_ilToIndex.Length && _ilToIndex[il] is >= 0 and var i ? i
         : throw new BadImageFormatException($"branch target IL_{il:X4} is not an instruction");
 
     // ---- Exception clauses ----

@@ -123,6 +123,10 @@ internal static class HostMembers
                     return false;
                 var hostArgs = host.GetGenericArguments();
                 return hostArgs.Length == gi.GenericArgs.Length && gi.GenericArgs.Zip(hostArgs).All(p => Matches(p.First, p.Second));
+            case ScriptType st:
+                // Only members of host arrays of script elements (Get, Set, Address of T[,]) name
+                // a script type in a host signature; the host sees the erased element.
+                return host == st.Erased;
             case HostType h:
                 if (h.Type == host)
                     return true;

@@ -65,6 +65,8 @@ public sealed class ScriptTypeInfo : TypeDelegator
 
     public override Type UnderlyingSystemType => this;
 
+    public override RuntimeTypeHandle TypeHandle => ScriptTypeHandles.Of(this);
+
     public override Assembly Assembly => typeof(ScriptTypeInfo).Assembly;
 
     public override string? AssemblyQualifiedName => FullName + ", " + Script.Module.Name;

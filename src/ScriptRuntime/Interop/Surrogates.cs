@@ -142,6 +142,8 @@ internal static class Redirections
         var decl = method.DeclaringType;
         if (decl is { IsArray: true, IsSZArray: false } && method.Name == "Address")
             return typeof(MultiDimensionalArrays).GetMethod("Address" + decl.GetArrayRank());
+        if (decl == typeof(Type) && method.Name == nameof(Type.GetTypeFromHandle))
+            return typeof(ScriptTypeHandles).GetMethod(nameof(ScriptTypeHandles.FromHandle))!;
         if (decl == typeof(Delegate) && method.Name is "get_Target" or "get_Method")
             return typeof(ScriptObjectOps).GetMethod(method.Name == "get_Target" ? nameof(ScriptObjectOps.DelegateTarget) : nameof(ScriptObjectOps.DelegateMethod))!;
         if (decl == typeof(Activator) && method.Name == nameof(Activator.CreateInstance) && !method.IsGenericMethod &&

@@ -64,6 +64,23 @@ internal sealed partial class ModuleData
         return HostMembers.FindMethod(Domain.Types, parent, name, raw, typed, methodArgs);
     }
 
+    /// <summary>The script struct element type of the multi-dimensional array type that declares
+    /// the member this token names, or null. Such arrays are host arrays of the erased element
+    /// (object), whose elements the constructor alone would leave null instead of default structs.</summary>
+    public ScriptType? StructElementOfArrayMember(EntityHandle handle, GenericContext context) => Guard(() =>
+    {
+        if (handle.Kind != HandleKind.MemberReference)
+            return null;
+        var parent = Reader.GetMemberReference((MemberReferenceHandle)handle).Parent;
+        if (parent.Kind != HandleKind.TypeSpecification)
+            return null;
+        var blob = Reader.GetBlobReader(Reader.GetTypeSpecification((TypeSpecificationHandle)parent).Signature);
+        if (blob.ReadSignatureTypeCode() != SignatureTypeCode.Array)
+            return null;
+        var element = new SignatureDecoder<RtType, GenericContext>(Signatures, Reader, context).DecodeType(ref blob);
+        return element is ScriptType { Kind: SlotKind.ScriptStruct } st ? st : null;
+    });
+
     /// <summary>Raw signatures from two modules name the same script types by the same objects;
     /// only host types seen through different facades need a second look.</summary>
     private static bool RawEquals(RtType a, RtType b) =>

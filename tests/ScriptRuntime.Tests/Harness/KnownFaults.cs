@@ -12,8 +12,6 @@ public static class KnownFaults
     /// <summary>Fixture methods (type and method, without the fixture and build variant).</summary>
     static readonly HashSet<string> Methods =
     [
-        "Fixtures.Arrays.MultiDimensional.OfStructs",      // 2-D arrays of script structs start as null
-        "Fixtures.TypeOps.Tokens.RuntimeHandles",          // Type.GetTypeFromHandle of a script type
         "Fixtures.Unsafe.Pointers.FixedArraysAndStrings",  // fixed over arrays and strings
         "Fixtures.Unsafe.Pointers.StructsThroughPointers", // script structs through unmanaged pointers
     ];
