@@ -20,7 +20,7 @@ public static class BeatMapWriter
     public const int FormatVersion = 1;
 
     /// <summary>The beat map's UTF-8 bytes.</summary>
-    public static byte[] Write(SongSpec spec, string audioPath)
+    public static byte[] Write(SongDescription spec, string audioPath)
     {
         double secondsPerBeat = 60.0 / spec.Bpm;
         using var stream = new MemoryStream();

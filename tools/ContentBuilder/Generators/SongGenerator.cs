@@ -3,7 +3,7 @@ using Engine;
 namespace ContentBuilder;
 
 /// <summary>
-/// Makes a song's music and beat map from its <see cref="SongSpec"/>. The music is a small synthesis:
+/// Makes a song's music and beat map from its <see cref="SongDescription"/>. The music is a small synthesis:
 /// a kick drum on every beat (louder on the first beat of a bar), a short noise hat between beats,
 /// and a plucked tone for every note, mixed and scaled to the song's volume. A fixed-seed noise
 /// source keeps the output the same from build to build, so the song's bundle keeps its name.
@@ -18,7 +18,7 @@ public static class SongGenerator
 
     /// <summary>The clip and the beat map of <paramref name="spec"/>, named after <paramref name="stem"/>
     /// (the source's path below the resources root without ".song.json").</summary>
-    public static IEnumerable<BundleAsset> Make(SongSpec spec, string stem, string origin)
+    public static IEnumerable<BundleAsset> Make(SongDescription spec, string stem, string origin)
     {
         Check(spec, origin);
         float[] samples = Synthesise(spec);
@@ -34,7 +34,7 @@ public static class SongGenerator
         ];
     }
 
-    static void Check(SongSpec spec, string origin)
+    static void Check(SongDescription spec, string origin)
     {
         BuildFailure Bad(string problem) => new($"{origin}: {problem}", "fix the song file (content/Assets/README.md describes it)");
         if (spec.Bpm is < 40 or > 300) throw Bad($"bpm {spec.Bpm} is outside 40..300");
@@ -52,9 +52,9 @@ public static class SongGenerator
     }
 
     /// <summary>Length of the clip in seconds: the beats plus the tail.</summary>
-    public static double LengthSeconds(SongSpec spec) => spec.Beats * 60.0 / spec.Bpm + TailSeconds;
+    public static double LengthSeconds(SongDescription spec) => spec.Beats * 60.0 / spec.Bpm + TailSeconds;
 
-    static float[] Synthesise(SongSpec spec)
+    static float[] Synthesise(SongDescription spec)
     {
         int rate = spec.SampleRate;
         double secondsPerBeat = 60.0 / spec.Bpm;

@@ -5,7 +5,7 @@ using Engine.Backends.Software;
 namespace ContentBuilder;
 
 /// <summary>
-/// Draws a <see cref="SpriteSpec"/> into an RGBA image and encodes it as PNG. Shapes are signed
+/// Draws a <see cref="SpriteDescription"/> into an RGBA image and encodes it as PNG. Shapes are signed
 /// distance functions (negative inside), so edges get one pixel of anti-aliasing at any size and the
 /// border is simply the band of distances just inside the edge. Pure arithmetic: the same
 /// description always gives the same bytes.
@@ -15,7 +15,7 @@ public static class SpriteGenerator
     /// <summary>Largest width or height accepted.</summary>
     public const int MaxSize = 1024;
 
-    delegate float Distance(Vector2 p, Vector2 half, SpriteSpec spec);
+    delegate float Distance(Vector2 p, Vector2 half, SpriteDescription spec);
 
     static readonly Dictionary<string, Distance> Shapes = new(StringComparer.Ordinal)
     {
@@ -26,7 +26,7 @@ public static class SpriteGenerator
     };
 
     /// <summary>The PNG bytes of <paramref name="spec"/>; <paramref name="origin"/> names the source in errors.</summary>
-    public static byte[] Render(SpriteSpec spec, string origin)
+    public static byte[] Render(SpriteDescription spec, string origin)
     {
         if (spec.Width is < 1 or > MaxSize || spec.Height is < 1 or > MaxSize)
             throw new BuildFailure($"{origin}: size {spec.Width}x{spec.Height} is outside 1..{MaxSize}");
@@ -65,7 +65,7 @@ public static class SpriteGenerator
     /// <summary>How much of a pixel at signed distance <paramref name="d"/> lies inside (1 px ramp).</summary>
     static float Coverage(float d) => Math.Clamp(0.5f - d, 0f, 1f);
 
-    static float RoundedRect(Vector2 p, Vector2 half, SpriteSpec spec)
+    static float RoundedRect(Vector2 p, Vector2 half, SpriteDescription spec)
     {
         float r = MathF.Min(spec.CornerRadius, MathF.Min(half.X, half.Y));
         var q = Vector2.Abs(p) - half + new Vector2(r, r);

@@ -19,8 +19,8 @@ public static class AssetRecipes
 
     static readonly (string Ending, Recipe Make)[] Recipes =
     [
-        (".sprite.json", (stem, _, full) => [BundleAsset.Of(ResourcesPrefix + stem + ".png", AssetKind.Sprite, SpriteGenerator.Render(SourceJson.Read<SpriteSpec>(full), full))]),
-        (".song.json", (stem, _, full) => SongGenerator.Make(SourceJson.Read<SongSpec>(full), stem, full)),
+        (".sprite.json", (stem, _, full) => [BundleAsset.Of(ResourcesPrefix + stem + ".png", AssetKind.Sprite, SpriteGenerator.Render(SourceJson.Read<SpriteDescription>(full), full))]),
+        (".song.json", (stem, _, full) => SongGenerator.Make(SourceJson.Read<SongDescription>(full), stem, full)),
         (".scene.json", (stem, _, full) => [BundleAsset.Of(ResourcesPrefix + stem + ".json", AssetKind.Scene, SceneSourceCheck.Read(full, template: false))]),
         (".prefab", (_, rel, full) => [BundleAsset.Of(ResourcesPrefix + rel, AssetKind.Template, SceneSourceCheck.Read(full, template: true))]),
         (".beatmap.json", (_, rel, full) => [BundleAsset.Of(ResourcesPrefix + rel, AssetKind.BeatMap, ReadJson(full))]),

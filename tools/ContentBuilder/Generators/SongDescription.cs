@@ -9,7 +9,7 @@ namespace ContentBuilder;
 ///   "notes": [ { "beat": 0, "lane": 1, "pitch": 72 }, { "beat": 2, "lane": 2, "pitch": 76, "hold": 1 } ] }
 /// </code>
 /// </summary>
-public sealed record SongSpec
+public sealed record SongDescription
 {
     /// <summary>The title the game shows.</summary>
     public required string Title { get; init; }

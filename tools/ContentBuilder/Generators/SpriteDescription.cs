@@ -8,7 +8,7 @@ namespace ContentBuilder;
 ///   "gradientTo": "#B03070", "outline": "#FFFFFF", "outlineWidth": 4 }
 /// </code>
 /// </summary>
-public sealed record SpriteSpec
+public sealed record SpriteDescription
 {
     /// <summary>Image width, 1 to <see cref="SpriteGenerator.MaxSize"/>.</summary>
     public required int Width { get; init; }
