@@ -91,19 +91,16 @@ public sealed partial class Main
     bool TryTakeVersionReply(string reply)
     {
         var lines = reply.Replace("\r\n", "\n").Split('\n');
-        if (!IsSafeVersion(lines[0]))
+        // The version becomes part of a file name ("res/manifest_" + version + ".dat").
+        if (!SafePath.IsSafeSegment(lines[0]))
         {
-            Log.Error($"Main.DownloadVersionFile: refused the version \"{lines[0]}\" from a server: it is not a plain version name");
+            Log.Error($"Main.DownloadVersionFile: refused the version \"{lines[0]}\" from a server: {SafePath.FindProblem(lines[0]) ?? "it contains \"/\""}");
             return false;
         }
         version = lines[0];
         server = lines.Length > 1 ? lines[1] : "cs";
         return true;
     }
-
-    /// <summary>The version becomes part of a file name ("res/manifest_" + version + ".dat").</summary>
-    internal static bool IsSafeVersion(string v) =>
-        v.Length > 0 && !v.Contains("..") && v.IndexOfAny(['/', '\\', ':', '\0']) < 0;
 
     /// <summary>The text after the first "//" up to the first "." (the whole host when no "." follows).</summary>
     internal static string HostPart(string url)
