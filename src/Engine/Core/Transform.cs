@@ -49,9 +49,14 @@ public class Transform : Component
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"cannot make '{name}' a child of its own descendant '{newParent!.name}'");
+        if (!worldPositionStays)
+        {
+            World.Current.Reparent(this, newParent);
+            return;
+        }
         var worldPos = position;
         World.Current.Reparent(this, newParent);
-        if (worldPositionStays) position = worldPos;
+        position = worldPos;
     }
 
     /// <summary>Internal link change; the world keeps root lists and active flags in step.</summary>
