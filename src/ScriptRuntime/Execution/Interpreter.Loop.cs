@@ -1,569 +1,638 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using ScriptRuntime.Interop;
 using ScriptRuntime.TypeSystem;
 
 namespace ScriptRuntime.Execution;
 
-// The dispatch loop: one method, locals for the instruction pointer, the code, the frame base
-// and the value stack; the fast paths inline, the slow ones in helpers.
+// The dispatch loop: one method, locals for the instruction pointer, the code and the frame base;
+// the fast paths inline, the slow ones in helpers.
 internal sealed unsafe partial class Interpreter
 {
     /// <summary>Set by endfilter for the filter run that waits for it.</summary>
     private bool _filterVerdict;
 
+    /// <summary>Byte offset of the next instruction in the top frame's code, stored by the
+    /// dispatch loop before every instruction so that the handler search after an exception
+    /// knows where it happened. A nested loop restores it when it ends, so it always belongs to
+    /// the innermost running loop.</summary>
+    private long _next;
+
+    /// <summary>The frame depth whose return ends the innermost running loop.</summary>
+    private int _loopBase;
+
     /// <summary>Runs from startIp in the top frame until the frame at baseDepth returns (method
-    /// runs) or until endfinally/endfilter in that frame (handler runs, where the frame stays).</summary>
+    /// runs) or until endfinally/endfilter in that frame (handler runs, where the frame stays).
+    /// Exceptions are caught here, outside the dispatch loop: the JIT keeps the locals of a method
+    /// with a handler in memory, and the loop's instruction pointer and frame base must stay in
+    /// CPU registers.</summary>
     private void RunLoop(int baseDepth, int startIp, HandlerRun handler = default)
     {
-        ref Frame frame = ref _frames[_depth - 1];
-        CompiledBody body = frame.Body;
-        Instr[] code = body.Code;
-        Slot[] s = frame.Stack;
-        int bp = frame.Bp;
-        // Registers are addressed from the frame base without bounds checks: the translator only
-        // emits register numbers below the frame size, and frames always fit in their chunk.
-        ref Slot f0 = ref s[bp];
+        var outer = (_next, _loopBase);
+        _loopBase = baseDepth;
         int ip = startIp;
-        while (true)
+        try
         {
-            try
+            while (true)
             {
-                while (true)
+                try
                 {
-                    ref Instr ins = ref code[ip++];
-                    switch (ins.Op)
-                    {
-                        case Op.Nop: break;
-                        case Op.Mov: Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B); break;
-                        case Op.MovV: Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Unsafe.Add(ref f0, ins.B).R); break;
-                        case Op.LdcI: Unsafe.Add(ref f0, ins.A).I = ins.K; break;
-                        case Op.LdcR: Unsafe.Add(ref f0, ins.A).I = ins.K; break;
-                        case Op.LdNull: Unsafe.Add(ref f0, ins.A).R = null; Unsafe.Add(ref f0, ins.A).I = 0; break;
-                        case Op.LdStr: Unsafe.Add(ref f0, ins.A).R = ins.X; break;
-
-                        case Op.AddI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.AddI4K: Unsafe.Add(ref f0, ins.A).I = (int)(Unsafe.Add(ref f0, ins.B).I + ins.K); break;
-                        case Op.MulI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * (int)ins.K; break;
-                        case Op.ShlI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I << (int)ins.K; break;
-                        case Op.ShrI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I >> (int)ins.K; break;
-                        case Op.ShrUnI4K: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> (int)ins.K); break;
-                        case Op.AndK: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I & ins.K; break;
-                        case Op.SubI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I - (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.MulI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.DivI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I / (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.DivUnI4: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I / (uint)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.RemI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I % (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.RemUnI4: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I % (uint)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.ShlI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I << (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.ShrI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.ShrUnI4: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.NegI4: Unsafe.Add(ref f0, ins.A).I = -(int)Unsafe.Add(ref f0, ins.B).I; break;
-                        case Op.AddOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.AddOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I + (uint)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.SubOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I - (int)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.SubOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I - (uint)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.MulOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I * (int)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.MulOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I * (uint)Unsafe.Add(ref f0, ins.C).I); break;
-
-                        case Op.AddI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.SubI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.MulI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I * Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.DivI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I / Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.DivUnI8: Unsafe.Add(ref f0, ins.A).I = (long)((ulong)Unsafe.Add(ref f0, ins.B).I / (ulong)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.RemI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I % Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.RemUnI8: Unsafe.Add(ref f0, ins.A).I = (long)((ulong)Unsafe.Add(ref f0, ins.B).I % (ulong)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.ShlI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I << (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.ShrI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.ShrUnI8: Unsafe.Add(ref f0, ins.A).I = (long)((ulong)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.NegI8: Unsafe.Add(ref f0, ins.A).I = -Unsafe.Add(ref f0, ins.B).I; break;
-                        case Op.AddOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.AddOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I + (ulong)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.SubOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.SubOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I - (ulong)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.MulOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I * Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.MulOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I * (ulong)Unsafe.Add(ref f0, ins.C).I); break;
-                        case Op.And: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I & Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.Or: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I | Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.Xor: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I ^ Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.Not: Unsafe.Add(ref f0, ins.A).I = ~Unsafe.Add(ref f0, ins.B).I; break;
-
-                        case Op.AddR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D + Unsafe.Add(ref f0, ins.C).D; break;
-                        case Op.SubR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D - Unsafe.Add(ref f0, ins.C).D; break;
-                        case Op.MulR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D; break;
-                        case Op.DivR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D / Unsafe.Add(ref f0, ins.C).D; break;
-                        case Op.RemR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D % Unsafe.Add(ref f0, ins.C).D; break;
-                        case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
-
-                        case Op.ConvI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I; break;
-                        case Op.ConvU4ToI8: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I; break;
-                        case Op.ConvNarrow: Unsafe.Add(ref f0, ins.A).I = Arith.Narrow(Unsafe.Add(ref f0, ins.B).I, (Prim)ins.C); break;
-                        case Op.ConvRFromI: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).I; break;
-                        case Op.ConvRFromU4: Unsafe.Add(ref f0, ins.A).D = (uint)Unsafe.Add(ref f0, ins.B).I; break;
-                        case Op.ConvRFromU8: Unsafe.Add(ref f0, ins.A).D = (ulong)Unsafe.Add(ref f0, ins.B).I; break;
-                        case Op.ConvR4: Unsafe.Add(ref f0, ins.A).D = (float)Unsafe.Add(ref f0, ins.B).D; break;
-                        case Op.ConvR4FromI: Unsafe.Add(ref f0, ins.A).D = (float)Unsafe.Add(ref f0, ins.B).I; break;
-                        case Op.ConvR4FromU8: Unsafe.Add(ref f0, ins.A).D = (float)(ulong)Unsafe.Add(ref f0, ins.B).I; break;
-                        case Op.ConvFromR: Unsafe.Add(ref f0, ins.A).I = Arith.FromDouble(Unsafe.Add(ref f0, ins.B).D, (Prim)ins.C); break;
-                        case Op.ConvOvf: Unsafe.Add(ref f0, ins.A).I = Arith.Checked(Unsafe.Add(ref f0, ins.B), (Prim)ins.C, (int)ins.K); break;
-                        case Op.CkFinite:
-                            if (!double.IsFinite(Unsafe.Add(ref f0, ins.B).D))
-                                throw new ArithmeticException("Number is not a finite value.");
-                            Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B);
-                            break;
-
-                        case Op.CeqI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I == Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
-                        case Op.CgtI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I > Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
-                        case Op.CltI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I < Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
-                        case Op.CgtUnI4: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I > (uint)Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
-                        case Op.CltUnI4: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I < (uint)Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
-                        case Op.CgtUnI8: Unsafe.Add(ref f0, ins.A).I = (ulong)Unsafe.Add(ref f0, ins.B).I > (ulong)Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
-                        case Op.CltUnI8: Unsafe.Add(ref f0, ins.A).I = (ulong)Unsafe.Add(ref f0, ins.B).I < (ulong)Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
-                        case Op.CeqR: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).D == Unsafe.Add(ref f0, ins.C).D ? 1 : 0; break;
-                        case Op.CgtR: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).D > Unsafe.Add(ref f0, ins.C).D ? 1 : 0; break;
-                        case Op.CltR: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).D < Unsafe.Add(ref f0, ins.C).D ? 1 : 0; break;
-                        case Op.CgtUnR: Unsafe.Add(ref f0, ins.A).I = !(Unsafe.Add(ref f0, ins.B).D <= Unsafe.Add(ref f0, ins.C).D) ? 1 : 0; break;
-                        case Op.CltUnR: Unsafe.Add(ref f0, ins.A).I = !(Unsafe.Add(ref f0, ins.B).D >= Unsafe.Add(ref f0, ins.C).D) ? 1 : 0; break;
-                        case Op.CeqRef: Unsafe.Add(ref f0, ins.A).I = Arith.SameRef(Unsafe.Add(ref f0, ins.B), Unsafe.Add(ref f0, ins.C), ins.K != 0) ? 1 : 0; break;
-                        case Op.CgtUnRef: Unsafe.Add(ref f0, ins.A).I = Arith.SameRef(Unsafe.Add(ref f0, ins.B), Unsafe.Add(ref f0, ins.C), ins.K != 0) ? 0 : 1; break;
-
-                        case Op.Br: ip = (int)ins.K; break;
-                        case Op.BrTrueI: if (Unsafe.Add(ref f0, ins.A).I != 0) ip = (int)ins.K; break;
-                        case Op.BrFalseI: if (Unsafe.Add(ref f0, ins.A).I == 0) ip = (int)ins.K; break;
-                        case Op.BrTrueRef: if (Unsafe.Add(ref f0, ins.A).R is not null) ip = (int)ins.K; break;
-                        case Op.BrFalseRef: if (Unsafe.Add(ref f0, ins.A).R is null) ip = (int)ins.K; break;
-                        case Op.BeqI: if (Unsafe.Add(ref f0, ins.A).I == Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BneI: if (Unsafe.Add(ref f0, ins.A).I != Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BltI: if (Unsafe.Add(ref f0, ins.A).I < Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BleI: if (Unsafe.Add(ref f0, ins.A).I <= Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BgtI: if (Unsafe.Add(ref f0, ins.A).I > Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BgeI: if (Unsafe.Add(ref f0, ins.A).I >= Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BltUnI4: if ((uint)Unsafe.Add(ref f0, ins.A).I < (uint)Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BleUnI4: if ((uint)Unsafe.Add(ref f0, ins.A).I <= (uint)Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BgtUnI4: if ((uint)Unsafe.Add(ref f0, ins.A).I > (uint)Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BgeUnI4: if ((uint)Unsafe.Add(ref f0, ins.A).I >= (uint)Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BltUnI8: if ((ulong)Unsafe.Add(ref f0, ins.A).I < (ulong)Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BleUnI8: if ((ulong)Unsafe.Add(ref f0, ins.A).I <= (ulong)Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BgtUnI8: if ((ulong)Unsafe.Add(ref f0, ins.A).I > (ulong)Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BgeUnI8: if ((ulong)Unsafe.Add(ref f0, ins.A).I >= (ulong)Unsafe.Add(ref f0, ins.B).I) ip = (int)ins.K; break;
-                        case Op.BeqR: if (Unsafe.Add(ref f0, ins.A).D == Unsafe.Add(ref f0, ins.B).D) ip = (int)ins.K; break;
-                        case Op.BneUnR: if (!(Unsafe.Add(ref f0, ins.A).D == Unsafe.Add(ref f0, ins.B).D)) ip = (int)ins.K; break;
-                        case Op.BltR: if (Unsafe.Add(ref f0, ins.A).D < Unsafe.Add(ref f0, ins.B).D) ip = (int)ins.K; break;
-                        case Op.BleR: if (Unsafe.Add(ref f0, ins.A).D <= Unsafe.Add(ref f0, ins.B).D) ip = (int)ins.K; break;
-                        case Op.BgtR: if (Unsafe.Add(ref f0, ins.A).D > Unsafe.Add(ref f0, ins.B).D) ip = (int)ins.K; break;
-                        case Op.BgeR: if (Unsafe.Add(ref f0, ins.A).D >= Unsafe.Add(ref f0, ins.B).D) ip = (int)ins.K; break;
-                        case Op.BltUnR: if (!(Unsafe.Add(ref f0, ins.A).D >= Unsafe.Add(ref f0, ins.B).D)) ip = (int)ins.K; break;
-                        case Op.BleUnR: if (!(Unsafe.Add(ref f0, ins.A).D > Unsafe.Add(ref f0, ins.B).D)) ip = (int)ins.K; break;
-                        case Op.BgtUnR: if (!(Unsafe.Add(ref f0, ins.A).D <= Unsafe.Add(ref f0, ins.B).D)) ip = (int)ins.K; break;
-                        case Op.BgeUnR: if (!(Unsafe.Add(ref f0, ins.A).D < Unsafe.Add(ref f0, ins.B).D)) ip = (int)ins.K; break;
-                        case Op.BeqRef: if (Arith.SameRef(Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B), ins.C != 0)) ip = (int)ins.K; break;
-                        case Op.BneRef: if (!Arith.SameRef(Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B), ins.C != 0)) ip = (int)ins.K; break;
-                        case Op.BeqIK: if (Unsafe.Add(ref f0, ins.A).I == ins.C) ip = (int)ins.K; break;
-                        case Op.BneIK: if (Unsafe.Add(ref f0, ins.A).I != ins.C) ip = (int)ins.K; break;
-                        case Op.BltIK: if (Unsafe.Add(ref f0, ins.A).I < ins.C) ip = (int)ins.K; break;
-                        case Op.BleIK: if (Unsafe.Add(ref f0, ins.A).I <= ins.C) ip = (int)ins.K; break;
-                        case Op.BgtIK: if (Unsafe.Add(ref f0, ins.A).I > ins.C) ip = (int)ins.K; break;
-                        case Op.BgeIK: if (Unsafe.Add(ref f0, ins.A).I >= ins.C) ip = (int)ins.K; break;
-                        case Op.Switch:
-                        {
-                            var targets = (int[])ins.X!;
-                            uint index = (uint)Unsafe.Add(ref f0, ins.B).I;
-                            if (index < (uint)targets.Length)
-                                ip = targets[index];
-                            break;
-                        }
-
-                        case Op.LdLoca: Unsafe.Add(ref f0, ins.A).R = s; Unsafe.Add(ref f0, ins.A).I = bp + ins.B; break;
-                        case Op.LdInd: Indirect.Load((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
-                        case Op.StInd: Indirect.Store((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
-                        case Op.InitObj: Indirect.InitObj((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A)); break;
-                        case Op.CpObj:
-                        {
-                            Slot tmp = default;
-                            Indirect.Load((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.B), ref tmp);
-                            Indirect.Store((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), tmp);
-                            break;
-                        }
-
-                        case Op.LdFld: Unsafe.Add(ref f0, ins.A) = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C]; break;
-                        case Op.LdFldV: Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].R); break;
-                        case Op.StFld: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C] = Unsafe.Add(ref f0, ins.B); break;
-                        case Op.LdFlda:
-                        {
-                            var f = Fields(ref Unsafe.Add(ref f0, ins.B));
-                            Unsafe.Add(ref f0, ins.A).R = f;
-                            Unsafe.Add(ref f0, ins.A).I = ins.C;
-                            break;
-                        }
-                        case Op.LdsFld:
-                        {
-                            var t = (ScriptType)ins.X!;
-                            if (!t.InitDone) { frame.Ip = ip; t.EnsureInitialized(this); }
-                            Unsafe.Add(ref f0, ins.A) = t.StaticSlots[ins.C];
-                            break;
-                        }
-                        case Op.LdsFldV:
-                        {
-                            var t = (ScriptType)ins.X!;
-                            if (!t.InitDone) { frame.Ip = ip; t.EnsureInitialized(this); }
-                            Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(t.StaticSlots[ins.C].R);
-                            break;
-                        }
-                        case Op.StsFld:
-                        {
-                            var t = (ScriptType)ins.X!;
-                            if (!t.InitDone) { frame.Ip = ip; t.EnsureInitialized(this); }
-                            t.StaticSlots[ins.C] = Unsafe.Add(ref f0, ins.A);
-                            break;
-                        }
-                        case Op.LdsFlda:
-                        {
-                            var t = (ScriptType)ins.X!;
-                            if (!t.InitDone) { frame.Ip = ip; t.EnsureInitialized(this); }
-                            Unsafe.Add(ref f0, ins.A).R = t.StaticSlots;
-                            Unsafe.Add(ref f0, ins.A).I = ins.C;
-                            break;
-                        }
-                        case Op.LdFldHost:
-                        case Op.LdsFldHost:
-                            frame.Ip = ip;
-                            ((HostFieldAccessors)ins.X!).Get(s, bp + ins.A);
-                            break;
-                        case Op.StFldHost:
-                            frame.Ip = ip;
-                            if (ins.B != ins.A + 1) Unsafe.Add(ref f0, ins.A + 1) = Unsafe.Add(ref f0, ins.B);
-                            ((HostFieldAccessors)ins.X!).Set(s, bp + ins.A);
-                            break;
-                        case Op.StsFldHost:
-                            frame.Ip = ip;
-                            ((HostFieldAccessors)ins.X!).Set(s, bp + ins.A);
-                            break;
-                        case Op.LdFldaHost:
-                            Unsafe.Add(ref f0, ins.A).R = HostFieldCell.Create((HostField)ins.X!, ins.B < 0 ? null : Pointers.Target(ref Unsafe.Add(ref f0, ins.B)));
-                            Unsafe.Add(ref f0, ins.A).I = 0;
-                            break;
-
-                        case Op.NewArr: Unsafe.Add(ref f0, ins.A).R = Arrays.New((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).I); break;
-                        case Op.LdLen: Unsafe.Add(ref f0, ins.A).I = ((Array)Unsafe.Add(ref f0, ins.B).R!).Length; break;
-                        case Op.LdElemI4: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemI1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<sbyte[]>(Arrays.Check<sbyte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemU1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemI2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemU2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<ushort[]>(Arrays.Check<ushort>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemU4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.As<uint[]>(Arrays.Check<uint>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemR4: Unsafe.Add(ref f0, ins.A).D = ((float[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemR8: Unsafe.Add(ref f0, ins.A).D = ((double[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemRef: Unsafe.Add(ref f0, ins.A).R = ((object?[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
-                        case Op.LdElemAny: Arrays.Load((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ref Unsafe.Add(ref f0, ins.A)); break;
-                        case Op.StElemI4: Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (int)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.StElemI1: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.StElemI2: Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (short)Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.StElemI8: Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).I; break;
-                        case Op.StElemR4: ((float[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;
-                        case Op.StElemR8: ((double[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).D; break;
-                        case Op.StElemRef: ((object?[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).R; break;
-                        case Op.StElemAny: Arrays.Store((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.A).R, Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C)); break;
-                        case Op.LdElema:
-                        {
-                            var array = (Array)Unsafe.Add(ref f0, ins.B).R!;
-                            long index = Unsafe.Add(ref f0, ins.C).I;
-                            if ((ulong)index >= (ulong)array.Length)
-                                throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                            Unsafe.Add(ref f0, ins.A).R = array;
-                            Unsafe.Add(ref f0, ins.A).I = index;
-                            break;
-                        }
-                        case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f0, ins.A).R, (byte[])ins.X!); break;
-
-                        case Op.Box: Unsafe.Add(ref f0, ins.A).R = Values.Box((RtType)ins.X!, Unsafe.Add(ref f0, ins.B)); break;
-                        case Op.Unbox: Boxes.Unbox((RtType)ins.X!, Unsafe.Add(ref f0, ins.B).R, ref Unsafe.Add(ref f0, ins.A)); break;
-                        case Op.UnboxAny:
-                        {
-                            object? o = Unsafe.Add(ref f0, ins.B).R;
-                            Values.Unbox((RtType)ins.X!, o, ref Unsafe.Add(ref f0, ins.A));
-                            break;
-                        }
-                        case Op.IsInst:
-                        {
-                            object? o = Unsafe.Add(ref f0, ins.B).R;
-                            Unsafe.Add(ref f0, ins.A).R = o is not null && ((RtType)ins.X!).IsInstance(o) ? o : null;
-                            break;
-                        }
-                        case Op.CastClass:
-                        {
-                            object? o = Unsafe.Add(ref f0, ins.B).R;
-                            if (o is not null && !((RtType)ins.X!).IsInstance(o))
-                                throw Boxes.CastError(o, (RtType)ins.X!);
-                            Unsafe.Add(ref f0, ins.A).R = o;
-                            break;
-                        }
-                        case Op.LdToken: Unsafe.Add(ref f0, ins.A).R = ins.X is ValueBox vb ? vb.Clone() : ins.X; break;
-                        case Op.LdType: Unsafe.Add(ref f0, ins.A).R = ins.X; break;
-                        case Op.GetType: Unsafe.Add(ref f0, ins.A).R = ScriptReflection.GetTypeOf(Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException()); break;
-
-                        case Op.Call:
-                        {
-                            var m = (ScriptMethod)ins.X!;
-                            int a = bp + ins.A;
-                            if (ins.C != 0 && s[a].R is null && s[a].I == 0)
-                                throw new NullReferenceException();
-                            frame.Ip = ip;
-                            if (m.NeedsClassInit)
-                                m.Owner.EnsureInitialized(this);
-                            PushFrame(m.Body ?? BodyOf(m), a, s, a);
-                            goto enter;
-                        }
-                        case Op.CallVirt:
-                        {
-                            var site = (CallSite)ins.X!;
-                            int a = bp + ins.A;
-                            object receiver = s[a].R ?? throw new NullReferenceException();
-                            frame.Ip = ip;
-                            ScriptMethod? target = null;
-                            // ScriptObject is sealed: testing for it first is a plain type compare.
-                            var type = receiver is ScriptObject plain ? plain.ScriptType : (receiver as IScriptObject)?.ScriptType;
-                            if (type is not null)
-                            {
-                                var cache = site.Cache;
-                                target = cache is not null && ReferenceEquals(type, cache.Type) ? cache.Target : Resolve(site, type);
-                            }
-                            if (target is null)
-                            {
-                                (site.HostStub ?? throw NoImplementation(site, receiver)).Invoke(s, a);
-                                break;
-                            }
-                            if (target.NeedsClassInit)
-                                target.Owner.EnsureInitialized(this);
-                            PushFrame(target.Body ?? BodyOf(target), a, s, a);
-                            goto enter;
-                        }
-                        case Op.CallHost:
-                            frame.Ip = ip;
-                            ((HostCall)ins.X!).Invoke(s, bp + ins.A);
-                            break;
-                        case Op.NewObjHost:
-                            frame.Ip = ip;
-                            ((HostCall)ins.X!).Invoke(s, bp + ins.A);
-                            break;
-                        case Op.CallDelegate:
-                        {
-                            int a = bp + ins.A;
-                            var d = (Delegate)(s[a].R ?? throw new NullReferenceException());
-                            frame.Ip = ip;
-                            if (d.Target is ScriptClosure closure && d.HasSingleTarget)
-                            {
-                                var m = closure.Method;
-                                int argBase = a + 1;
-                                if (!m.IsStatic)
-                                {
-                                    argBase = a;
-                                    s[a].R = closure.Target;
-                                    s[a].I = -1;
-                                }
-                                PushFrame(m.Body ?? BodyOf(m), argBase, s, a);
-                                goto enter;
-                            }
-                            ((HostCall)ins.X!).Invoke(s, a);
-                            break;
-                        }
-                        case Op.CallIndirect:
-                        {
-                            int a = bp + ins.A;
-                            frame.Ip = ip;
-                            var fn = FunctionPointers.Find(Unsafe.Add(ref f0, ins.B)) ?? throw new ScriptExecutionException($"{Where(body, ip - 1)}: calli through a pointer that is not a method");
-                            if (fn is HostMethod hm)
-                            {
-                                _domain.Stubs.For(hm, virtualCall: false).Invoke(s, a);
-                                break;
-                            }
-                            var m = (ScriptMethod)fn;
-                            PushFrame(m.Body ?? BodyOf(m), a, s, a);
-                            goto enter;
-                        }
-                        case Op.NewObj:
-                        {
-                            var ctor = (ScriptMethod)ins.X!;
-                            int a = bp + ins.A;
-                            int n = (int)ins.K;
-                            frame.Ip = ip;
-                            if (ctor.NeedsClassInit)
-                                ctor.Owner.EnsureInitialized(this);
-                            object instance = ctor.Owner.Allocate();
-                            for (int i = n - 1; i >= 0; i--)
-                                s[a + 1 + i] = s[a + i];
-                            s[a].R = instance;
-                            s[a].I = -1;
-                            PushFrame(ctor.Body ?? BodyOf(ctor), a, s, a);
-                            _frames[_depth - 1].NewObj = instance;
-                            _frames[_depth - 1].HasNewObj = true;
-                            goto enter;
-                        }
-                        case Op.NewDelegate:
-                        {
-                            int a = bp + ins.A;
-                            s[a].R = DelegateFactory.Create((Type)ins.X!, s[a].R, s[a + 1].R as RtMethod, _domain);
-                            break;
-                        }
-                        case Op.NullableValue:
-                            Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Unsafe.Add(ref f0, ins.B).R ?? throw new InvalidOperationException("Nullable object must have a value."));
-                            break;
-                        case Op.NullableOrDefault:
-                            if (Unsafe.Add(ref f0, ins.B).R is { } present)
-                                Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(present);
-                            else
-                                Values.InitDefault((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A));
-                            break;
-                        case Op.NewValue: Values.InitDefault((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A)); break;
-                        case Op.LdFtn: Unsafe.Add(ref f0, ins.A).R = ins.X; Unsafe.Add(ref f0, ins.A).I = FunctionPointers.IdOf((RtMethod)ins.X!); break;
-                        case Op.LdVirtFtn:
-                        {
-                            object receiver = Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException();
-                            var site = (CallSite)ins.X!;
-                            RtMethod fn = receiver is IScriptObject so ? (Resolve(site, so.ScriptType) ?? site.Declared) : site.Declared;
-                            Unsafe.Add(ref f0, ins.A).R = fn;
-                            Unsafe.Add(ref f0, ins.A).I = FunctionPointers.IdOf(fn);
-                            break;
-                        }
-
-                        case Op.Ret:
-                        case Op.RetVoid:
-                        {
-                            ref Frame f = ref frame;
-                            if (f.HasNewObj)
-                                f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
-                            else if (ins.Op == Op.Ret)
-                                f.RetStack[f.RetIndex] = Unsafe.Add(ref f0, ins.A);
-                            bool last = _depth - 1 == baseDepth;
-                            // The common return (no stackalloc blocks, same chunk, not a
-                            // constructor) only restores the caller's stack top.
-                            if (f.Localloc is null && f.CallerChunk == _chunkIndex && !f.HasNewObj)
-                            {
-                                _depth--;
-                                _top = f.CallerTop;
-                            }
-                            else
-                            {
-                                PopFrame();
-                            }
-                            if (last)
-                                return;
-                            frame = ref _frames[_depth - 1];
-                            body = frame.Body;
-                            code = body.Code;
-                            s = frame.Stack;
-                            bp = frame.Bp;
-                            f0 = ref s[bp];
-                            ip = frame.Ip;
-                            break;
-                        }
-
-                        case Op.Throw:
-                        {
-                            object thrown = Unsafe.Add(ref f0, ins.A).R ?? throw new NullReferenceException();
-                            throw thrown as Exception ?? new ScriptException($"script threw an object of type {Values.TypeName(thrown)}", thrown);
-                        }
-                        case Op.Rethrow:
-                        {
-                            var e = (Exception)Unsafe.Add(ref f0, ins.A).R!;
-                            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
-                            break;
-                        }
-                        case Op.Leave:
-                        {
-                            var finallys = (int[])ins.X!;
-                            if (finallys.Length > 0)
-                            {
-                                frame.Ip = ip;
-                                foreach (int start in finallys)
-                                    RunFinally(body, start);
-                            }
-                            ip = (int)ins.K;
-                            break;
-                        }
-                        case Op.EndFinally:
-                            if (!handler.Active)
-                                throw new ScriptExecutionException($"{Where(body, ip - 1)}: endfinally outside a finally handler");
-                            frame.Ip = ip;
-                            return;
-                        case Op.EndFilter:
-                            if (!handler.Active)
-                                throw new ScriptExecutionException($"{Where(body, ip - 1)}: endfilter outside a filter");
-                            _filterVerdict = Unsafe.Add(ref f0, ins.A).I != 0;
-                            frame.Ip = ip;
-                            return;
-
-                        case Op.Localloc:
-                        {
-                            long size = Unsafe.Add(ref f0, ins.B).I;
-                            if (size < 0 || size > 1 << 24)
-                                throw new StackOverflowException("localloc of an invalid size");
-                            var p = System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)Math.Max(1, size));
-                            (frame.Localloc ??= new List<IntPtr>()).Add((IntPtr)p);
-                            NativeBlocks.Add((IntPtr)p, Math.Max(1, size));
-                            Unsafe.Add(ref f0, ins.A).R = null;
-                            Unsafe.Add(ref f0, ins.A).I = (long)p;
-                            break;
-                        }
-                        case Op.CpBlk:
-                            NativeBlocks.Check(Unsafe.Add(ref f0, ins.A).I, Unsafe.Add(ref f0, ins.C).I);
-                            NativeBlocks.Check(Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C).I);
-                            Buffer.MemoryCopy((void*)Unsafe.Add(ref f0, ins.B).I, (void*)Unsafe.Add(ref f0, ins.A).I, Unsafe.Add(ref f0, ins.C).I, Unsafe.Add(ref f0, ins.C).I);
-                            break;
-                        case Op.InitBlk:
-                            NativeBlocks.Check(Unsafe.Add(ref f0, ins.A).I, Unsafe.Add(ref f0, ins.C).I);
-                            new Span<byte>((void*)Unsafe.Add(ref f0, ins.A).I, (int)Unsafe.Add(ref f0, ins.C).I).Fill((byte)Unsafe.Add(ref f0, ins.B).I);
-                            break;
-                        case Op.InlineArrayRef:
-                        {
-                            var f = Fields(ref Unsafe.Add(ref f0, ins.A));
-                            long index = Unsafe.Add(ref f0, ins.B).I;
-                            if ((ulong)index >= (ulong)f.Length)
-                                throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                            Unsafe.Add(ref f0, ins.A).R = f;
-                            Unsafe.Add(ref f0, ins.A).I = index;
-                            break;
-                        }
-                        case Op.InlineArraySpan:
-                        {
-                            var f = Fields(ref Unsafe.Add(ref f0, ins.A));
-                            ((SpanMakers.FromSlotsMaker)ins.X!)(ref Unsafe.Add(ref f0, ins.A), f, (int)Unsafe.Add(ref f0, ins.B).I);
-                            break;
-                        }
-                        case Op.ConstSpan:
-                        {
-                            var (maker, data) = ((SpanMakers.FromDataMaker, byte[]))ins.X!;
-                            maker(ref Unsafe.Add(ref f0, ins.A), data);
-                            break;
-                        }
-                        case Op.Unsupported:
-                            throw new ScriptExecutionException((string)ins.X!);
-                        default:
-                            throw new ScriptExecutionException($"{Where(body, ip - 1)}: unknown instruction {ins.Op}");
-                    }
-                    continue;
-                enter:
-                    frame = ref _frames[_depth - 1];
-                    body = frame.Body;
-                    code = body.Code;
-                    s = frame.Stack;
-                    bp = frame.Bp;
-                    f0 = ref s[bp];
-                    ip = 0;
+                    Dispatch(ip, handler);
+                    return;
+                }
+                catch (Exception e)
+                {
+                    _frames[_depth - 1].Ip = (int)(_next / Unsafe.SizeOf<Instr>());
+                    ip = Unwind(e, baseDepth, handler);
                 }
             }
-            catch (Exception e)
+        }
+        finally
+        {
+            (_next, _loopBase) = outer;
+        }
+    }
+
+    /// <summary>The dispatch loop proper. Only the instruction pointer, the start of the code and
+    /// the frame base live across instructions; everything else about the frame is read from the frame stack
+    /// by the few instructions that need it (calls, returns, handlers).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Dispatch(int startIp, HandlerRun handler)
+    {
+        ref Instr code0 = ref CodeOf(ref _frames[_depth - 1]);
+        // Registers are addressed from the frame base without bounds checks: the translator only
+        // emits register numbers below the frame size, and frames always fit in their chunk.
+        ref Slot f0 = ref BaseOf(ref _frames[_depth - 1]);
+        // The code ends in an instruction that stops, and branch targets are checked by the
+        // translator, so the fetch needs no bounds check either.
+        ref Instr pc = ref Unsafe.Add(ref code0, startIp);
+        while (true)
+        {
+            ref Instr ins = ref pc;
+            pc = ref Unsafe.Add(ref pc, 1);
+            _next = Unsafe.ByteOffset(ref code0, ref pc);
+            switch (ins.Op)
             {
-                _frames[_depth - 1].Ip = ip;
-                var resumed = Unwind(e, baseDepth, handler);
-                frame = ref _frames[_depth - 1];
-                body = frame.Body;
-                code = body.Code;
-                s = frame.Stack;
-                bp = frame.Bp;
-                f0 = ref s[bp];
-                ip = resumed;
+                case Op.Nop: break;
+                case Op.Mov: Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B); break;
+                case Op.MovV: Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Unsafe.Add(ref f0, ins.B).R); break;
+                case Op.LdcI: Unsafe.Add(ref f0, ins.A).I = ins.K; break;
+                case Op.LdcR: Unsafe.Add(ref f0, ins.A).I = ins.K; break;
+                case Op.LdNull: Unsafe.Add(ref f0, ins.A).R = null; Unsafe.Add(ref f0, ins.A).I = 0; break;
+                case Op.LdStr: Unsafe.Add(ref f0, ins.A).R = ins.X; break;
+
+                case Op.AddI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.AddI4K: Unsafe.Add(ref f0, ins.A).I = (int)(Unsafe.Add(ref f0, ins.B).I + ins.K); break;
+                case Op.MulI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * (int)ins.K; break;
+                case Op.ShlI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I << (int)ins.K; break;
+                case Op.ShrI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I >> (int)ins.K; break;
+                case Op.ShrUnI4K: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> (int)ins.K); break;
+                case Op.AndK: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I & ins.K; break;
+                case Op.SubI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I - (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.MulI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.DivI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I / (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.DivUnI4: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I / (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.RemI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I % (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.RemUnI4: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I % (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.ShlI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I << (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ShrI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ShrUnI4: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.NegI4: Unsafe.Add(ref f0, ins.A).I = -(int)Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.AddOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.AddOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I + (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.SubOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I - (int)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.SubOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I - (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.MulOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I * (int)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.MulOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I * (uint)Unsafe.Add(ref f0, ins.C).I); break;
+
+                case Op.AddI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.SubI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.MulI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I * Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.DivI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I / Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.DivUnI8: Unsafe.Add(ref f0, ins.A).I = (long)((ulong)Unsafe.Add(ref f0, ins.B).I / (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.RemI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I % Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.RemUnI8: Unsafe.Add(ref f0, ins.A).I = (long)((ulong)Unsafe.Add(ref f0, ins.B).I % (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.ShlI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I << (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ShrI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ShrUnI8: Unsafe.Add(ref f0, ins.A).I = (long)((ulong)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.NegI8: Unsafe.Add(ref f0, ins.A).I = -Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.AddOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.AddOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I + (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.SubOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.SubOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I - (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.MulOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I * Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.MulOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I * (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.And: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I & Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.Or: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I | Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.Xor: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I ^ Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.Not: Unsafe.Add(ref f0, ins.A).I = ~Unsafe.Add(ref f0, ins.B).I; break;
+
+                case Op.AddR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D + Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.SubR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D - Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.MulR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.DivR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D / Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.RemR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D % Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
+
+                case Op.ConvI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.ConvU4ToI8: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.ConvNarrow: Unsafe.Add(ref f0, ins.A).I = Arith.Narrow(Unsafe.Add(ref f0, ins.B).I, (Prim)ins.C); break;
+                case Op.ConvRFromI: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.ConvRFromU4: Unsafe.Add(ref f0, ins.A).D = (uint)Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.ConvRFromU8: Unsafe.Add(ref f0, ins.A).D = (ulong)Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.ConvR4: Unsafe.Add(ref f0, ins.A).D = (float)Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.ConvR4FromI: Unsafe.Add(ref f0, ins.A).D = (float)Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.ConvR4FromU8: Unsafe.Add(ref f0, ins.A).D = (float)(ulong)Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.ConvFromR: Unsafe.Add(ref f0, ins.A).I = Arith.FromDouble(Unsafe.Add(ref f0, ins.B).D, (Prim)ins.C); break;
+                case Op.ConvOvf: Unsafe.Add(ref f0, ins.A).I = Arith.Checked(Unsafe.Add(ref f0, ins.B), (Prim)ins.C, (int)ins.K); break;
+                case Op.CkFinite:
+                    if (!double.IsFinite(Unsafe.Add(ref f0, ins.B).D))
+                        throw new ArithmeticException("Number is not a finite value.");
+                    Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B);
+                    break;
+
+                case Op.CeqI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I == Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
+                case Op.CgtI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I > Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
+                case Op.CltI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I < Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
+                case Op.CgtUnI4: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I > (uint)Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
+                case Op.CltUnI4: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I < (uint)Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
+                case Op.CgtUnI8: Unsafe.Add(ref f0, ins.A).I = (ulong)Unsafe.Add(ref f0, ins.B).I > (ulong)Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
+                case Op.CltUnI8: Unsafe.Add(ref f0, ins.A).I = (ulong)Unsafe.Add(ref f0, ins.B).I < (ulong)Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
+                case Op.CeqR: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).D == Unsafe.Add(ref f0, ins.C).D ? 1 : 0; break;
+                case Op.CgtR: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).D > Unsafe.Add(ref f0, ins.C).D ? 1 : 0; break;
+                case Op.CltR: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).D < Unsafe.Add(ref f0, ins.C).D ? 1 : 0; break;
+                case Op.CgtUnR: Unsafe.Add(ref f0, ins.A).I = !(Unsafe.Add(ref f0, ins.B).D <= Unsafe.Add(ref f0, ins.C).D) ? 1 : 0; break;
+                case Op.CltUnR: Unsafe.Add(ref f0, ins.A).I = !(Unsafe.Add(ref f0, ins.B).D >= Unsafe.Add(ref f0, ins.C).D) ? 1 : 0; break;
+                case Op.CeqRef: Unsafe.Add(ref f0, ins.A).I = Arith.SameRef(Unsafe.Add(ref f0, ins.B), Unsafe.Add(ref f0, ins.C), ins.K != 0) ? 1 : 0; break;
+                case Op.CgtUnRef: Unsafe.Add(ref f0, ins.A).I = Arith.SameRef(Unsafe.Add(ref f0, ins.B), Unsafe.Add(ref f0, ins.C), ins.K != 0) ? 0 : 1; break;
+
+                case Op.Br: pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrTrueI: if (Unsafe.Add(ref f0, ins.A).I != 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrFalseI: if (Unsafe.Add(ref f0, ins.A).I == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrTrueRef: if (Unsafe.Add(ref f0, ins.A).R is not null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrFalseRef: if (Unsafe.Add(ref f0, ins.A).R is null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BeqI: if (Unsafe.Add(ref f0, ins.A).I == Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BneI: if (Unsafe.Add(ref f0, ins.A).I != Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BltI: if (Unsafe.Add(ref f0, ins.A).I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BleI: if (Unsafe.Add(ref f0, ins.A).I <= Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgtI: if (Unsafe.Add(ref f0, ins.A).I > Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgeI: if (Unsafe.Add(ref f0, ins.A).I >= Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BltUnI4: if ((uint)Unsafe.Add(ref f0, ins.A).I < (uint)Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BleUnI4: if ((uint)Unsafe.Add(ref f0, ins.A).I <= (uint)Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgtUnI4: if ((uint)Unsafe.Add(ref f0, ins.A).I > (uint)Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgeUnI4: if ((uint)Unsafe.Add(ref f0, ins.A).I >= (uint)Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BltUnI8: if ((ulong)Unsafe.Add(ref f0, ins.A).I < (ulong)Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BleUnI8: if ((ulong)Unsafe.Add(ref f0, ins.A).I <= (ulong)Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgtUnI8: if ((ulong)Unsafe.Add(ref f0, ins.A).I > (ulong)Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgeUnI8: if ((ulong)Unsafe.Add(ref f0, ins.A).I >= (ulong)Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BeqR: if (Unsafe.Add(ref f0, ins.A).D == Unsafe.Add(ref f0, ins.B).D) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BneUnR: if (!(Unsafe.Add(ref f0, ins.A).D == Unsafe.Add(ref f0, ins.B).D)) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BltR: if (Unsafe.Add(ref f0, ins.A).D < Unsafe.Add(ref f0, ins.B).D) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BleR: if (Unsafe.Add(ref f0, ins.A).D <= Unsafe.Add(ref f0, ins.B).D) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgtR: if (Unsafe.Add(ref f0, ins.A).D > Unsafe.Add(ref f0, ins.B).D) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgeR: if (Unsafe.Add(ref f0, ins.A).D >= Unsafe.Add(ref f0, ins.B).D) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BltUnR: if (!(Unsafe.Add(ref f0, ins.A).D >= Unsafe.Add(ref f0, ins.B).D)) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BleUnR: if (!(Unsafe.Add(ref f0, ins.A).D > Unsafe.Add(ref f0, ins.B).D)) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgtUnR: if (!(Unsafe.Add(ref f0, ins.A).D <= Unsafe.Add(ref f0, ins.B).D)) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgeUnR: if (!(Unsafe.Add(ref f0, ins.A).D < Unsafe.Add(ref f0, ins.B).D)) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BeqRef: if (Arith.SameRef(Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B), ins.C != 0)) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BneRef: if (!Arith.SameRef(Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B), ins.C != 0)) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BeqIK: if (Unsafe.Add(ref f0, ins.A).I == ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BneIK: if (Unsafe.Add(ref f0, ins.A).I != ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BltIK: if (Unsafe.Add(ref f0, ins.A).I < ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BleIK: if (Unsafe.Add(ref f0, ins.A).I <= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgtIK: if (Unsafe.Add(ref f0, ins.A).I > ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgeIK: if (Unsafe.Add(ref f0, ins.A).I >= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.Switch:
+                {
+                    var targets = (int[])ins.X!;
+                    uint index = (uint)Unsafe.Add(ref f0, ins.B).I;
+                    if (index < (uint)targets.Length)
+                        pc = ref Unsafe.Add(ref code0, targets[index]);
+                    break;
+                }
+
+                case Op.LdLoca:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Unsafe.Add(ref f0, ins.A).R = frame.Stack;
+                    Unsafe.Add(ref f0, ins.A).I = frame.Bp + ins.B;
+                    break;
+                }
+                case Op.LdInd: Indirect.Load((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.StInd: Indirect.Store((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
+                case Op.InitObj: Indirect.InitObj((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.CpObj:
+                {
+                    Slot tmp = default;
+                    Indirect.Load((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.B), ref tmp);
+                    Indirect.Store((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), tmp);
+                    break;
+                }
+
+                case Op.LdFld: Unsafe.Add(ref f0, ins.A) = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C]; break;
+                case Op.LdFldV: Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].R); break;
+                case Op.StFld: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C] = Unsafe.Add(ref f0, ins.B); break;
+                case Op.LdFlda:
+                {
+                    var f = Fields(ref Unsafe.Add(ref f0, ins.B));
+                    Unsafe.Add(ref f0, ins.A).R = f;
+                    Unsafe.Add(ref f0, ins.A).I = ins.C;
+                    break;
+                }
+                case Op.LdsFld:
+                {
+                    var t = (ScriptType)ins.X!;
+                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    Unsafe.Add(ref f0, ins.A) = t.StaticSlots[ins.C];
+                    break;
+                }
+                case Op.LdsFldV:
+                {
+                    var t = (ScriptType)ins.X!;
+                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(t.StaticSlots[ins.C].R);
+                    break;
+                }
+                case Op.StsFld:
+                {
+                    var t = (ScriptType)ins.X!;
+                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    t.StaticSlots[ins.C] = Unsafe.Add(ref f0, ins.A);
+                    break;
+                }
+                case Op.LdsFlda:
+                {
+                    var t = (ScriptType)ins.X!;
+                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    Unsafe.Add(ref f0, ins.A).R = t.StaticSlots;
+                    Unsafe.Add(ref f0, ins.A).I = ins.C;
+                    break;
+                }
+                case Op.LdFldHost:
+                case Op.LdsFldHost:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    frame.Ip = Index(ref code0, ref pc);
+                    ((HostFieldAccessors)ins.X!).Get(frame.Stack, frame.Bp + ins.A);
+                    break;
+                }
+                case Op.StFldHost:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    frame.Ip = Index(ref code0, ref pc);
+                    if (ins.B != ins.A + 1) Unsafe.Add(ref f0, ins.A + 1) = Unsafe.Add(ref f0, ins.B);
+                    ((HostFieldAccessors)ins.X!).Set(frame.Stack, frame.Bp + ins.A);
+                    break;
+                }
+                case Op.StsFldHost:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    frame.Ip = Index(ref code0, ref pc);
+                    ((HostFieldAccessors)ins.X!).Set(frame.Stack, frame.Bp + ins.A);
+                    break;
+                }
+                case Op.LdFldaHost:
+                    Unsafe.Add(ref f0, ins.A).R = HostFieldCell.Create((HostField)ins.X!, ins.B < 0 ? null : Pointers.Target(ref Unsafe.Add(ref f0, ins.B)));
+                    Unsafe.Add(ref f0, ins.A).I = 0;
+                    break;
+
+                case Op.NewArr: Unsafe.Add(ref f0, ins.A).R = Arrays.New((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).I); break;
+                case Op.LdLen: Unsafe.Add(ref f0, ins.A).I = ((Array)Unsafe.Add(ref f0, ins.B).R!).Length; break;
+                case Op.LdElemI4: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemI1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<sbyte[]>(Arrays.Check<sbyte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemU1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemI2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemU2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<ushort[]>(Arrays.Check<ushort>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemU4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.As<uint[]>(Arrays.Check<uint>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemR4: Unsafe.Add(ref f0, ins.A).D = ((float[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemR8: Unsafe.Add(ref f0, ins.A).D = ((double[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemRef: Unsafe.Add(ref f0, ins.A).R = ((object?[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemAny: Arrays.Load((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.StElemI4: Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.StElemI1: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.StElemI2: Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (short)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.StElemI8: Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.StElemR4: ((float[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.StElemR8: ((double[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.StElemRef: ((object?[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).R; break;
+                case Op.StElemAny: Arrays.Store((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.A).R, Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C)); break;
+                case Op.LdElema:
+                {
+                    var array = (Array)Unsafe.Add(ref f0, ins.B).R!;
+                    long index = Unsafe.Add(ref f0, ins.C).I;
+                    if ((ulong)index >= (ulong)array.Length)
+                        throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    Unsafe.Add(ref f0, ins.A).R = array;
+                    Unsafe.Add(ref f0, ins.A).I = index;
+                    break;
+                }
+                case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f0, ins.A).R, (byte[])ins.X!); break;
+
+                case Op.Box: Unsafe.Add(ref f0, ins.A).R = Values.Box((RtType)ins.X!, Unsafe.Add(ref f0, ins.B)); break;
+                case Op.Unbox: Boxes.Unbox((RtType)ins.X!, Unsafe.Add(ref f0, ins.B).R, ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.UnboxAny:
+                {
+                    object? o = Unsafe.Add(ref f0, ins.B).R;
+                    Values.Unbox((RtType)ins.X!, o, ref Unsafe.Add(ref f0, ins.A));
+                    break;
+                }
+                case Op.IsInst:
+                {
+                    object? o = Unsafe.Add(ref f0, ins.B).R;
+                    Unsafe.Add(ref f0, ins.A).R = o is not null && ((RtType)ins.X!).IsInstance(o) ? o : null;
+                    break;
+                }
+                case Op.CastClass:
+                {
+                    object? o = Unsafe.Add(ref f0, ins.B).R;
+                    if (o is not null && !((RtType)ins.X!).IsInstance(o))
+                        throw Boxes.CastError(o, (RtType)ins.X!);
+                    Unsafe.Add(ref f0, ins.A).R = o;
+                    break;
+                }
+                case Op.LdToken: Unsafe.Add(ref f0, ins.A).R = ins.X is ValueBox vb ? vb.Clone() : ins.X; break;
+                case Op.LdType: Unsafe.Add(ref f0, ins.A).R = ins.X; break;
+                case Op.GetType: Unsafe.Add(ref f0, ins.A).R = ScriptReflection.GetTypeOf(Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException()); break;
+
+                case Op.Call:
+                {
+                    var m = (ScriptMethod)ins.X!;
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    if (ins.C != 0 && s[a].R is null && s[a].I == 0)
+                        throw new NullReferenceException();
+                    frame.Ip = Index(ref code0, ref pc);
+                    if (m.NeedsClassInit)
+                        m.Owner.EnsureInitialized(this);
+                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
+                    goto enter;
+                }
+                case Op.CallVirt:
+                {
+                    var site = (CallSite)ins.X!;
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    object receiver = s[a].R ?? throw new NullReferenceException();
+                    frame.Ip = Index(ref code0, ref pc);
+                    ScriptMethod? target = null;
+                    // ScriptObject is sealed: testing for it first is a plain type compare.
+                    var type = receiver is ScriptObject plain ? plain.ScriptType : (receiver as IScriptObject)?.ScriptType;
+                    if (type is not null)
+                    {
+                        var cache = site.Cache;
+                        target = cache is not null && ReferenceEquals(type, cache.Type) ? cache.Target : Resolve(site, type);
+                    }
+                    if (target is null)
+                    {
+                        (site.HostStub ?? throw NoImplementation(site, receiver)).Invoke(s, a);
+                        break;
+                    }
+                    if (target.NeedsClassInit)
+                        target.Owner.EnsureInitialized(this);
+                    PushFrame(target.Body ?? BodyOf(target), a, s, a);
+                    goto enter;
+                }
+                case Op.CallHost:
+                case Op.NewObjHost:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    frame.Ip = Index(ref code0, ref pc);
+                    ((HostCall)ins.X!).Invoke(frame.Stack, frame.Bp + ins.A);
+                    break;
+                }
+                case Op.CallDelegate:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    var d = (Delegate)(s[a].R ?? throw new NullReferenceException());
+                    frame.Ip = Index(ref code0, ref pc);
+                    if (d.Target is ScriptClosure closure && d.HasSingleTarget)
+                    {
+                        var m = closure.Method;
+                        int argBase = a + 1;
+                        if (!m.IsStatic)
+                        {
+                            argBase = a;
+                            s[a].R = closure.Target;
+                            s[a].I = -1;
+                        }
+                        PushFrame(m.Body ?? BodyOf(m), argBase, s, a);
+                        goto enter;
+                    }
+                    ((HostCall)ins.X!).Invoke(s, a);
+                    break;
+                }
+                case Op.CallIndirect:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    frame.Ip = Index(ref code0, ref pc);
+                    var fn = FunctionPointers.Find(Unsafe.Add(ref f0, ins.B)) ?? throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: calli through a pointer that is not a method");
+                    if (fn is HostMethod hm)
+                    {
+                        _domain.Stubs.For(hm, virtualCall: false).Invoke(s, a);
+                        break;
+                    }
+                    var m = (ScriptMethod)fn;
+                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
+                    goto enter;
+                }
+                case Op.NewObj:
+                {
+                    var ctor = (ScriptMethod)ins.X!;
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    int n = (int)ins.K;
+                    frame.Ip = Index(ref code0, ref pc);
+                    if (ctor.NeedsClassInit)
+                        ctor.Owner.EnsureInitialized(this);
+                    object instance = ctor.Owner.Allocate();
+                    for (int i = n - 1; i >= 0; i--)
+                        s[a + 1 + i] = s[a + i];
+                    s[a].R = instance;
+                    s[a].I = -1;
+                    PushFrame(ctor.Body ?? BodyOf(ctor), a, s, a);
+                    _frames[_depth - 1].NewObj = instance;
+                    _frames[_depth - 1].HasNewObj = true;
+                    goto enter;
+                }
+                case Op.NewDelegate:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    s[a].R = DelegateFactory.Create((Type)ins.X!, s[a].R, s[a + 1].R as RtMethod, _domain);
+                    break;
+                }
+                case Op.NullableValue:
+                    Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Unsafe.Add(ref f0, ins.B).R ?? throw new InvalidOperationException("Nullable object must have a value."));
+                    break;
+                case Op.NullableOrDefault:
+                    if (Unsafe.Add(ref f0, ins.B).R is { } present)
+                        Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(present);
+                    else
+                        Values.InitDefault((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A));
+                    break;
+                case Op.NewValue: Values.InitDefault((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.LdFtn: Unsafe.Add(ref f0, ins.A).R = ins.X; Unsafe.Add(ref f0, ins.A).I = FunctionPointers.IdOf((RtMethod)ins.X!); break;
+                case Op.LdVirtFtn:
+                {
+                    object receiver = Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException();
+                    var site = (CallSite)ins.X!;
+                    RtMethod fn = receiver is IScriptObject so ? (Resolve(site, so.ScriptType) ?? site.Declared) : site.Declared;
+                    Unsafe.Add(ref f0, ins.A).R = fn;
+                    Unsafe.Add(ref f0, ins.A).I = FunctionPointers.IdOf(fn);
+                    break;
+                }
+
+                case Op.Ret:
+                case Op.RetVoid:
+                {
+                    ref Frame f = ref _frames[_depth - 1];
+                    if (f.HasNewObj)
+                        f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
+                    else if (ins.Op == Op.Ret)
+                        f.RetStack[f.RetIndex] = Unsafe.Add(ref f0, ins.A);
+                    bool last = _depth - 1 == _loopBase;
+                    // The common return (no stackalloc blocks, same chunk, not a
+                    // constructor) only restores the caller's stack top.
+                    if (f.Localloc is null && f.CallerChunk == _chunkIndex && !f.HasNewObj)
+                    {
+                        _depth--;
+                        _top = f.CallerTop;
+                    }
+                    else
+                    {
+                        PopFrame();
+                    }
+                    if (last)
+                        return;
+                    ref Frame caller = ref _frames[_depth - 1];
+                    code0 = ref CodeOf(ref caller);
+                    f0 = ref BaseOf(ref caller);
+                    pc = ref Unsafe.Add(ref code0, caller.Ip);
+                    break;
+                }
+
+                case Op.Throw:
+                {
+                    object thrown = Unsafe.Add(ref f0, ins.A).R ?? throw new NullReferenceException();
+                    throw thrown as Exception ?? new ScriptException($"script threw an object of type {Values.TypeName(thrown)}", thrown);
+                }
+                case Op.Rethrow:
+                {
+                    var e = (Exception)Unsafe.Add(ref f0, ins.A).R!;
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+                    break;
+                }
+                case Op.Leave:
+                {
+                    var finallys = (int[])ins.X!;
+                    if (finallys.Length > 0)
+                    {
+                        ref Frame frame = ref _frames[_depth - 1];
+                        frame.Ip = Index(ref code0, ref pc);
+                        foreach (int start in finallys)
+                            RunFinally(frame.Body, start);
+                    }
+                    pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
+                case Op.EndFinally:
+                    if (!handler.Active)
+                        throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: endfinally outside a finally handler");
+                    SyncIp(Index(ref code0, ref pc));
+                    return;
+                case Op.EndFilter:
+                    if (!handler.Active)
+                        throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: endfilter outside a filter");
+                    _filterVerdict = Unsafe.Add(ref f0, ins.A).I != 0;
+                    SyncIp(Index(ref code0, ref pc));
+                    return;
+
+                case Op.Localloc:
+                    Unsafe.Add(ref f0, ins.A).R = null;
+                    Unsafe.Add(ref f0, ins.A).I = Localloc(Unsafe.Add(ref f0, ins.B).I);
+                    break;
+                case Op.CpBlk:
+                    NativeBlocks.Check(Unsafe.Add(ref f0, ins.A).I, Unsafe.Add(ref f0, ins.C).I);
+                    NativeBlocks.Check(Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C).I);
+                    Buffer.MemoryCopy((void*)Unsafe.Add(ref f0, ins.B).I, (void*)Unsafe.Add(ref f0, ins.A).I, Unsafe.Add(ref f0, ins.C).I, Unsafe.Add(ref f0, ins.C).I);
+                    break;
+                case Op.InitBlk:
+                    NativeBlocks.Check(Unsafe.Add(ref f0, ins.A).I, Unsafe.Add(ref f0, ins.C).I);
+                    new Span<byte>((void*)Unsafe.Add(ref f0, ins.A).I, (int)Unsafe.Add(ref f0, ins.C).I).Fill((byte)Unsafe.Add(ref f0, ins.B).I);
+                    break;
+                case Op.InlineArrayRef:
+                {
+                    var f = Fields(ref Unsafe.Add(ref f0, ins.A));
+                    long index = Unsafe.Add(ref f0, ins.B).I;
+                    if ((ulong)index >= (ulong)f.Length)
+                        throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    Unsafe.Add(ref f0, ins.A).R = f;
+                    Unsafe.Add(ref f0, ins.A).I = index;
+                    break;
+                }
+                case Op.InlineArraySpan:
+                {
+                    var f = Fields(ref Unsafe.Add(ref f0, ins.A));
+                    ((SpanMakers.FromSlotsMaker)ins.X!)(ref Unsafe.Add(ref f0, ins.A), f, (int)Unsafe.Add(ref f0, ins.B).I);
+                    break;
+                }
+                case Op.ConstSpan:
+                {
+                    var (maker, data) = ((SpanMakers.FromDataMaker, byte[]))ins.X!;
+                    maker(ref Unsafe.Add(ref f0, ins.A), data);
+                    break;
+                }
+                case Op.Unsupported:
+                    throw new ScriptExecutionException((string)ins.X!);
+                default:
+                    throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: unknown instruction {ins.Op}");
+            }
+            continue;
+        enter:
+            {
+                ref Frame callee = ref _frames[_depth - 1];
+                code0 = ref CodeOf(ref callee);
+                f0 = ref BaseOf(ref callee);
+                pc = ref code0;
             }
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Instr CodeOf(ref Frame frame) => ref MemoryMarshal.GetArrayDataReference(frame.Body.Code);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref Slot BaseOf(ref Frame frame) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(frame.Stack), frame.Bp);
+
+    /// <summary>The index of an instruction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Index(ref Instr code0, ref Instr pc) => (int)(Unsafe.ByteOffset(ref code0, ref pc) / Unsafe.SizeOf<Instr>());
+
+    /// <summary>Stores the position in the top frame before something that may run script code
+    /// of its own (a type initializer, a handler) or read the frames (a host call).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SyncIp(int ip) => _frames[_depth - 1].Ip = ip;
+
+    /// <summary>stackalloc: a zeroed native block that lives until the frame returns.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private long Localloc(long size)
+    {
+        if (size < 0 || size > 1 << 24)
+            throw new StackOverflowException("localloc of an invalid size");
+        var p = NativeMemory.AllocZeroed((nuint)Math.Max(1, size));
+        (_frames[_depth - 1].Localloc ??= new List<IntPtr>()).Add((IntPtr)p);
+        NativeBlocks.Add((IntPtr)p, Math.Max(1, size));
+        return (long)p;
     }
 
     /// <summary>Resolves a virtual call for a script receiver type and fills the inline cache.</summary>
