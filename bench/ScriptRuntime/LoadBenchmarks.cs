@@ -73,6 +73,29 @@ public static class LoadBenchmarks
         }
     }
 
+    /// <summary>Translation time of the long method in µs with the translator warm: the method is
+    /// translated again and again in one domain (translation leaves the method as it was), first
+    /// for <paramref name="warmUp"/> so that the .NET runtime has compiled the translator itself
+    /// with full optimisation, then measured; the median of the measured translations.</summary>
+    public static double WarmTranslation(byte[] image, TimeSpan warmUp, int repetitions)
+    {
+        using var domain = new ScriptDomain();
+        domain.LoadAssembly(image);
+        var method = (ScriptRuntime.TypeSystem.ScriptMethod)domain.FindType("Long")!.FindMethods("Run").Single();
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < warmUp)
+            ScriptRuntime.Execution.Translator.Translate(method);
+        var times = new double[repetitions];
+        for (int i = 0; i < repetitions; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            ScriptRuntime.Execution.Translator.Translate(method);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        Array.Sort(times);
+        return times[repetitions / 2];
+    }
+
     /// <summary>Translation time of the long method in µs: its first call in a fresh domain minus
     /// its second call (which only executes), median over fresh domains. Each domain has already
     /// run another method, so that one-time start-up of the domain is not counted.</summary>

@@ -60,7 +60,10 @@ try
     byte[] big = LoadBenchmarks.LargeAssembly(1 << 20);
     report.Note($"Load a {big.Length / 1024} KiB assembly and call its entry point (fresh domain, median of 5): {LoadBenchmarks.LoadAndRun(big, 5):F1} ms (goal < 100 ms)");
     var (image, count) = LoadBenchmarks.LongMethod(200);
-    report.Note($"Translate a {count}-instruction method (first call minus second call, median of 21): {LoadBenchmarks.Translation(image, 21):F1} µs (goal < 50 µs)");
+    double cold = LoadBenchmarks.Translation(image, 21);
+    double warm = LoadBenchmarks.WarmTranslation(image, TimeSpan.FromSeconds(1.5), 2000);
+    report.Note($"Translate a {count}-instruction method, translator warm (median of 2000 after 1.5 s of translating): {warm:F1} µs (goal < 50 µs)");
+    report.Note($"First call of that method in a fresh domain minus its second call, early in the process while the runtime still compiles the translator (median of 21): {cold:F1} µs");
 }
 catch (Exception e)
 {

@@ -75,6 +75,7 @@ internal sealed unsafe partial class Interpreter
             {
                 case Op.Nop: break;
                 case Op.Mov: Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B); break;
+                case Op.MovI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.MovV: Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Unsafe.Add(ref f0, ins.B).R); break;
                 case Op.LdcI: Unsafe.Add(ref f0, ins.A).I = ins.K; break;
                 case Op.LdcR: Unsafe.Add(ref f0, ins.A).I = ins.K; break;
@@ -135,7 +136,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
 
                 case Op.ConvI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I; break;
-                case Op.ConvU4ToI8: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.ConvU4ToI8: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I; Unsafe.Add(ref f0, ins.A).R = null; break;
                 case Op.ConvNarrow: Unsafe.Add(ref f0, ins.A).I = Arith.Narrow(Unsafe.Add(ref f0, ins.B).I, (Prim)ins.C); break;
                 case Op.ConvRFromI: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.ConvRFromU4: Unsafe.Add(ref f0, ins.A).D = (uint)Unsafe.Add(ref f0, ins.B).I; break;
@@ -143,8 +144,9 @@ internal sealed unsafe partial class Interpreter
                 case Op.ConvR4: Unsafe.Add(ref f0, ins.A).D = (float)Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.ConvR4FromI: Unsafe.Add(ref f0, ins.A).D = (float)Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.ConvR4FromU8: Unsafe.Add(ref f0, ins.A).D = (float)(ulong)Unsafe.Add(ref f0, ins.B).I; break;
-                case Op.ConvFromR: Unsafe.Add(ref f0, ins.A).I = Arith.FromDouble(Unsafe.Add(ref f0, ins.B).D, (Prim)ins.C); break;
-                case Op.ConvOvf: Unsafe.Add(ref f0, ins.A).I = Arith.Checked(Unsafe.Add(ref f0, ins.B), (Prim)ins.C, (int)ins.K); break;
+                case Op.ConvFromR: Unsafe.Add(ref f0, ins.A).I = Arith.FromDouble(Unsafe.Add(ref f0, ins.B).D, (Prim)ins.C); Unsafe.Add(ref f0, ins.A).R = null; break;
+                case Op.ToNative: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I; Unsafe.Add(ref f0, ins.A).R = null; break;
+                case Op.ConvOvf: Unsafe.Add(ref f0, ins.A).I = Arith.Checked(Unsafe.Add(ref f0, ins.B), (Prim)ins.C, (int)ins.K); Unsafe.Add(ref f0, ins.A).R = null; break;
                 case Op.CkFinite:
                     if (!double.IsFinite(Unsafe.Add(ref f0, ins.B).D))
                         throw new ArithmeticException("Number is not a finite value.");
@@ -231,8 +233,10 @@ internal sealed unsafe partial class Interpreter
                 }
 
                 case Op.LdFld: Unsafe.Add(ref f0, ins.A) = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C]; break;
+                case Op.LdFldI: Unsafe.Add(ref f0, ins.A).I = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].I; break;
                 case Op.LdFldV: Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].R); break;
                 case Op.StFld: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C] = Unsafe.Add(ref f0, ins.B); break;
+                case Op.StFldI: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I = Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.LdFlda:
                 {
                     var f = Fields(ref Unsafe.Add(ref f0, ins.B));
@@ -247,6 +251,13 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A) = t.StaticSlots[ins.C];
                     break;
                 }
+                case Op.LdsFldI:
+                {
+                    var t = (ScriptType)ins.X!;
+                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    Unsafe.Add(ref f0, ins.A).I = t.StaticSlots[ins.C].I;
+                    break;
+                }
                 case Op.LdsFldV:
                 {
                     var t = (ScriptType)ins.X!;
@@ -259,6 +270,13 @@ internal sealed unsafe partial class Interpreter
                     var t = (ScriptType)ins.X!;
                     if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     t.StaticSlots[ins.C] = Unsafe.Add(ref f0, ins.A);
+                    break;
+                }
+                case Op.StsFldI:
+                {
+                    var t = (ScriptType)ins.X!;
+                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    t.StaticSlots[ins.C].I = Unsafe.Add(ref f0, ins.A).I;
                     break;
                 }
                 case Op.LdsFlda:
@@ -305,7 +323,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdElemI2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemU2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<ushort[]>(Arrays.Check<ushort>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemU4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.As<uint[]>(Arrays.Check<uint>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = null; break;
                 case Op.LdElemR4: Unsafe.Add(ref f0, ins.A).D = ((float[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemR8: Unsafe.Add(ref f0, ins.A).D = ((double[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemRef: Unsafe.Add(ref f0, ins.A).R = ((object?[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
@@ -492,6 +510,12 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
 
+                case Op.RetI:
+                {
+                    ref Frame f = ref _frames[_depth - 1];
+                    f.RetStack[f.RetIndex].I = Unsafe.Add(ref f0, ins.A).I;
+                    goto leaveFrame;
+                }
                 case Op.Ret:
                 case Op.RetVoid:
                 {
@@ -500,25 +524,7 @@ internal sealed unsafe partial class Interpreter
                         f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
                     else if (ins.Op == Op.Ret)
                         f.RetStack[f.RetIndex] = Unsafe.Add(ref f0, ins.A);
-                    bool last = _depth - 1 == _loopBase;
-                    // The common return (no stackalloc blocks, same chunk, not a
-                    // constructor) only restores the caller's stack top.
-                    if (f.Localloc is null && f.CallerChunk == _chunkIndex && !f.HasNewObj)
-                    {
-                        _depth--;
-                        _top = f.CallerTop;
-                    }
-                    else
-                    {
-                        PopFrame();
-                    }
-                    if (last)
-                        return;
-                    ref Frame caller = ref _frames[_depth - 1];
-                    code0 = ref CodeOf(ref caller);
-                    f0 = ref BaseOf(ref caller);
-                    pc = ref Unsafe.Add(ref code0, caller.Ip);
-                    break;
+                    goto leaveFrame;
                 }
 
                 case Op.Throw:
@@ -598,6 +604,29 @@ internal sealed unsafe partial class Interpreter
                     throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: unknown instruction {ins.Op}");
             }
             continue;
+        leaveFrame:
+            {
+                ref Frame f = ref _frames[_depth - 1];
+                bool last = _depth - 1 == _loopBase;
+                // The common return (no stackalloc blocks, same chunk, not a constructor) only
+                // restores the caller's stack top.
+                if (f.Localloc is null && f.CallerChunk == _chunkIndex && !f.HasNewObj)
+                {
+                    _depth--;
+                    _top = f.CallerTop;
+                }
+                else
+                {
+                    PopFrame();
+                }
+                if (last)
+                    return;
+                ref Frame caller = ref _frames[_depth - 1];
+                code0 = ref CodeOf(ref caller);
+                f0 = ref BaseOf(ref caller);
+                pc = ref Unsafe.Add(ref code0, caller.Ip);
+                continue;
+            }
         enter:
             {
                 ref Frame callee = ref _frames[_depth - 1];

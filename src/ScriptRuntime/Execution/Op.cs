@@ -10,6 +10,7 @@ public enum Op : ushort
 {
     Nop,            // nop, prefixes (III.3.51)
     Mov,            // A = B (ldloc, stloc, ldarg, starg, dup) (III.3.38, 3.43, 3.61, 3.63, 3.33)
+    MovI,           // A.I = B.I: the same for a number (see Translator.IsNumber), no reference to copy
     MovV,           // A = copy of struct B (same, for value types) (I.8.2.1)
     LdcI,           // A.I = K (ldc.i4, ldc.i8) (III.3.40)
     LdcR,           // A.D = K as double bits (ldc.r4, ldc.r8) (III.3.40)
@@ -39,6 +40,7 @@ public enum Op : ushort
     ConvR4FromI,    // A.D = (float)B.I
     ConvR4FromU8,   // A.D = (float)(ulong)B.I
     ConvFromR,      // A.I = B.D truncated to Prim C
+    ToNative,       // A.I = B.I, A.R = null: an integer becomes a native integer, which may be used as an unmanaged pointer
     ConvOvf,        // A = checked conversion of B to Prim C; K: 0 signed int, 1 unsigned int, 2 float source
     CkFinite,       // A = B or throw ArithmeticException (III.3.21)
     // comparisons, result 0/1 (III.3.22-3.26)
@@ -57,12 +59,16 @@ public enum Op : ushort
     CpObj,          // *A = *B of X
     // fields (III.4.10, 4.11, 4.28, 4.14, 4.15, 4.30)
     LdFld,          // A = B.fields[C]
+    LdFldI,         // A.I = B.fields[C].I (a number field)
     LdFldV,         // A = copy of struct B.fields[C]
     StFld,          // A.fields[C] = B
+    StFldI,         // A.fields[C].I = B.I (a number field)
     LdFlda,         // A = &B.fields[C]
     LdsFld,         // A = X.statics[C] (runs the type initializer first)
+    LdsFldI,        // A.I = X.statics[C].I (a number field)
     LdsFldV,        // A = copy of struct X.statics[C]
     StsFld,         // X.statics[C] = A
+    StsFldI,        // X.statics[C].I = A.I (a number field)
     LdsFlda,        // A = &X.statics[C]
     LdFldHost,      // A = host field X of B
     StFldHost,      // host field X of A = B
@@ -98,6 +104,7 @@ public enum Op : ushort
     CallIndirect,   // call the function in register B with arguments A..
     CallDelegate,   // invoke the delegate in A with arguments A+1.. (X: invoke shape)
     Ret,            // return register A
+    RetI,           // return the number in register A
     RetVoid,        // return
     LdFtn,          // A = function X
     LdVirtFtn,      // A = virtual function X resolved on object B

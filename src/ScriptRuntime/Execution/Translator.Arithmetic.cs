@@ -245,11 +245,13 @@ internal sealed partial class Translator
                 break;
             case ILOpCode.Conv_i8: case ILOpCode.Conv_i:
                 if (fromR) Emit(Op.ConvFromR, r, r, (int)Prim.I8);
+                else if (code == ILOpCode.Conv_i && e.Kind != SlotKind.Ptr) Emit(Op.ToNative, r, r);
                 Push(code == ILOpCode.Conv_i8 ? _long : Host(typeof(IntPtr)));
                 break;
             case ILOpCode.Conv_u8: case ILOpCode.Conv_u:
                 if (fromR) Emit(Op.ConvFromR, r, r, (int)Prim.U8);
                 else if (fromI4) Emit(Op.ConvU4ToI8, r, r);
+                else if (code == ILOpCode.Conv_u && e.Kind != SlotKind.Ptr) Emit(Op.ToNative, r, r);
                 if (e.Kind == SlotKind.Ptr && code == ILOpCode.Conv_u)
                     Push(SlotKind.Ptr, e.Type);
                 else

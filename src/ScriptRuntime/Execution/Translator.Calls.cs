@@ -217,7 +217,7 @@ internal sealed partial class Translator
         {
             var e = Pop();
             EmitStoreCoercion(_method.Return, R(_depth), R(_depth), e);
-            Emit(Op.Ret, Operand(R(_depth)));
+            Emit(IsNumber(_method.Return) ? Op.RetI : Op.Ret, Operand(R(_depth)));
         }
         if (_depth != 0)
             throw new BadImageFormatException("stack not empty at ret");
@@ -233,7 +233,7 @@ internal sealed partial class Translator
                 {
                     case ILOpCode.Ldfld:
                         Pop();
-                        Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : Op.LdFld, R(_depth), Operand(R(_depth)), sf.Index);
+                        Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), Operand(R(_depth)), sf.Index);
                         Push(sf.Type); return;
                     case ILOpCode.Ldflda:
                         Pop();
@@ -245,11 +245,11 @@ internal sealed partial class Translator
                         Pop();
                         EmitStoreCoercion(sf.Type, R(_depth + 1), R(_depth + 1), v);
                         int value = Operand(R(_depth + 1), deepest: false);
-                        Emit(Op.StFld, Operand(R(_depth)), value, sf.Index);
+                        Emit(IsNumber(sf.Type) ? Op.StFldI : Op.StFld, Operand(R(_depth)), value, sf.Index);
                         return;
                     }
                     case ILOpCode.Ldsfld:
-                        Emit(IsValue(sf.Type.Kind) ? Op.LdsFldV : Op.LdsFld, R(_depth), 0, sf.Index, x: sf.Owner);
+                        Emit(IsValue(sf.Type.Kind) ? Op.LdsFldV : IsNumber(sf.Type) ? Op.LdsFldI : Op.LdsFld, R(_depth), 0, sf.Index, x: sf.Owner);
                         Push(sf.Type); return;
                     case ILOpCode.Ldsflda:
                         Emit(Op.LdsFlda, R(_depth), 0, sf.Index, x: sf.Owner);
@@ -258,7 +258,7 @@ internal sealed partial class Translator
                     {
                         var v = Pop();
                         EmitStoreCoercion(sf.Type, R(_depth), R(_depth), v);
-                        Emit(Op.StsFld, R(_depth), 0, sf.Index, x: sf.Owner);
+                        Emit(IsNumber(sf.Type) ? Op.StsFldI : Op.StsFld, R(_depth), 0, sf.Index, x: sf.Owner);
                         return;
                     }
                 }

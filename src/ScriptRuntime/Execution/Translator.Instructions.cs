@@ -43,7 +43,11 @@ internal sealed partial class Translator
             case ILOpCode.Dup:
             {
                 var e = Peek();
-                Emit(IsValue(e.Kind) ? Op.MovV : Op.Mov, R(_depth), Top);
+                // dup right after a load of a variable copies the variable once more, so that both
+                // copies can be read from the variable itself (see Operand).
+                int source = _code.Count > 0 && _code[^1] is { Op: Op.Mov or Op.MovI } load && load.A == Top &&
+                    load.B < _evalBase && _ilOffsets[^1] != _currentIl && !IsBoundary(_currentIl) ? load.B : Top;
+                Emit(IsValue(e.Kind) ? Op.MovV : IsNumber(e) ? Op.MovI : Op.Mov, R(_depth), source);
                 Push(e.Kind, e.Type);
                 return;
             }
@@ -269,6 +273,17 @@ internal sealed partial class Translator
 
     private static bool IsValue(SlotKind kind) => kind is SlotKind.ScriptStruct or SlotKind.HostStruct;
 
+    /// <summary>A number (int32 and narrower, int64, floating point) lives in the number half of
+    /// a register alone: moves and field accesses of numbers copy only that half, so the
+    /// reference half of a register holding a number may be a leftover and is never read.
+    /// Native integers are not numbers in this sense, since they may be used as unmanaged
+    /// pointers, whose reference half must be null: every instruction that makes a native
+    /// integer writes both halves.</summary>
+    internal static bool IsNumber(RtType type) =>
+        type.Kind is SlotKind.I4 or SlotKind.R8 || (type.Kind == SlotKind.I8 && type.Prim is Prim.I8 or Prim.U8);
+
+    private static bool IsNumber(StackEntry e) => e.Kind is SlotKind.I4 or SlotKind.R8 || (e.Kind == SlotKind.I8 && e.Type.Prim is Prim.I8 or Prim.U8);
+
     /// <summary>Emits an instruction that will throw when reached (the method still runs up to it).</summary>
     private void Unsupported(string what)
     {
@@ -284,7 +299,7 @@ internal sealed partial class Translator
 
     private void LoadVar(int register, RtType type)
     {
-        Emit(IsValue(type.Kind) ? Op.MovV : Op.Mov, R(_depth), register);
+        Emit(IsValue(type.Kind) ? Op.MovV : IsNumber(type) ? Op.MovI : Op.Mov, R(_depth), register);
         Push(type);
     }
 
@@ -313,6 +328,6 @@ internal sealed partial class Translator
             case Prim.I4 or Prim.U4 when e.Kind == SlotKind.I8: Emit(Op.ConvI4, to, from); return;
         }
         if (from != to && !RetargetLast(from, to))
-            Emit(Op.Mov, to, from);
+            Emit(IsNumber(e) && IsNumber(target) ? Op.MovI : Op.Mov, to, from);
     }
 }

@@ -371,7 +371,7 @@ internal sealed partial class Translator
             int il = _ilOffsets[j];
             if (il == _currentIl)
                 return register;
-            if (ins.Op == Op.Mov && ins.A == register)
+            if (ins.Op is Op.Mov or Op.MovI && ins.A == register)
             {
                 if (ins.B >= _evalBase || (IsBoundary(il) && (!deepest || j != n - 1 && !LaterStartsAfter(j, il))))
                     return register;
@@ -423,7 +423,7 @@ internal sealed partial class Translator
     }
 
     private static bool WritesOnlyA(Op op) => op is (>= Op.Mov and <= Op.CgtUnRef) or Op.LdLoca or Op.LdInd or
-        Op.LdFld or Op.LdFldV or Op.LdFlda or Op.LdsFld or Op.LdsFldV or Op.LdsFlda or Op.LdLen or
+        Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda or Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.LdsFlda or Op.LdLen or
         (>= Op.LdElemI4 and <= Op.LdElemAny) or Op.LdElema or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or
         Op.LdType or Op.GetType;
 

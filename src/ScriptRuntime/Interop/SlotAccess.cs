@@ -71,8 +71,9 @@ public static class SlotAccess<T>
         if (typeof(T) == typeof(ushort)) { s.I = Unsafe.As<T, ushort>(ref value); return; }
         if (typeof(T) == typeof(uint)) { s.I = (int)Unsafe.As<T, uint>(ref value); return; }
         if (typeof(T) == typeof(ulong)) { s.I = (long)Unsafe.As<T, ulong>(ref value); return; }
-        if (typeof(T) == typeof(nint)) { s.I = Unsafe.As<T, nint>(ref value); return; }
-        if (typeof(T) == typeof(nuint)) { s.I = (long)Unsafe.As<T, nuint>(ref value); return; }
+        // A native integer may be used as an unmanaged pointer, which has no reference half.
+        if (typeof(T) == typeof(nint)) { s.I = Unsafe.As<T, nint>(ref value); s.R = null; return; }
+        if (typeof(T) == typeof(nuint)) { s.I = (long)Unsafe.As<T, nuint>(ref value); s.R = null; return; }
         if (typeof(T).IsValueType)
         {
             if (typeof(T).IsEnum)

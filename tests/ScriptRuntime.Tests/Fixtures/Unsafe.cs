@@ -69,6 +69,18 @@ namespace Fixtures.Unsafe
             return *third + (third - p) + ((nint)(bytes + 8) - (nint)bytes);
         }
 
+        public static int NumbersBecomePointers()
+        {
+            int* block = stackalloc int[4];
+            block[0] = 1;
+            block[1] = 41;
+            string s = "abc";
+            long[] addresses = { (long)block };
+            // s.Length lands in the register that held s, and the array element in one that held
+            // the array: the addresses made from them must not keep those references.
+            return *(int*)(s.Length - 3 + (long)block + sizeof(int)) + *(int*)(nint)addresses[0];
+        }
+
         static int Square(int x) => x * x;
         static int Add(int a, int b) => a + b;
         static string Greet(string who) => "hi " + who;
