@@ -21,7 +21,20 @@ internal sealed class CompiledBody
     public required int LocalCount;
 
     /// <summary>Locals that need a fresh value at entry (structs), with their types.</summary>
-    public required (int Register, RtType Type)[] ValueLocals;
+    public required (int Register, RtType Type)[] ValueLocals
+    {
+        get => _valueLocals;
+        init
+        {
+            _valueLocals = value;
+            HasValueLocals = value.Length != 0;
+        }
+    }
+
+    private readonly (int Register, RtType Type)[] _valueLocals = [];
+
+    /// <summary>True when <see cref="ValueLocals"/> is not empty (read by every call).</summary>
+    public bool HasValueLocals { get; private init; }
 
     public required Clause[] Clauses;
 

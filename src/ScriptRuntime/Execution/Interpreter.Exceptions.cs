@@ -164,6 +164,7 @@ internal sealed unsafe partial class Interpreter
         alias.Ip = clause.FilterStart;
         _copyFloor = _top;
         _copyFloorChunk = _chunkIndex;
+        UpdateFastPushLimit();
         owner.Stack[owner.Bp + clause.ExceptionRegister].R = CatchValue(exception);
         int aliasDepth = _depth - 1;
         try
@@ -181,6 +182,7 @@ internal sealed unsafe partial class Interpreter
             while (_depth > aliasDepth)
                 PopFrame();
             (_copyFloor, _copyFloorChunk) = savedFloor;
+            UpdateFastPushLimit();
         }
     }
 

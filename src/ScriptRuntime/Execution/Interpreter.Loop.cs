@@ -134,6 +134,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.DivR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D / Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.RemR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D % Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.SqrtR: Unsafe.Add(ref f0, ins.A).D = Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
 
                 case Op.ConvI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.ConvU4ToI8: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I; Unsafe.Add(ref f0, ins.A).R = null; break;
@@ -429,7 +430,8 @@ internal sealed unsafe partial class Interpreter
                     int a = frame.Bp + ins.A;
                     var d = (Delegate)(s[a].R ?? throw new NullReferenceException());
                     frame.Ip = Index(ref code0, ref pc);
-                    if (d.Target is ScriptClosure closure && d.HasSingleTarget)
+                    var site = (DelegateSite)ins.X!;
+                    if (site.ClosureOf(d) is { } closure)
                     {
                         var m = closure.Method;
                         int argBase = a + 1;
@@ -442,7 +444,7 @@ internal sealed unsafe partial class Interpreter
                         PushFrame(m.Body ?? BodyOf(m), argBase, s, a);
                         goto enter;
                     }
-                    ((HostCall)ins.X!).Invoke(s, a);
+                    site.Invoke.Invoke(s, a);
                     break;
                 }
                 case Op.CallIndirect:
@@ -645,7 +647,7 @@ internal sealed unsafe partial class Interpreter
 
     /// <summary>The index of an instruction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Index(ref Instr code0, ref Instr pc) => (int)(Unsafe.ByteOffset(ref code0, ref pc) / Unsafe.SizeOf<Instr>());
+    private static int Index(ref Instr code0, ref Instr pc) => (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
 
     /// <summary>Stores the position in the top frame before something that may run script code
     /// of its own (a type initializer, a handler) or read the frames (a host call).</summary>

@@ -28,6 +28,7 @@ internal sealed unsafe partial class Interpreter
         _stack = new Slot[ChunkSize];
         _chunks.Add(_stack);
         _frames = new Frame[FrameCapacity(domain)];
+        UpdateFastPushLimit();
     }
 
     /// <summary>Frames are never reallocated while a loop holds a reference into them, so the
@@ -67,6 +68,7 @@ internal sealed unsafe partial class Interpreter
         int n = method.ArgCount;
         if (_depth == 0 && _frames.Length < FrameCapacity(_domain))
             _frames = new Frame[FrameCapacity(_domain)];
+        UpdateFastPushLimit();
         var saved = (_top, _chunkIndex, _stack);
         try
         {
@@ -98,6 +100,7 @@ internal sealed unsafe partial class Interpreter
     /// host callbacks with slot arguments).</summary>
     public Slot RunNested(ScriptMethod method, object? instance, Slot[] args)
     {
+        UpdateFastPushLimit();
         var saved = (_top, _chunkIndex, _stack);
         try
         {
@@ -183,17 +186,22 @@ internal sealed unsafe partial class Interpreter
         int depth = _depth;
         int end = argBase + body.FrameSize;
         var stack = _stack;
-        if (depth >= DepthLimit || _copyFloor >= 0 || end > stack.Length || body.ValueLocals.Length != 0)
+        if (depth >= _fastPushLimit || end > stack.Length || body.HasValueLocals)
         {
             PushFrameSlow(body, argBase, retStack, retIndex);
             return;
         }
         ref var f = ref _frames[depth];
-        f.Body = body;
-        f.Stack = stack;
+        // A frame record is mostly reused by the same method on the same stack chunk (loops and
+        // recursion): comparing first saves the write barriers of storing the same references.
+        if (!ReferenceEquals(f.Body, body))
+            f.Body = body;
+        if (!ReferenceEquals(f.Stack, stack))
+            f.Stack = stack;
         f.Bp = argBase;
         f.Ip = 0;
-        f.RetStack = retStack;
+        if (!ReferenceEquals(f.RetStack, retStack))
+            f.RetStack = retStack;
         f.RetIndex = retIndex;
         f.NewObj = null;
         f.HasNewObj = false;
@@ -221,8 +229,12 @@ internal sealed unsafe partial class Interpreter
         }
     }
 
-    /// <summary>The depth at which a push takes the slow path (which raises the depth error).</summary>
-    private int DepthLimit => Math.Min(_domain.MaxCallDepth, _frames.Length);
+    /// <summary>The depth from which a push takes the slow path: the depth limit (the slow path
+    /// raises the error), or 0 while a filter runs (its callees need their arguments copied).</summary>
+    private int _fastPushLimit;
+
+    private void UpdateFastPushLimit() =>
+        _fastPushLimit = _copyFloor >= 0 ? 0 : Math.Min(_domain.MaxCallDepth, _frames.Length);
 
     /// <summary>Every other push: the depth error, a frame that moves to a new chunk or above a
     /// filter run's copy floor (the arguments are copied there), struct locals.</summary>

@@ -2,10 +2,13 @@ using ScriptRuntime.TypeSystem;
 
 namespace ScriptRuntime.Execution;
 
-/// <summary>Host methods that the translator replaces by instructions because script objects
-/// must be seen for what they are: object.GetType and the object constructor.</summary>
+/// <summary>Host methods that the translator replaces by instructions: because script objects
+/// must be seen for what they are (object.GetType and the object constructor), or because an
+/// instruction is much cheaper than a host call (Math.Sqrt).</summary>
 internal static class Intrinsics
 {
+    private static readonly System.Reflection.MethodInfo MathSqrt = typeof(Math).GetMethod(nameof(Math.Sqrt), [typeof(double)])!;
+
     /// <summary>Emits the replacement of a call (arguments at register a) and pushes its result;
     /// false when the call is an ordinary one.</summary>
     public static bool TryTranslate(Translator t, RtMethod method, int a)
@@ -26,6 +29,12 @@ internal static class Intrinsics
             var helper = typeof(Interop.ScriptObjectOps).GetMethod(n == 1 ? nameof(Interop.ScriptObjectOps.GetCustomAttribute) : nameof(Interop.ScriptObjectOps.GetCustomAttributeInherit))!;
             t.EmitFromIntrinsic(Op.CallHost, a, x: t.StubsForIntrinsic.For(helper, virtualCall: false));
             t.PushFromIntrinsic(attributeType);
+            return true;
+        }
+        if (method is HostMethod { Method: var sqrt } && sqrt == MathSqrt)
+        {
+            t.EmitFromIntrinsic(Op.SqrtR, a, a);
+            t.PushFromIntrinsic(t.HostTypeOf(typeof(double)));
             return true;
         }
         if (method is not HostMethod hm || hm.Method.DeclaringType != typeof(object))

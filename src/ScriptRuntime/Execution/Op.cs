@@ -29,6 +29,7 @@ public enum Op : ushort
     And, Or, Xor, Not,  // bitwise on I, width-independent (III.3.3, 3.53, 3.67, 3.52)
     // floating point (III.3.1 ff.)
     AddR, SubR, MulR, DivR, RemR, NegR,
+    SqrtR,          // A.D = Math.Sqrt(B.D) (a call of Math.Sqrt, the one host call of numeric kernels)
     // conversions (III.3.27-3.30)
     ConvI4,         // A = (int)B (from int64) sign-extended
     ConvU4ToI8,     // A = (ulong)(uint)B (conv.u8 / conv.u of an int32)
@@ -102,7 +103,7 @@ public enum Op : ushort
     CallVirt,       // call site X: virtual or interface dispatch on A
     CallHost,       // host stub X over arguments A..; result in A
     CallIndirect,   // call the function in register B with arguments A..
-    CallDelegate,   // invoke the delegate in A with arguments A+1.. (X: invoke shape)
+    CallDelegate,   // invoke the delegate in A with arguments A+1.. (X: DelegateSite)
     Ret,            // return register A
     RetI,           // return the number in register A
     RetVoid,        // return

@@ -61,6 +61,25 @@ namespace Fixtures.Delegates
             return $"{string.Join("", log)} {both()} {both.GetInvocationList().Length} {none == null}";
         }
 
+        /// <summary>One invocation site that sees a long run of different delegates (closures,
+        /// multicast, host delegates, the same one again) must call each of them.</summary>
+        public static long OneSiteManyDelegates()
+        {
+            var fs = new List<Func<int, int>>();
+            for (int i = 0; i < 150; i++) { int k = i; fs.Add(x => x * k + 1); }
+            Func<int, int> host = Math.Abs;
+            Func<int, int> multi = fs[3] + fs[5];
+            fs.Add(host);
+            fs.Add(multi);
+            long total = 0;
+            for (int round = 0; round < 3; round++)
+                foreach (var f in fs) total = total * 31 + Call(f, -round - 2);
+            for (int i = 0; i < 5; i++) total += Call(fs[7], i) + Call(host, -i) + Call(multi, i);
+            return total;
+        }
+
+        static int Call(Func<int, int> f, int x) => f(x);
+
         public static string CustomTypes()
         {
             RefAction bump = (ref int x) => x += 5;
