@@ -38,6 +38,20 @@ internal sealed class CompiledBody
 
     public required Clause[] Clauses;
 
+    /// <summary>Bodies of other methods copied into this one, in instruction order.</summary>
+    public InlinedRange[] Inlined = [];
+
+    /// <summary>The inlined method and its IL offset at an instruction index, if any.</summary>
+    public (ScriptMethod Method, int IlOffset)? InlinedAt(int index)
+    {
+        foreach (var range in Inlined)
+        {
+            if (index >= range.Start && index < range.End)
+                return (range.Method, range.IlOffsets[index - range.Start]);
+        }
+        return null;
+    }
+
     /// <summary>The IL offset of an instruction index (for messages).</summary>
     public int IlOffsetOf(int index) => index >= 0 && index < IlOffsets.Length ? IlOffsets[index] : -1;
 }

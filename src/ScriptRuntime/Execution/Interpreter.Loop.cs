@@ -447,6 +447,10 @@ internal sealed unsafe partial class Interpreter
                     site.Invoke.Invoke(s, a);
                     break;
                 }
+                case Op.CheckNull:
+                    if (Unsafe.Add(ref f0, ins.A).R is null && Unsafe.Add(ref f0, ins.A).I == 0)
+                        throw new NullReferenceException();
+                    break;
                 case Op.CallIndirect:
                 {
                     ref Frame frame = ref _frames[_depth - 1];

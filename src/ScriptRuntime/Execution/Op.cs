@@ -104,6 +104,7 @@ public enum Op : ushort
     CallHost,       // host stub X over arguments A..; result in A
     CallIndirect,   // call the function in register B with arguments A..
     CallDelegate,   // invoke the delegate in A with arguments A+1.. (X: DelegateSite)
+    CheckNull,      // NullReferenceException when A is null (the receiver check of an inlined call)
     Ret,            // return register A
     RetI,           // return the number in register A
     RetVoid,        // return

@@ -85,7 +85,7 @@ internal sealed partial class Translator
     private bool TakeConstant(out long k)
     {
         k = 0;
-        if (IsBoundary(_currentIl) || _code.Count == 0 || _code[^1] is not { Op: Op.LdcI } constant ||
+        if (IsBoundary(_currentIl) || _code.Count <= _peepholeFloor || _code[^1] is not { Op: Op.LdcI } constant ||
             constant.A != R(_depth + 1) || _ilOffsets[^1] == _currentIl || IsBoundary(_ilOffsets[^1]))
             return false;
         _code.RemoveAt(_code.Count - 1);
@@ -217,7 +217,7 @@ internal sealed partial class Translator
     private int? ConstantOperand(int register)
     {
         int n = _code.Count;
-        if (n == 0 || IsBoundary(_currentIl))
+        if (n <= _peepholeFloor || IsBoundary(_currentIl))
             return null;
         var last = _code[n - 1];
         if (last.Op != Op.LdcI || last.A != register || last.K != (int)last.K || _ilOffsets[n - 1] == _currentIl || IsBoundary(_ilOffsets[n - 1]))

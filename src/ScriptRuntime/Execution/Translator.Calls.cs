@@ -53,7 +53,7 @@ internal sealed partial class Translator
             case ScriptMethod sm:
                 if (isVirtual && sm.IsVirtual && !IsSealedTarget(sm))
                     Emit(Op.CallVirt, a, x: new CallSite(sm));
-                else
+                else if (!TryInline(sm, a, nullCheck: isVirtual && !sm.IsStatic))
                     Emit(Op.Call, a, c: isVirtual && !sm.IsStatic ? 1 : 0, x: sm);
                 break;
             case HostMethod hm:

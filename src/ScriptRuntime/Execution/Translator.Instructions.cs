@@ -45,7 +45,7 @@ internal sealed partial class Translator
                 var e = Peek();
                 // dup right after a load of a variable copies the variable once more, so that both
                 // copies can be read from the variable itself (see Operand).
-                int source = _code.Count > 0 && _code[^1] is { Op: Op.Mov or Op.MovI } load && load.A == Top &&
+                int source = _code.Count > _peepholeFloor && _code[^1] is { Op: Op.Mov or Op.MovI } load && load.A == Top &&
                     load.B < _evalBase && _ilOffsets[^1] != _currentIl && !IsBoundary(_currentIl) ? load.B : Top;
                 Emit(IsValue(e.Kind) ? Op.MovV : IsNumber(e) ? Op.MovI : Op.Mov, R(_depth), source);
                 Push(e.Kind, e.Type);

@@ -152,12 +152,13 @@ internal sealed partial class Translator
             Method = _method,
             Code = code,
             IlOffsets = _ilOffsets.ToArray(),
-            FrameSize = _evalBase + _maxStack + 1,
+            FrameSize = Math.Max(_evalBase + _maxStack + 1, _inlinedFrameTop),
             ArgCount = _argTypes.Length,
             LocalCount = _localTypes.Length + _body.ExceptionRegions.Length,
             ValueLocals = _localTypes.Select((t, i) => (Register: _localBase + i, Type: t))
                 .Where(l => l.Type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct).ToArray(),
             Clauses = _clauses.ToArray(),
+            Inlined = _inlined.ToArray(),
         };
     }
 
@@ -365,7 +366,7 @@ internal sealed partial class Translator
         int n = _code.Count;
         if (n == 0 || IsBoundary(_currentIl))
             return register;
-        for (int j = n - 1; j >= 0 && j >= n - OperandLookBack; j--)
+        for (int j = n - 1; j >= _peepholeFloor && j >= n - OperandLookBack; j--)
         {
             var ins = _code[j];
             int il = _ilOffsets[j];
@@ -412,7 +413,7 @@ internal sealed partial class Translator
     private bool RetargetLast(int from, int to)
     {
         int n = _code.Count;
-        if (n == 0 || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl)
+        if (n <= _peepholeFloor || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl)
             return false;
         var last = _code[n - 1];
         if (last.A != from || !WritesOnlyA(last.Op))

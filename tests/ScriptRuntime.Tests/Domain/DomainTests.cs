@@ -176,6 +176,31 @@ public sealed class DomainTests
         Assert.All(frames.Take(3), f => Assert.Matches(@"IL_[0-9A-F]{4}", f));
     }
 
+    [Fact]
+    public void A_method_copied_into_its_caller_keeps_its_frame_in_the_stack_trace()
+    {
+        // Inner is small enough to be inlined into Outer; the trace must still name it.
+        const string source = """
+            namespace Traces
+            {
+                public static class Thrower
+                {
+                    public static int Outer(int x) => 1 + Inner(x);
+                    static int Inner(int x) => x > 0 ? x : throw new System.ArgumentException("negative");
+                }
+            }
+            """;
+        using var domain = new ScriptDomain();
+        domain.LoadAssembly(FixtureCompiler.Compile("Traces", BuildVariant.Release, [source]));
+        Assert.Equal(4, domain.Invoke("Traces.Thrower", "Outer", null, 3));
+        Assert.DoesNotMatch(@"Call .*Inner", domain.Disassemble("Traces.Thrower", "Outer"));
+        Assert.Throws<ArgumentException>(() => domain.Invoke("Traces.Thrower", "Outer", null, -1));
+        string[] frames = domain.LastScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(frames.Length >= 2, domain.LastScriptStackTrace);
+        Assert.Matches(@"Thrower\.Inner \[IL_[0-9A-F]{4}\]", frames[0]);
+        Assert.Matches(@"Thrower\.Outer \[IL_[0-9A-F]{4}\]", frames[1]);
+    }
+
     [Theory]
     [InlineData("Gone()", "method")]
     [InlineData("Field", "field")]

@@ -1,0 +1,292 @@
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+// Inlining of small script methods that call no other script method (property getters and
+// setters, tiny arithmetic helpers): a call costs more than such a body. The callee's translated
+// instructions are copied into the caller with its registers moved up to the call's argument
+// registers, where its frame would have started anyway, so arguments need no moves. Its returns
+// become a move of the result into the call register and a branch past the copy.
+internal sealed partial class Translator
+{
+    private const int MaxInlinedInstructions = 24;
+    private const int MaxInlinedLocals = 4;
+
+    /// <summary>Set while a callee is translated to be inlined: that translation inlines nothing
+    /// itself, so mutually calling methods never translate each other without end.</summary>
+    [ThreadStatic] private static bool t_translatingForInlining;
+
+    /// <summary>Instructions below this index belong to an inlined body, whose branches carry
+    /// final instruction indices: the peepholes that remove or rewrite earlier instructions
+    /// stop here.</summary>
+    private int _peepholeFloor;
+
+    /// <summary>One past the highest register an inlined body uses.</summary>
+    private int _inlinedFrameTop;
+
+    private readonly List<InlinedRange> _inlined = new();
+
+    /// <summary>Copies the body of a direct call to a small leaf method in place of the call;
+    /// false when the callee does not qualify (then an ordinary call is emitted).</summary>
+    private bool TryInline(ScriptMethod callee, int a, bool nullCheck)
+    {
+        if (t_translatingForInlining || ReferenceEquals(callee, _method) || callee.IsAbstract || callee.NeedsClassInit ||
+            callee.Owner.IsDelegate || callee.Owner.Name == "<PrivateImplementationDetails>")
+            return false;
+        var body = callee.Body ?? TranslateForInlining(callee);
+        if (body is null || !CanInline(body))
+            return false;
+        var plan = new InlinePlan(body, a);
+        plan.Arguments = ForwardArguments(body, a);
+        if (nullCheck && !DereferencesThisFirst(body.Code[0]))
+            Emit(Op.CheckNull, plan.Arguments[0] >= 0 ? plan.Arguments[0] : a);
+        // The callee's locals start zeroed, as in a frame of its own.
+        for (int i = 0; i < body.LocalCount; i++)
+            Emit(Op.LdNull, a + body.ArgCount + i);
+        plan.Place(_code.Count);
+        foreach (int i in plan.Copied)
+            EmitCopy(plan, i);
+        _inlined.Add(new InlinedRange(plan.Start, plan.End, callee, plan.IlOffsets()));
+        _peepholeFloor = _code.Count;
+        _inlinedFrameTop = Math.Max(_inlinedFrameTop, a + body.FrameSize);
+        return true;
+    }
+
+    /// <summary>For each argument of the callee, the caller's variable it was just moved from, when
+    /// the inlined body may read the variable itself (the move is then removed); -1 otherwise.</summary>
+    private int[] ForwardArguments(CompiledBody body, int a)
+    {
+        var from = new int[body.ArgCount];
+        Array.Fill(from, -1);
+        if (IsBoundary(_currentIl) || _code.Count <= _peepholeFloor || _ilOffsets[^1] == _currentIl ||
+            !body.Code.All(i => !MayWriteThroughPointers(i.Op)))
+            return from;
+        // The moves that loaded the arguments, last first, as long as nothing else comes between
+        // and no branch lands after them (a path entering there has its own arguments).
+        for (int j = _code.Count - 1; j >= _peepholeFloor && j >= _code.Count - body.ArgCount; j--)
+        {
+            var move = _code[j];
+            int k = move.A - a;
+            if (move.Op is not (Op.Mov or Op.MovI) || k < 0 || k >= body.ArgCount || from[k] >= 0 ||
+                move.B >= _evalBase || WritesArgument(body, k) || j + 1 < _code.Count && IsBoundary(_ilOffsets[j + 1]))
+                break;
+            from[k] = move.B;
+        }
+        // Remove the moves (from the end: they are the tail of the code).
+        for (int j = _code.Count - 1; j >= 0 && _code[j] is { Op: Op.Mov or Op.MovI } m && m.A - a is var k && k >= 0 && k < from.Length && from[k] == m.B; j--)
+            RemoveInstruction(j);
+        return from;
+    }
+
+    /// <summary>Instructions that may change a caller's variable behind its back (through a
+    /// pointer, or host code given one): a body with one keeps its arguments in its own registers.</summary>
+    private static bool MayWriteThroughPointers(Op op) => op is Op.StInd or Op.InitObj or Op.CallHost or Op.NewObjHost or
+        Op.LdFldHost or Op.LdsFldHost or Op.StFldHost or Op.StsFldHost or Op.LdLoca;
+
+    private static bool WritesArgument(CompiledBody body, int k) =>
+        body.Code.Any(i => i.A == k && RegistersOf(i.Op) is { A: true } && !ReadsA(i.Op));
+
+    /// <summary>Instructions whose register A is an operand, not the destination.</summary>
+    private static bool ReadsA(Op op) => IsBranch(op) || op is Op.StFld or Op.StFldI or Op.StsFld or Op.StsFldI or
+        (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI;
+
+    private static CompiledBody? TranslateForInlining(ScriptMethod callee)
+    {
+        // Another thread translating the callee may be waiting for this caller's lock: rather
+        // than wait, call the callee normally.
+        if (!Monitor.TryEnter(callee))
+            return null;
+        t_translatingForInlining = true;
+        try
+        {
+            return callee.Body ??= Translate(callee);
+        }
+        catch (ScriptExecutionException)
+        {
+            // Its fault shows when it is called.
+            return null;
+        }
+        finally
+        {
+            t_translatingForInlining = false;
+            Monitor.Exit(callee);
+        }
+    }
+
+    private static bool CanInline(CompiledBody body) =>
+        body.Clauses.Length == 0 && !body.HasValueLocals && body.LocalCount <= MaxInlinedLocals &&
+        body.Code.Length - 1 <= MaxInlinedInstructions && body.Code[^1].Op == Op.Unsupported &&
+        body.Code.Length >= 2 && body.Code.All(i => RegistersOf(i.Op) is not null);
+
+    private static bool IsBranch(Op op) => IsBranchOp(op);
+
+    internal static bool IsBranchOp(Op op) => op is >= Op.Br and <= Op.BgeIK;
+
+    internal static bool WritesOnlyResult(Op op) => WritesOnlyA(op);
+
+    /// <summary>A first instruction that reads a field of this raises the null reference itself.</summary>
+    private static bool DereferencesThisFirst(Instr first) =>
+        first.Op is Op.LdFld or Op.LdFldI or Op.LdFldV && first.B == 0 || first.Op is Op.StFld or Op.StFldI && first.A == 0;
+
+    private void EmitCopy(InlinePlan plan, int i)
+    {
+        var ins = plan.Body.Code[i];
+        int a = plan.Base;
+        switch (ins.Op)
+        {
+            case Op.Ret or Op.RetI or Op.RetVoid:
+                if (ins.Op != Op.RetVoid && ins.A != 0 && !plan.ResultInPlace)
+                    Emit(ins.Op == Op.RetI ? Op.MovI : Op.Mov, a, plan.Read(ins.A));
+                if (!plan.ReturnsAtEnd)
+                    Emit(Op.Br, k: plan.End);
+                return;
+            case Op.Switch:
+                Emit(Op.Switch, ins.A, plan.Read(ins.B), x: ((int[])ins.X!).Select(plan.IndexOf).ToArray());
+                return;
+        }
+        var (ra, rb, rc) = RegistersOf(ins.Op)!.Value;
+        var copy = ins;
+        if (ra) copy.A = ReadsA(ins.Op) ? plan.Read(ins.A) : a + ins.A;
+        if (rb) copy.B = plan.Read(ins.B);
+        if (rc) copy.C = plan.Read(ins.C);
+        if (IsBranch(ins.Op))
+            copy.K = plan.IndexOf((int)ins.K);
+        if (i == plan.ResultProducer)
+            copy.A = a;
+        _emitted++;
+        _code.Add(copy);
+        _ilOffsets.Add(_currentIl);
+    }
+
+    /// <summary>Which of A, B and C are registers, for the instructions an inlined body may
+    /// contain; null for all others (calls of script methods, handlers, stackalloc...).</summary>
+    private static (bool A, bool B, bool C)? RegistersOf(Op op) => op switch
+    {
+        Op.Nop or Op.Br or Op.RetVoid or Op.Unsupported => (false, false, false),
+        Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.LdType or Op.LdToken or Op.NewValue or Op.InitObj or
+            Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.StsFld or Op.StsFldI or Op.LdsFlda or
+            Op.LdFldHost or Op.LdsFldHost or Op.StsFldHost or Op.CallHost or Op.NewObjHost or
+            Op.Ret or Op.RetI or Op.Throw or Op.CheckNull or
+            Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or
+            Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK => (true, false, false),
+        Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or
+            Op.ConvI4 or Op.ConvU4ToI8 or Op.ConvNarrow or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvRFromU8 or
+            Op.ConvR4 or Op.ConvR4FromI or Op.ConvR4FromU8 or Op.ConvFromR or Op.ToNative or Op.ConvOvf or Op.CkFinite or
+            Op.AddI4K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
+            Op.LdFld or Op.LdFldI or Op.LdFldV or Op.StFld or Op.StFldI or Op.LdFlda or Op.StFldHost or
+            Op.LdLen or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or Op.GetType or Op.LdInd or Op.StInd or
+            Op.NullableValue or Op.NullableOrDefault or Op.LdLoca or
+            Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or
+            Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8 or
+            Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or
+            Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef => (true, true, false),
+        Op.Switch => (false, true, false),
+        (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
+            Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.CeqI and <= Op.CgtUnRef) or
+            (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema => (true, true, true),
+        _ => null,
+    };
+}
+
+/// <summary>Instructions [Start, End) of a body copied from an inlined method, with the callee's
+/// IL offset of each, so that stack traces still show the callee's frame.</summary>
+internal sealed record InlinedRange(int Start, int End, ScriptMethod Method, int[] IlOffsets);
+
+/// <summary>How one inlined body is laid out in its caller: which instructions are copied, where
+/// each lands, and which registers its reads come from.</summary>
+internal sealed class InlinePlan
+{
+    private readonly int[] _index;
+    private readonly int[] _size;
+
+    public InlinePlan(CompiledBody body, int a)
+    {
+        Body = body;
+        Base = a;
+        var code = body.Code;
+        int last = code.Length - 1; // the closing "ran past the end" instruction
+        // A body that returns only at its end, and whose branches never reach past it, needs no
+        // branch to its end and no closing instruction.
+        ReturnsAtEnd = IsReturn(code[last - 1].Op) && !BranchesTo(code, last) && Enumerable.Range(0, last - 1).All(i => !IsReturn(code[i].Op));
+        Copied = Enumerable.Range(0, ReturnsAtEnd ? last : code.Length).ToArray();
+        // "compute r; return r" at the end: the computation writes the call register itself.
+        if (ReturnsAtEnd && last >= 2 && code[last - 1].Op is Op.Ret or Op.RetI && code[last - 2] is var producer &&
+            producer.A == code[last - 1].A && Translator.WritesOnlyResult(producer.Op) && !BranchesTo(code, last - 1))
+        {
+            ResultProducer = last - 2;
+            ResultInPlace = true;
+        }
+        _index = new int[code.Length + 1];
+        _size = new int[code.Length];
+        foreach (int i in Copied)
+            _size[i] = code[i].Op switch
+            {
+                Op.RetVoid => ReturnsAtEnd ? 0 : 1,
+                Op.Ret or Op.RetI => (code[i].A == 0 || ResultInPlace ? 0 : 1) + (ReturnsAtEnd ? 0 : 1),
+                _ => 1,
+            };
+        Arguments = [];
+    }
+
+    public CompiledBody Body { get; }
+
+    /// <summary>The caller register where the callee's register 0 lands.</summary>
+    public int Base { get; }
+
+    public bool ReturnsAtEnd { get; }
+
+    public int[] Copied { get; }
+
+    /// <summary>The instruction whose result is the return value, when it writes the call register directly.</summary>
+    public int ResultProducer { get; } = -1;
+
+    public bool ResultInPlace { get; }
+
+    /// <summary>Caller variables that arguments are read from (-1: the argument's own register).</summary>
+    public int[] Arguments { get; set; }
+
+    public int Start { get; private set; }
+
+    public int End { get; private set; }
+
+    /// <summary>Fixes where the copy starts; every instruction's caller index follows.</summary>
+    public void Place(int start)
+    {
+        Start = start;
+        int next = start;
+        foreach (int i in Copied)
+        {
+            _index[i] = next;
+            next += _size[i];
+        }
+        End = next;
+        for (int i = 0; i < _index.Length; i++)
+        {
+            if (!Copied.Contains(i))
+                _index[i] = End;
+        }
+    }
+
+    /// <summary>The caller instruction index of a callee instruction index (its end past the last).</summary>
+    public int IndexOf(int calleeIndex) => _index[calleeIndex];
+
+    /// <summary>The caller register to read a callee register from.</summary>
+    public int Read(int register) => register < Arguments.Length && Arguments[register] >= 0 ? Arguments[register] : Base + register;
+
+    /// <summary>The callee's IL offset of every copied instruction, for stack traces.</summary>
+    public int[] IlOffsets()
+    {
+        var offsets = new List<int>();
+        foreach (int i in Copied)
+        {
+            for (int k = _size[i]; k > 0; k--)
+                offsets.Add(Body.IlOffsets[i]);
+        }
+        return offsets.ToArray();
+    }
+
+    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetVoid;
+
+    private static bool BranchesTo(Instr[] code, int index) =>
+        code.Any(i => Translator.IsBranchOp(i.Op) && i.K == index || i.Op == Op.Switch && ((int[])i.X!).Contains(index));
+}

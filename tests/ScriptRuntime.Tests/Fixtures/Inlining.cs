@@ -1,0 +1,90 @@
+// Small methods that the translator copies into their callers instead of calling them: getters
+// and setters (also on null receivers), helpers with several returns, with locals, that change
+// their own arguments, take them by reference or twice, throw, or divide by zero inside a
+// caller's try block; calls whose arguments come from both arms of a conditional.
+using System;
+
+namespace Fixtures.Inlining
+{
+    public sealed class Box
+    {
+        private int _v;
+        public Box(int v) => _v = v;
+        public int V => _v;
+        public int Twice => _v * 2;
+        public int Constant => 5;
+        public int W { get; set; }
+        public void Set(int v) => _v = v;
+    }
+
+    public struct Pair
+    {
+        public int X, Y;
+        public int Sum => X + Y;
+        public void Swap() { int t = X; X = Y; Y = t; }
+    }
+
+    internal static class Helpers
+    {
+        public static int Clamp(int v, int lo, int hi) => v < lo ? lo : v > hi ? hi : v;
+        public static int Square(int v) { int r = v * v; return r; }
+        public static int Bumped(int x) { x += 10; return x * 2; }
+        public static int FirstMinusSecond(int a, int b) { a -= b; return a; }
+        public static void Bump(ref int x) => x++;
+        public static int Checked(int x) => x >= 0 ? x : throw new ArgumentOutOfRangeException(nameof(x), "negative");
+        public static int Divide(int a, int b) => a / b;
+        public static double Half(double d) => d / 2;
+        public static string Tag(string s) => s + "!";
+        public static long Wide(int x) => (long)x << 33;
+    }
+
+    public static class Uses
+    {
+        public static string GettersAndSetters()
+        {
+            var b = new Box(4);
+            int s = 0;
+            for (int i = 0; i < 5; i++) { b.W = i; s += b.V + b.Twice + b.W + b.Constant; b.Set(b.V + 1); }
+            var p = new Pair { X = 1, Y = 2 };
+            p.Swap();
+            return $"{s} {b.V} {p.X} {p.Y} {p.Sum}";
+        }
+
+        [Case(0)] [Case(1)] [Case(2)]
+        public static int NullReceiver(int which)
+        {
+            Box? b = which == 5 ? new Box(1) : null;
+            return which switch { 0 => b!.V, 1 => b!.Constant, _ => b!.W };
+        }
+
+        public static string ArgumentsAndLocals()
+        {
+            int x = 3, y = 8, total = 0;
+            for (int i = -2; i < 12; i += 3) total += Helpers.Clamp(i, 0, 9) + Helpers.Square(i);
+            int kept = x;
+            int bumped = Helpers.Bumped(kept);
+            int diff = Helpers.FirstMinusSecond(y, x) + Helpers.FirstMinusSecond(x, x);
+            Helpers.Bump(ref x);
+            Helpers.Bump(ref x);
+            return $"{total} {kept} {bumped} {diff} {x} {y} {Helpers.Half(y)} {Helpers.Tag("a")} {Helpers.Wide(x)}";
+        }
+
+        [Case(true)] [Case(false)]
+        public static int ConditionalArguments(bool left)
+        {
+            int a = 2, b = 7;
+            return Helpers.Clamp(left ? a : b, 3, left ? 4 : 6) + Helpers.Square(left ? b : a);
+        }
+
+        [Case(5)] [Case(-1)]
+        public static int Throws(int x) => Helpers.Checked(x) + 1;
+
+        [Case(0)] [Case(3)]
+        public static string CaughtInCaller(int d)
+        {
+            try { return "ok " + Helpers.Divide(12, d); }
+            catch (DivideByZeroException) { return "caught"; }
+            finally { Out.Line("finally"); }
+        }
+    }
+}
