@@ -1,3 +1,5 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using ScriptRuntime.TypeSystem;
 
 namespace ScriptRuntime.Execution;
@@ -90,8 +92,14 @@ internal sealed partial class Translator
     private static bool ReadsA(Op op) => IsBranch(op) || op is Op.StFld or Op.StFldI or Op.StsFld or Op.StsFldI or
         (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI;
 
+    /// <summary>IL bodies larger than this are not worth translating early to see whether they
+    /// qualify (the translation made for inlining inlines nothing itself).</summary>
+    private const int MaxInlinedIlBytes = 64;
+
     private static CompiledBody? TranslateForInlining(ScriptMethod callee)
     {
+        if (IlSize(callee) is not (> 0 and <= MaxInlinedIlBytes))
+            return null;
         // Another thread translating the callee may be waiting for this caller's lock: rather
         // than wait, call the callee normally.
         if (!Monitor.TryEnter(callee))
@@ -110,6 +118,22 @@ internal sealed partial class Translator
         {
             t_translatingForInlining = false;
             Monitor.Exit(callee);
+        }
+    }
+
+    /// <summary>The size of a method's IL body; -1 when it has none or it cannot be read (its
+    /// fault shows when it is called).</summary>
+    private static int IlSize(ScriptMethod method)
+    {
+        try
+        {
+            var module = method.Owner.Module;
+            int rva = module.Reader.GetMethodDefinition(method.Handle).RelativeVirtualAddress;
+            return rva == 0 ? -1 : module.Pe.GetMethodBody(rva).Size;
+        }
+        catch (BadImageFormatException)
+        {
+            return -1;
         }
     }
 
