@@ -34,6 +34,13 @@ internal static unsafe class Indirect
             case RefCell cell:
                 Values.FromHost(type, cell.Load(), ref dst);
                 return;
+            case string text when type.Prim is Prim.Char or Prim.U2 or Prim.I2:
+                // A pointer into a string's characters (GetPinnableReference), where the
+                // terminating zero is readable too.
+                if ((ulong)p.I > (ulong)text.Length)
+                    throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                dst.I = p.I < text.Length ? (type.Prim == Prim.I2 ? (short)text[(int)p.I] : text[(int)p.I]) : 0;
+                return;
             case null:
                 LoadNative(type, (void*)p.I, ref dst);
                 return;
@@ -84,17 +91,19 @@ internal static unsafe class Indirect
             Array.Clear(inline.Elements);
             return;
         }
+        if (p.R is null && type.Kind is not (SlotKind.HostStruct or SlotKind.Ref))
+        {
+            // Unmanaged memory: the default of a primitive or of a script struct is all zero bytes.
+            int size = type is ScriptType { Kind: SlotKind.ScriptStruct } st0 ? NativeLayout.Of(st0).Size : Layout.SizeOf(type);
+            NativeBlocks.Check(p.I, size);
+            new Span<byte>((void*)p.I, size).Clear();
+            return;
+        }
         Slot fresh = default;
         Values.InitDefault(type, ref fresh);
         if (p.R is IScriptObject whole && type is ScriptType st)
         {
             whole.Attach(whole.ScriptType, st.NewFields());
-            return;
-        }
-        if (p.R is null && type.Kind is not (SlotKind.ScriptStruct or SlotKind.HostStruct or SlotKind.Ref))
-        {
-            NativeBlocks.Check(p.I, Layout.SizeOf(type));
-            new Span<byte>((void*)p.I, Layout.SizeOf(type)).Clear();
             return;
         }
         Store(type, ref p, fresh);
@@ -110,7 +119,31 @@ internal static unsafe class Indirect
 
     private static void LoadNative(RtType type, void* address, ref Slot dst)
     {
+        if (type.Kind == SlotKind.ScriptStruct && type is ScriptType st)
+        {
+            dst.R = NativeLayout.Of(st).Load((byte*)address);
+            return;
+        }
         NativeBlocks.Check((long)address, NativeSize(type));
+        ReadScalar(type, address, ref dst);
+    }
+
+    private static void StoreNative(RtType type, void* address, Slot value)
+    {
+        if (type.Kind == SlotKind.ScriptStruct && type is ScriptType st)
+        {
+            NativeLayout.Of(st).Store((byte*)address, value.R);
+            return;
+        }
+        NativeBlocks.Check((long)address, NativeSize(type));
+        WriteScalar(type, address, value);
+    }
+
+    /// <summary>Reads a primitive, enum or pointer from memory the caller has checked. The
+    /// reference half is cleared: a native integer read here may be used as a pointer.</summary>
+    internal static void ReadScalar(RtType type, void* address, ref Slot dst)
+    {
+        dst.R = null;
         switch (type.Prim)
         {
             case Prim.Bool: case Prim.U1: dst.I = *(byte*)address; return;
@@ -125,15 +158,14 @@ internal static unsafe class Indirect
         if (type is PointerType)
         {
             dst.I = *(long*)address;
-            dst.R = null;
             return;
         }
         throw new ScriptExecutionException($"reading a {type.FullName} through an unmanaged pointer is not supported");
     }
 
-    private static void StoreNative(RtType type, void* address, Slot value)
+    /// <summary>Writes a primitive, enum or pointer to memory the caller has checked.</summary>
+    internal static void WriteScalar(RtType type, void* address, in Slot value)
     {
-        NativeBlocks.Check((long)address, NativeSize(type));
         switch (type.Prim)
         {
             case Prim.Bool: case Prim.U1: case Prim.I1: *(byte*)address = (byte)value.I; return;

@@ -123,6 +123,8 @@ internal sealed unsafe partial class Interpreter
                 case Op.SubOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I - (ulong)Unsafe.Add(ref f0, ins.C).I); break;
                 case Op.MulOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I * Unsafe.Add(ref f0, ins.C).I); break;
                 case Op.MulOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I * (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.AddPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I; Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
+                case Op.SubPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I; Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
                 case Op.And: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I & Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.Or: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I | Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.Xor: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I ^ Unsafe.Add(ref f0, ins.C).I; break;
@@ -147,6 +149,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.ConvR4FromU8: Unsafe.Add(ref f0, ins.A).D = (float)(ulong)Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.ConvFromR: Unsafe.Add(ref f0, ins.A).I = Arith.FromDouble(Unsafe.Add(ref f0, ins.B).D, (Prim)ins.C); Unsafe.Add(ref f0, ins.A).R = null; break;
                 case Op.ToNative: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I; Unsafe.Add(ref f0, ins.A).R = null; break;
+                case Op.PinAddress: PinAddress(ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
                 case Op.ConvOvf: Unsafe.Add(ref f0, ins.A).I = Arith.Checked(Unsafe.Add(ref f0, ins.B), (Prim)ins.C, (int)ins.K); Unsafe.Add(ref f0, ins.A).R = null; break;
                 case Op.CkFinite:
                     if (!double.IsFinite(Unsafe.Add(ref f0, ins.B).D))
@@ -241,6 +244,54 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdFlda:
                 {
                     var f = Fields(ref Unsafe.Add(ref f0, ins.B));
+                    Unsafe.Add(ref f0, ins.A).R = f;
+                    Unsafe.Add(ref f0, ins.A).I = ins.C;
+                    break;
+                }
+                // Field access through a pointer: an unmanaged one (null reference half) reaches
+                // the struct's bytes, a managed one its slots as above.
+                case Op.LdFldPtr:
+                {
+                    ref Slot p = ref Unsafe.Add(ref f0, ins.B);
+                    if (p.R is null)
+                    {
+                        ((NativeLayout.Field)ins.X!).Layout.LoadField((byte*)p.I, ins.C, ref Unsafe.Add(ref f0, ins.A));
+                        break;
+                    }
+                    ref Slot dst = ref Unsafe.Add(ref f0, ins.A);
+                    dst = Fields(ref p)[ins.C];
+                    if (ins.K != 0)
+                        dst.R = Values.CloneValue(dst.R);
+                    break;
+                }
+                case Op.LdFldPtrI:
+                    if (Unsafe.Add(ref f0, ins.B).R is null)
+                        ((NativeLayout.Field)ins.X!).Layout.LoadField((byte*)Unsafe.Add(ref f0, ins.B).I, ins.C, ref Unsafe.Add(ref f0, ins.A));
+                    else
+                        Unsafe.Add(ref f0, ins.A).I = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].I;
+                    break;
+                case Op.StFldPtr:
+                    if (Unsafe.Add(ref f0, ins.A).R is null)
+                        ((NativeLayout.Field)ins.X!).Layout.StoreField((byte*)Unsafe.Add(ref f0, ins.A).I, ins.C, Unsafe.Add(ref f0, ins.B));
+                    else
+                        Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C] = Unsafe.Add(ref f0, ins.B);
+                    break;
+                case Op.StFldPtrI:
+                    if (Unsafe.Add(ref f0, ins.A).R is null)
+                        ((NativeLayout.Field)ins.X!).Layout.StoreField((byte*)Unsafe.Add(ref f0, ins.A).I, ins.C, Unsafe.Add(ref f0, ins.B));
+                    else
+                        Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I = Unsafe.Add(ref f0, ins.B).I;
+                    break;
+                case Op.LdFldaPtr:
+                {
+                    ref Slot p = ref Unsafe.Add(ref f0, ins.B);
+                    if (p.R is null)
+                    {
+                        Unsafe.Add(ref f0, ins.A).I = ((NativeLayout.Field)ins.X!).Layout.FieldAddress(p.I, ins.C);
+                        Unsafe.Add(ref f0, ins.A).R = null;
+                        break;
+                    }
+                    var f = Fields(ref p);
                     Unsafe.Add(ref f0, ins.A).R = f;
                     Unsafe.Add(ref f0, ins.A).I = ins.C;
                     break;
@@ -660,15 +711,7 @@ internal sealed unsafe partial class Interpreter
 
     /// <summary>stackalloc: a zeroed native block that lives until the frame returns.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private long Localloc(long size)
-    {
-        if (size < 0 || size > 1 << 24)
-            throw new StackOverflowException("localloc of an invalid size");
-        var p = NativeMemory.AllocZeroed((nuint)Math.Max(1, size));
-        (_frames[_depth - 1].Localloc ??= new List<IntPtr>()).Add((IntPtr)p);
-        NativeBlocks.Add((IntPtr)p, Math.Max(1, size));
-        return (long)p;
-    }
+    private long Localloc(long size) => (_frames[_depth - 1].Localloc ??= new FrameMemory()).Allocate(size);
 
     /// <summary>Resolves a virtual call for a script receiver type and fills the inline cache.</summary>
     private static ScriptMethod? Resolve(CallSite site, ScriptType type)

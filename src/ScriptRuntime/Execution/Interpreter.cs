@@ -57,7 +57,8 @@ internal sealed unsafe partial class Interpreter
         /// <summary>_top of the caller, restored at return.</summary>
         public int CallerTop;
         public int CallerChunk;
-        public List<IntPtr>? Localloc;
+        /// <summary>The stackalloc blocks and pinned objects of the frame (null while it has none).</summary>
+        public FrameMemory? Localloc;
     }
 
     // ---- Entry from the host ----
@@ -287,14 +288,7 @@ internal sealed unsafe partial class Interpreter
     private void PopFrame()
     {
         ref var f = ref _frames[--_depth];
-        if (f.Localloc is { } blocks)
-        {
-            foreach (var p in blocks)
-            {
-                NativeBlocks.Remove(p);
-                System.Runtime.InteropServices.NativeMemory.Free((void*)p);
-            }
-        }
+        f.Localloc?.Release();
         if (_chunkIndex != f.CallerChunk)
         {
             _chunkIndex = f.CallerChunk;

@@ -9,19 +9,30 @@ internal static class Layout
 {
     public static int SizeOf(RtType type) => SizeAndAlign(type).Size;
 
+    /// <summary>The byte offset of each instance field of a script struct (in field index
+    /// order), its size and its alignment: fields in declaration order, each at the next
+    /// multiple of its own alignment, the size rounded up to the largest alignment.</summary>
+    public static (int[] Offsets, int Size, int Align) Sequential(ScriptType st)
+    {
+        var fields = st.InstanceFields;
+        var offsets = new int[fields.Length];
+        int offset = 0, align = 1;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var (s, a) = SizeAndAlign(fields[i].Type);
+            offsets[i] = (offset + a - 1) / a * a;
+            offset = offsets[i] + s;
+            align = Math.Max(align, a);
+        }
+        return (offsets, Math.Max(1, (offset + align - 1) / align * align), align);
+    }
+
     private static (int Size, int Align) SizeAndAlign(RtType type)
     {
         switch (type)
         {
             case ScriptType st when st.Kind == SlotKind.ScriptStruct:
-                int offset = 0, align = 1;
-                foreach (var f in st.InstanceFields)
-                {
-                    var (s, a) = SizeAndAlign(f.Type);
-                    offset = (offset + a - 1) / a * a + s;
-                    align = Math.Max(align, a);
-                }
-                int size = Math.Max(1, (offset + align - 1) / align * align);
+                var (_, size, align) = Sequential(st);
                 return (size, align);
             case ScriptType st2 when st2.IsEnum:
                 return Primitive(st2.EnumUnderlying!);

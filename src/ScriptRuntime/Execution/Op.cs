@@ -26,6 +26,7 @@ public enum Op : ushort
     // int64 and native int arithmetic
     AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, ShlI8, ShrI8, ShrUnI8, NegI8,
     AddOvfI8, AddOvfUnI8, SubOvfI8, SubOvfUnI8, MulOvfI8, MulOvfUnI8,
+    AddPtr, SubPtr, // A = B + C, B - C for a pointer or native integer B: A.R = B.R, so the result is a pointer of B's kind (III.1.5 table 2)
     And, Or, Xor, Not,  // bitwise on I, width-independent (III.3.3, 3.53, 3.67, 3.52)
     // floating point (III.3.1 ff.)
     AddR, SubR, MulR, DivR, RemR, NegR,
@@ -42,6 +43,7 @@ public enum Op : ushort
     ConvR4FromU8,   // A.D = (float)(ulong)B.I
     ConvFromR,      // A.I = B.D truncated to Prim C
     ToNative,       // A.I = B.I, A.R = null: an integer becomes a native integer, which may be used as an unmanaged pointer
+    PinAddress,     // A = B as an address (conv.u, conv.i of a managed pointer): into a string or a host array of unmanaged elements, the object stays pinned until the frame returns and A is the element's real address; other pointers stay as they are
     ConvOvf,        // A = checked conversion of B to Prim C; K: 0 signed int, 1 unsigned int, 2 float source
     CkFinite,       // A = B or throw ArithmeticException (III.3.21)
     // comparisons, result 0/1 (III.3.22-3.26)
@@ -65,6 +67,11 @@ public enum Op : ushort
     StFld,          // A.fields[C] = B
     StFldI,         // A.fields[C].I = B.I (a number field)
     LdFlda,         // A = &B.fields[C]
+    LdFldPtr,       // A = B->fields[C] for a pointer B, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)
+    LdFldPtrI,      // A.I = B->fields[C].I (a number field)
+    StFldPtr,       // A->fields[C] = B for a pointer A, managed or unmanaged (X: NativeLayout.Field)
+    StFldPtrI,      // A->fields[C].I = B.I (a number field)
+    LdFldaPtr,      // A = &B->fields[C] for a pointer B, managed or unmanaged (X: NativeLayout.Field)
     LdsFld,         // A = X.statics[C] (runs the type initializer first)
     LdsFldI,        // A.I = X.statics[C].I (a number field)
     LdsFldV,        // A = copy of struct X.statics[C]

@@ -55,16 +55,54 @@ internal sealed partial class Translator
             (ILOpCode.Mul_ovf_un, Width.I4) => Op.MulOvfUnI4, (ILOpCode.Mul_ovf_un, Width.I8) => Op.MulOvfUnI8,
             _ => throw new BadImageFormatException($"{code} is not defined on {a.Kind} and {b.Kind}"),
         };
+        if (w == Width.I8 && AddressArithmetic(code, a, b) is { } address)
+        {
+            EmitAddressArithmetic(code, dst, ra, rb, a, b, address);
+            return;
+        }
         Emit(op, dst, ra, rb);
-        bool pointer = a.Kind == SlotKind.Ptr || b.Kind == SlotKind.Ptr;
+        if (w == Width.I8 && (IsAddress(a) || IsAddress(b)))
+        {
+            // Native integer arithmetic other than add and sub (masks, products): the result
+            // may be used as an address, so its reference half is cleared like any native integer's.
+            Emit(Op.ToNative, dst, dst);
+            Push(Host(typeof(IntPtr)));
+            return;
+        }
         if (w == Width.I4)
             Push(_int);
         else if (w == Width.R)
             Push(_double);
-        else if (pointer && code is ILOpCode.Add or ILOpCode.Sub && !(a.Kind == SlotKind.Ptr && b.Kind == SlotKind.Ptr))
-            Push(SlotKind.Ptr, a.Kind == SlotKind.Ptr ? a.Type : b.Type);
         else
             Push(_long);
+    }
+
+    /// <summary>A pointer or native integer operand, whose register may be used as an address.</summary>
+    private static bool IsAddress(StackEntry e) => e.Kind == SlotKind.Ptr || (e.Kind == SlotKind.I8 && e.Type.Prim is Prim.I or Prim.U);
+
+    /// <summary>For add and sub whose result is a pointer or native integer (pointer ± integer,
+    /// native integer ± integer), the operand that the result takes its kind from; null for the
+    /// rest (the difference of two pointers is a plain number).</summary>
+    private static StackEntry? AddressArithmetic(ILOpCode code, StackEntry a, StackEntry b)
+    {
+        if (code is not (ILOpCode.Add or ILOpCode.Sub) || (a.Kind == SlotKind.Ptr && b.Kind == SlotKind.Ptr))
+            return null;
+        if (a.Kind == SlotKind.Ptr || (b.Kind != SlotKind.Ptr && IsAddress(a)))
+            return a;
+        return code == ILOpCode.Add && IsAddress(b) ? b : null;
+    }
+
+    /// <summary>The result's reference half is the address operand's (null for an unmanaged
+    /// pointer or a native integer): the register may last have held an object, which must not
+    /// turn the sum into a managed pointer.</summary>
+    private void EmitAddressArithmetic(ILOpCode code, int dst, int ra, int rb, StackEntry a, StackEntry b, StackEntry address)
+    {
+        bool first = address == a;
+        Emit(code == ILOpCode.Add ? Op.AddPtr : Op.SubPtr, dst, first ? ra : rb, first ? rb : ra);
+        if (address.Kind == SlotKind.Ptr)
+            Push(SlotKind.Ptr, address.Type);
+        else
+            Push(Host(typeof(IntPtr)));
     }
 
     /// <summary>The instruction with a constant right operand for an integer operation, if any.</summary>
@@ -115,6 +153,8 @@ internal sealed partial class Translator
             _ => wide ? Op.ShrUnI8 : Op.ShrUnI4,
         };
         Emit(op, R(_depth), R(_depth), R(_depth + 1));
+        if (IsAddress(a))
+            Emit(Op.ToNative, R(_depth), R(_depth));
         Push(a.Kind == SlotKind.Ptr ? SlotKind.Ptr : a.Kind, a.Type);
     }
 
@@ -246,14 +286,16 @@ internal sealed partial class Translator
             case ILOpCode.Conv_i8: case ILOpCode.Conv_i:
                 if (fromR) Emit(Op.ConvFromR, r, r, (int)Prim.I8);
                 else if (code == ILOpCode.Conv_i && e.Kind != SlotKind.Ptr) Emit(Op.ToNative, r, r);
+                else if (code == ILOpCode.Conv_i && IsManagedPointer(e)) Emit(Op.PinAddress, r, Operand(r));
                 Push(code == ILOpCode.Conv_i8 ? _long : Host(typeof(IntPtr)));
                 break;
             case ILOpCode.Conv_u8: case ILOpCode.Conv_u:
                 if (fromR) Emit(Op.ConvFromR, r, r, (int)Prim.U8);
                 else if (fromI4) Emit(Op.ConvU4ToI8, r, r);
                 else if (code == ILOpCode.Conv_u && e.Kind != SlotKind.Ptr) Emit(Op.ToNative, r, r);
+                else if (code == ILOpCode.Conv_u && IsManagedPointer(e)) Emit(Op.PinAddress, r, Operand(r));
                 if (e.Kind == SlotKind.Ptr && code == ILOpCode.Conv_u)
-                    Push(SlotKind.Ptr, e.Type);
+                    Push(SlotKind.Ptr, IsManagedPointer(e) ? _types.PointerOf(e.Type.ElementType!) : e.Type);
                 else
                     Push(code == ILOpCode.Conv_u8 ? Host(typeof(ulong)) : Host(typeof(UIntPtr)));
                 break;
@@ -283,6 +325,10 @@ internal sealed partial class Translator
             Push(_int);
         }
     }
+
+    /// <summary>A managed pointer (a by-reference type), which conv.u or conv.i turns into an address
+    /// (fixed: a pinned local converted to an unmanaged pointer).</summary>
+    private static bool IsManagedPointer(StackEntry e) => e.Kind == SlotKind.Ptr && e.Type is PointerType { IsManaged: true };
 
     private void TranslateCheckedConversion(ILOpCode code, StackEntry e)
     {

@@ -232,20 +232,27 @@ internal sealed partial class Translator
                 switch (code)
                 {
                     case ILOpCode.Ldfld:
-                        Pop();
-                        Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), Operand(R(_depth)), sf.Index);
+                        if (IsAddress(Pop()))
+                            Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), Operand(R(_depth)), sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
+                        else
+                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), Operand(R(_depth)), sf.Index);
                         Push(sf.Type); return;
                     case ILOpCode.Ldflda:
-                        Pop();
-                        Emit(Op.LdFlda, R(_depth), R(_depth), sf.Index);
+                        if (IsAddress(Pop()))
+                            Emit(Op.LdFldaPtr, R(_depth), R(_depth), sf.Index, x: new NativeLayout.Field(sf));
+                        else
+                            Emit(Op.LdFlda, R(_depth), R(_depth), sf.Index);
                         Push(SlotKind.Ptr, _types.ByRefOf(sf.Type)); return;
                     case ILOpCode.Stfld:
                     {
                         var v = Pop();
-                        Pop();
+                        bool throughPointer = IsAddress(Pop());
                         EmitStoreCoercion(sf.Type, R(_depth + 1), R(_depth + 1), v);
                         int value = Operand(R(_depth + 1), deepest: false);
-                        Emit(IsNumber(sf.Type) ? Op.StFldI : Op.StFld, Operand(R(_depth)), value, sf.Index);
+                        if (throughPointer)
+                            Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, Operand(R(_depth)), value, sf.Index, x: new NativeLayout.Field(sf));
+                        else
+                            Emit(IsNumber(sf.Type) ? Op.StFldI : Op.StFld, Operand(R(_depth)), value, sf.Index);
                         return;
                     }
                     case ILOpCode.Ldsfld:

@@ -82,14 +82,14 @@ internal sealed partial class Translator
 
     /// <summary>Instructions that may change a caller's variable behind its back (through a
     /// pointer, or host code given one): a body with one keeps its arguments in its own registers.</summary>
-    private static bool MayWriteThroughPointers(Op op) => op is Op.StInd or Op.InitObj or Op.CallHost or Op.NewObjHost or
+    private static bool MayWriteThroughPointers(Op op) => op is Op.StInd or Op.InitObj or Op.StFldPtr or Op.StFldPtrI or Op.CallHost or Op.NewObjHost or
         Op.LdFldHost or Op.LdsFldHost or Op.StFldHost or Op.StsFldHost or Op.LdLoca;
 
     private static bool WritesArgument(CompiledBody body, int k) =>
         body.Code.Any(i => i.A == k && RegistersOf(i.Op) is { A: true } && !ReadsA(i.Op));
 
     /// <summary>Instructions whose register A is an operand, not the destination.</summary>
-    private static bool ReadsA(Op op) => IsBranch(op) || op is Op.StFld or Op.StFldI or Op.StsFld or Op.StsFldI or
+    private static bool ReadsA(Op op) => IsBranch(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
         (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI;
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
@@ -159,7 +159,7 @@ internal sealed partial class Translator
         switch (ins.Op)
         {
             case Op.Ret or Op.RetI or Op.RetVoid:
-                if (ins.Op != Op.RetVoid && ins.A != 0 && !plan.ResultInPlace)
+                if (plan.NeedsResultMove(ins))
                     Emit(ins.Op == Op.RetI ? Op.MovI : Op.Mov, a, plan.Read(ins.A));
                 if (!plan.ReturnsAtEnd)
                     Emit(Op.Br, k: plan.End);
@@ -198,6 +198,7 @@ internal sealed partial class Translator
             Op.ConvR4 or Op.ConvR4FromI or Op.ConvR4FromU8 or Op.ConvFromR or Op.ToNative or Op.ConvOvf or Op.CkFinite or
             Op.AddI4K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
             Op.LdFld or Op.LdFldI or Op.LdFldV or Op.StFld or Op.StFldI or Op.LdFlda or Op.StFldHost or
+            Op.LdFldPtr or Op.LdFldPtrI or Op.StFldPtr or Op.StFldPtrI or Op.LdFldaPtr or
             Op.LdLen or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or Op.GetType or Op.LdInd or Op.StInd or
             Op.NullableValue or Op.NullableOrDefault or Op.LdLoca or
             Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or
@@ -206,7 +207,7 @@ internal sealed partial class Translator
             Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef => (true, true, false),
         Op.Switch => (false, true, false),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
-            Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.CeqI and <= Op.CgtUnRef) or
+            Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.CeqI and <= Op.CgtUnRef) or
             (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema => (true, true, true),
         _ => null,
     };
@@ -242,13 +243,6 @@ internal sealed class InlinePlan
         }
         _index = new int[code.Length + 1];
         _size = new int[code.Length];
-        foreach (int i in Copied)
-            _size[i] = code[i].Op switch
-            {
-                Op.RetVoid => ReturnsAtEnd ? 0 : 1,
-                Op.Ret or Op.RetI => (code[i].A == 0 || ResultInPlace ? 0 : 1) + (ReturnsAtEnd ? 0 : 1),
-                _ => 1,
-            };
         Arguments = [];
     }
 
@@ -273,9 +267,22 @@ internal sealed class InlinePlan
 
     public int End { get; private set; }
 
-    /// <summary>Fixes where the copy starts; every instruction's caller index follows.</summary>
+    /// <summary>A return that must move its value into the call register (it is elsewhere: in
+    /// another register, or in the caller variable an argument is read from).</summary>
+    public bool NeedsResultMove(Instr ret) => ret.Op != Op.RetVoid && !ResultInPlace && Read(ret.A) != Base;
+
+    /// <summary>Fixes where the copy starts (once the arguments are known); every instruction's
+    /// caller index follows.</summary>
     public void Place(int start)
     {
+        var code = Body.Code;
+        foreach (int i in Copied)
+            _size[i] = code[i].Op switch
+            {
+                Op.RetVoid => ReturnsAtEnd ? 0 : 1,
+                Op.Ret or Op.RetI => (NeedsResultMove(code[i]) ? 1 : 0) + (ReturnsAtEnd ? 0 : 1),
+                _ => 1,
+            };
         Start = start;
         int next = start;
         foreach (int i in Copied)

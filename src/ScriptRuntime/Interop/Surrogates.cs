@@ -159,6 +159,8 @@ internal static class Redirections
             return spanMember;
         if ((decl == typeof(MemoryExtensions) && method.Name == "AsSpan") || (decl == typeof(string) && method.Name == "op_Implicit"))
             return SpanSource(method);
+        if (decl == typeof(string) && method.Name == nameof(string.GetPinnableReference))
+            return typeof(ScriptStrings).GetMethod(nameof(ScriptStrings.GetPinnableReference))!;
         if (decl == typeof(string) && method.Name == "Create" && method.GetParameters() is { Length: 2 } ps &&
             ps[0].ParameterType == typeof(IFormatProvider) && ps[1].ParameterType.IsByRef)
             return typeof(ScriptStrings).GetMethod(nameof(ScriptStrings.Create))!;
@@ -228,6 +230,11 @@ public static class ScriptStrings
 {
     /// <summary>string.Create(provider, ref handler): the handler already holds the text.</summary>
     public static string Create(IFormatProvider? provider, ref InterpolationBox handler) => InterpolationBox.ToStringAndClear(handler);
+
+    /// <summary>string.GetPinnableReference (fixed over a string): a managed pointer to the first
+    /// character, which conv.u turns into the address of the pinned string's characters.</summary>
+    public static Execution.Slot GetPinnableReference(string self) =>
+        new() { R = self ?? throw new NullReferenceException(), I = 0 };
 }
 
 /// <summary>Object members that must copy or name script objects by their script type.</summary>

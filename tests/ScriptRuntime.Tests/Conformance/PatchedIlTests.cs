@@ -10,7 +10,7 @@ public sealed class PatchedIlTests
 {
     private const byte Ldobj = 0x71, Stobj = 0x81, Cpobj = 0x70, Nop = 0x00;
 
-    [Theory(Skip = KnownFaults.Reason)] // script structs through unmanaged pointers
+    [Theory]
     [InlineData(BuildVariant.Release)]
     [InlineData(BuildVariant.Debug)]
     public void Cpobj_copies_a_struct_between_pointers(BuildVariant variant)

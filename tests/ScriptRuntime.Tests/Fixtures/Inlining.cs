@@ -36,6 +36,8 @@ namespace Fixtures.Inlining
         public static double Half(double d) => d / 2;
         public static string Tag(string s) => s + "!";
         public static long Wide(int x) => (long)x << 33;
+        public static T Same<T>(T x) => x;
+        public static int Id(int x) => x;
     }
 
     public static class Uses
@@ -66,7 +68,9 @@ namespace Fixtures.Inlining
             int diff = Helpers.FirstMinusSecond(y, x) + Helpers.FirstMinusSecond(x, x);
             Helpers.Bump(ref x);
             Helpers.Bump(ref x);
-            return $"{total} {kept} {bumped} {diff} {x} {y} {Helpers.Half(y)} {Helpers.Tag("a")} {Helpers.Wide(x)}";
+            string t = Helpers.Same("t");
+            t = Helpers.Same(t) + Helpers.Id(y);
+            return $"{total} {kept} {bumped} {diff} {x} {y} {Helpers.Half(y)} {Helpers.Tag("a")} {Helpers.Wide(x)} {t} {Helpers.Id(Helpers.Id(x))}";
         }
 
         [Case(true)] [Case(false)]

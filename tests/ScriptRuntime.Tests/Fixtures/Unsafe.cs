@@ -8,6 +8,15 @@ namespace Fixtures.Unsafe
     public struct Vec3 { public float X, Y, Z; public override string ToString() => $"{X},{Y},{Z}"; }
     public struct Mixed { public byte B; public long L; public short S; }
     public struct Wrapper<T> where T : unmanaged { public T Value; public int Tag; }
+    public unsafe struct Buffer4 { public int Count; public fixed int Items[4]; }
+    public enum Shade : byte { Dark = 1, Light = 200 }
+    public unsafe struct Cell { public Shade Shade; public bool Lit; public char Mark; public Vec3 At; public int* Next; public long Id; }
+    public struct Segment
+    {
+        public Vec3 From, To;
+        public float Length() => To.X - From.X + To.Y - From.Y;
+        public void Shift(float d) { From.X += d; To.X += d; }
+    }
 
     public static unsafe class Pointers
     {
@@ -50,6 +59,107 @@ namespace Fixtures.Unsafe
 
         static void Copy<T>(T* to, T* from) where T : unmanaged => *to = *from;
 
+        public static string NestedStructsThroughPointers()
+        {
+            Cell* cells = stackalloc Cell[2];
+            int* numbers = stackalloc int[1];
+            numbers[0] = 7;
+            cells[1].Shade = Shade.Light;
+            cells[1].Lit = true;
+            cells[1].Mark = 'q';
+            cells[1].At.Y = 2.5f;         // a field of a field, through the pointer
+            cells[1].Next = numbers;
+            cells[1].Id = -5;
+            Cell copy = cells[1];
+            cells[0] = copy;
+            cells[0].At.X = 1;
+            ref Cell first = ref cells[0];  // a managed reference into unmanaged memory
+            first.Id += 10;
+            return $"{sizeof(Cell)} {cells[0].Shade} {cells[0].Lit} {cells[0].Mark} {cells[0].At} {*cells[0].Next} {first.Id} {copy.At} {(byte*)&cells[1].Id - (byte*)&cells[1]}";
+        }
+
+        public static string MethodsOnStructsThroughPointers()
+        {
+            Segment* s = stackalloc Segment[1];
+            s->To = new Vec3 { X = 4, Y = 3 };
+            s->Shift(1.5f);               // "this" is an unmanaged pointer
+            float length = s->Length();
+            Segment copy = *s;
+            Wrapper<long>* w = stackalloc Wrapper<long>[2];
+            w[1].Value = long.MaxValue;
+            w[1].Tag = 3;
+            return $"{length} {s->From} {s->To} {copy.From.X} {w[1].Value} {w[1].Tag} {w[0].Value} {sizeof(Wrapper<long>)}";
+        }
+
+        public static string FixedBytesHoldStructs()
+        {
+            byte[] bytes = new byte[32];
+            fixed (byte* b = bytes)
+            {
+                Vec3* v = (Vec3*)b;
+                v[1] = new Vec3 { X = 1, Y = -2, Z = 0.5f };
+                v[0].Y = v[1].Y * 2;
+                *(int*)(b + 25) = 0x01020304;   // unaligned
+            }
+            return string.Join(",", bytes);
+        }
+
+        [Case("hello")] [Case("")] [Case((string?)null)]
+        public static string FixedStrings(string? text)
+        {
+            fixed (char* c = text)
+            {
+                if (c == null) return "null";
+                int sum = 0;
+                for (char* p = c; *p != '\0'; p++) sum += *p;   // up to the terminating zero
+                return sum + " " + new string(c, 0, text!.Length) + " " + (int)text.GetPinnableReference();
+            }
+        }
+
+        public static string FixedArrayElementsAndSpans()
+        {
+            int[] data = { 1, 2, 3, 4 };
+            long total = 0;
+            fixed (int* second = &data[1]) { second[1] *= 10; total += *second; }
+            Span<int> span = data.AsSpan(2);
+            fixed (int* p = span) p[1] = -p[0];
+            int[] empty = new int[0];
+            fixed (int* e = empty) total += e == null ? 100 : 0;
+            fixed (int* a = data) fixed (int* again = data) total += again - a;   // one array pinned twice
+            Shade[] shades = { Shade.Dark, Shade.Dark };
+            fixed (Shade* sh = shades) sh[1] = Shade.Light;
+            char[] letters = { 'a', 'b' };
+            bool[] flags = new bool[3];
+            fixed (char* l = letters) fixed (bool* f = flags) { l[1] = 'z'; f[2] = true; }
+            return $"{total} {string.Join(",", data)} {shades[1]} {new string(letters)} {flags[2]}";
+        }
+
+        public static string FixedSizeBuffers()
+        {
+            Buffer4 local = default;
+            local.Items[2] = 7;
+            Buffer4* onStack = stackalloc Buffer4[1];
+            onStack->Items[3] = 5;
+            return $"{sizeof(Buffer4)} {local.Items[2]} {onStack->Items[3]}";
+        }
+
+        static string Id(string s) => s;
+
+        public static int AddressesAfterReferences()
+        {
+            int* block = stackalloc int[4];
+            block[2] = 40;
+            block[3] = 2;
+            nint start = (nint)block;
+            string s = Id("x");
+            int a = *(block + 2);
+            s = Id(s);
+            int b = *(int*)(start + 12);
+            s = Id(s);
+            byte* bytes = (byte*)block + 8;
+            return a + b + s.Length + *(int*)bytes;
+        }
+
         public static string FixedArraysAndStrings()
         {
             int[] data = { 10, 20, 30 };
@@ -78,7 +188,10 @@ namespace Fixtures.Unsafe
             long[] addresses = { (long)block };
             // s.Length lands in the register that held s, and the array element in one that held
             // the array: the addresses made from them must not keep those references.
-            return *(int*)(s.Length - 3 + (long)block + sizeof(int)) + *(int*)(nint)addresses[0];
+            int len = s.Length;
+            nint zero = len - 3;
+            int masked = *(int*)((nint)block | zero);
+            return *(int*)(s.Length - 3 + (long)block + sizeof(int)) + *(int*)(nint)addresses[0] + masked;
         }
 
         static int Square(int x) => x * x;
