@@ -123,8 +123,8 @@ internal sealed unsafe partial class Interpreter
                 case Op.SubOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I - (ulong)Unsafe.Add(ref f0, ins.C).I); break;
                 case Op.MulOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I * Unsafe.Add(ref f0, ins.C).I); break;
                 case Op.MulOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I * (ulong)Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.AddPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I; Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
-                case Op.SubPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I; Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
+                case Op.AddPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + PointerOffset(Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ins.K); Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
+                case Op.SubPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I - PointerOffset(Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ins.K); Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
                 case Op.And: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I & Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.Or: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I | Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.Xor: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I ^ Unsafe.Add(ref f0, ins.C).I; break;
@@ -699,6 +699,11 @@ internal sealed unsafe partial class Interpreter
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref Slot BaseOf(ref Frame frame) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(frame.Stack), frame.Bp);
+
+    /// <summary>A byte offset added to a pointer: as it is for an address, in elements (of K
+    /// bytes) for a managed pointer into slots, where each element has a slot (fixed-size buffers).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long PointerOffset(object? container, long bytes, long elementSize) => container is Slot[] ? bytes / elementSize : bytes;
 
     /// <summary>The index of an instruction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -24,7 +24,8 @@ internal static class Layout
             offset = offsets[i] + s;
             align = Math.Max(align, a);
         }
-        return (offsets, Math.Max(1, (offset + align - 1) / align * align), align);
+        int natural = Math.Max(1, (offset + align - 1) / align * align);
+        return (offsets, Math.Max(natural, st.ExplicitSize), align);
     }
 
     private static (int Size, int Align) SizeAndAlign(RtType type)

@@ -26,7 +26,7 @@ public enum Op : ushort
     // int64 and native int arithmetic
     AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, ShlI8, ShrI8, ShrUnI8, NegI8,
     AddOvfI8, AddOvfUnI8, SubOvfI8, SubOvfUnI8, MulOvfI8, MulOvfUnI8,
-    AddPtr, SubPtr, // A = B + C, B - C for a pointer or native integer B: A.R = B.R, so the result is a pointer of B's kind (III.1.5 table 2)
+    AddPtr, SubPtr, // A = B + C, B - C for a pointer or native integer B: A.R = B.R, so the result is a pointer of B's kind (III.1.5 table 2); into slots C bytes move C / K elements
     And, Or, Xor, Not,  // bitwise on I, width-independent (III.3.3, 3.53, 3.67, 3.52)
     // floating point (III.3.1 ff.)
     AddR, SubR, MulR, DivR, RemR, NegR,

@@ -98,11 +98,27 @@ internal sealed partial class Translator
     private void EmitAddressArithmetic(ILOpCode code, int dst, int ra, int rb, StackEntry a, StackEntry b, StackEntry address)
     {
         bool first = address == a;
-        Emit(code == ILOpCode.Add ? Op.AddPtr : Op.SubPtr, dst, first ? ra : rb, first ? rb : ra);
+        Emit(code == ILOpCode.Add ? Op.AddPtr : Op.SubPtr, dst, first ? ra : rb, first ? rb : ra, k: ElementSizeOf(address.Type));
         if (address.Kind == SlotKind.Ptr)
             Push(SlotKind.Ptr, address.Type);
         else
             Push(Host(typeof(IntPtr)));
+    }
+
+    /// <summary>The size of what a pointer points to (1 for void and unknown types): a managed
+    /// pointer into slots moves by elements, which byte offsets are divided by.</summary>
+    private static long ElementSizeOf(RtType pointer)
+    {
+        if (pointer is not PointerType { Element: var element } || element.Kind == SlotKind.Void || element.IsOpen)
+            return 1;
+        try
+        {
+            return Math.Max(1, Layout.SizeOf(element));
+        }
+        catch (ArgumentException)
+        {
+            return 1;
+        }
     }
 
     /// <summary>The instruction with a constant right operand for an integer operation, if any.</summary>

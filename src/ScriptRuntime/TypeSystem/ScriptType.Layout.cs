@@ -92,6 +92,16 @@ public sealed partial class ScriptType
                 for (int i = 1; i < repeat; i++)
                     instance.Add(new ScriptField(this, element.Handle, element.Name, element.Type, false, i) { Attributes = element.Attributes });
             }
+            else if (Kind == SlotKind.ScriptStruct && BaseType is not ScriptType && FixedBufferLength(def, instance) is int count)
+            {
+                // A fixed-size buffer (fixed int Items[4]): the compiler's struct declares the
+                // first element and the whole size; every other element gets a slot of its own,
+                // which pointer arithmetic over the buffer reaches by element (see Op.AddPtr).
+                var element = instance[0];
+                for (int i = 1; i < count; i++)
+                    instance.Add(new ScriptField(this, element.Handle, element.Name, element.Type, false, i) { Attributes = element.Attributes });
+            }
+            ExplicitSize = Kind == SlotKind.ScriptStruct ? def.GetLayout().Size : 0;
             _instanceFields = instance.ToArray();
             _staticFields = statics.ToArray();
             _ownFields = own.ToArray();
@@ -130,6 +140,21 @@ public sealed partial class ScriptType
     }
 
     /// <summary>The length of an [InlineArray(n)] struct, or null.</summary>
+    /// <summary>The size a struct declares for itself ([StructLayout(Size = n)], fixed-size
+    /// buffers); 0 when it declares none.</summary>
+    internal int ExplicitSize { get; private set; }
+
+    /// <summary>The element count of a struct that declares a single number field and a size of
+    /// several such elements (the shape of a fixed-size buffer); null for every other struct.</summary>
+    private static int? FixedBufferLength(System.Reflection.Metadata.TypeDefinition def, List<ScriptField> instance)
+    {
+        int size = def.GetLayout().Size;
+        if (instance.Count != 1 || size <= 0 || instance[0].Type.Prim == Prim.None || instance[0].Type.Kind is not (SlotKind.I4 or SlotKind.I8 or SlotKind.R8))
+            return null;
+        int element = Execution.Layout.SizeOf(instance[0].Type);
+        return element > 0 && size % element == 0 && size / element > 1 ? size / element : null;
+    }
+
     private int? InlineArrayLength()
     {
         if (Kind != SlotKind.ScriptStruct)

@@ -9,6 +9,7 @@ namespace Fixtures.Unsafe
     public struct Mixed { public byte B; public long L; public short S; }
     public struct Wrapper<T> where T : unmanaged { public T Value; public int Tag; }
     public unsafe struct Buffer4 { public int Count; public fixed int Items[4]; }
+    public unsafe struct Record { public byte Tag; public fixed byte Name[5]; public fixed double Values[2]; }
     public enum Shade : byte { Dark = 1, Light = 200 }
     public unsafe struct Cell { public Shade Shade; public bool Lit; public char Mark; public Vec3 At; public int* Next; public long Id; }
     public struct Segment
@@ -140,7 +141,18 @@ namespace Fixtures.Unsafe
             local.Items[2] = 7;
             Buffer4* onStack = stackalloc Buffer4[1];
             onStack->Items[3] = 5;
-            return $"{sizeof(Buffer4)} {local.Items[2]} {onStack->Items[3]}";
+            Buffer4 copy = local;
+            copy.Items[2] = 9;
+            int sum = 0;
+            for (int i = 0; i < 4; i++) { local.Items[i] += i; sum += local.Items[i]; }
+            Record r = default;
+            r.Name[4] = 65;
+            r.Values[1] = 2.5;
+            Record* many = stackalloc Record[2];
+            many[1] = r;
+            many[1].Values[0] = -1;
+            Record back = many[1];
+            return $"{sizeof(Buffer4)} {sizeof(Record)} {local.Items[2]} {copy.Items[2]} {sum} {onStack->Items[3]} {back.Name[4]} {back.Values[0]} {back.Values[1]} {r.Values[0]}";
         }
 
         static string Id(string s) => s;
