@@ -342,23 +342,20 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdFldHost:
                 case Op.LdsFldHost:
                 {
-                    ref Frame frame = ref _frames[_depth - 1];
-                    frame.Ip = Index(ref code0, ref pc);
+                    ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
                     ((HostFieldAccessors)ins.X!).Get(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
                 case Op.StFldHost:
                 {
-                    ref Frame frame = ref _frames[_depth - 1];
-                    frame.Ip = Index(ref code0, ref pc);
+                    ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
                     if (ins.B != ins.A + 1) Unsafe.Add(ref f0, ins.A + 1) = Unsafe.Add(ref f0, ins.B);
                     ((HostFieldAccessors)ins.X!).Set(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
                 case Op.StsFldHost:
                 {
-                    ref Frame frame = ref _frames[_depth - 1];
-                    frame.Ip = Index(ref code0, ref pc);
+                    ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
                     ((HostFieldAccessors)ins.X!).Set(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
@@ -469,8 +466,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.CallHost:
                 case Op.NewObjHost:
                 {
-                    ref Frame frame = ref _frames[_depth - 1];
-                    frame.Ip = Index(ref code0, ref pc);
+                    ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
                     ((HostCall)ins.X!).Invoke(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
@@ -708,6 +704,15 @@ internal sealed unsafe partial class Interpreter
     /// <summary>The index of an instruction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Index(ref Instr code0, ref Instr pc) => (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+
+    /// <summary>The top frame, with the position stored in it (see <see cref="SyncIp"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref Frame SyncedTop(int ip)
+    {
+        ref Frame top = ref _frames[_depth - 1];
+        top.Ip = ip;
+        return ref top;
+    }
 
     /// <summary>Stores the position in the top frame before something that may run script code
     /// of its own (a type initializer, a handler) or read the frames (a host call).</summary>
