@@ -359,7 +359,7 @@ internal sealed partial class Translator
     /// (<paramref name="deepest"/>): a branch there then lands on this instruction, which reads
     /// the variable just as the move would have.</summary>
     /// <summary>How many instructions back <see cref="Operand"/> looks for the move.</summary>
-    private const int OperandLookBack = 6;
+    private const int OperandLookBack = 12;
 
     private int Operand(int register, bool deepest = true)
     {
