@@ -209,6 +209,20 @@ internal sealed unsafe partial class Interpreter
                 case Op.BleIK: if (Unsafe.Add(ref f0, ins.A).I <= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgtIK: if (Unsafe.Add(ref f0, ins.A).I > ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgeIK: if (Unsafe.Add(ref f0, ins.A).I >= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.IncBltI:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I = (int)i.I + ins.C;
+                    if (i.I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
+                case Op.IncBltIK:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I = (int)i.I + ins.B;
+                    if (i.I < ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
                 case Op.Switch:
                 {
                     var targets = (int[])ins.X!;

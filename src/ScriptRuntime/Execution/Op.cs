@@ -53,6 +53,8 @@ public enum Op : ushort
     BeqI, BneI, BltI, BleI, BgtI, BgeI, BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
     BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR, BeqRef, BneRef,
     BeqIK, BneIK, BltIK, BleIK, BgtIK, BgeIK,   // compare A with the constant C, goto K (ldc + b<cond> fused)
+    IncBltI,        // A += C (int32); if A < B goto K (the i++ and i < n of a loop, fused; the branch stays after it)
+    IncBltIK,       // A += B (int32); if A < C goto K (the same with a constant bound)
     Switch,         // goto X[B] or fall through (III.3.66)
     // addresses and indirect access (III.3.39, 3.44, 3.42, 3.62, III.4.5, 4.4, 4.13, 4.29)
     LdLoca,         // A = &register B

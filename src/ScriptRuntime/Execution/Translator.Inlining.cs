@@ -144,7 +144,7 @@ internal sealed partial class Translator
 
     private static bool IsBranch(Op op) => IsBranchOp(op);
 
-    internal static bool IsBranchOp(Op op) => op is >= Op.Br and <= Op.BgeIK;
+    internal static bool IsBranchOp(Op op) => op is >= Op.Br and <= Op.IncBltIK;
 
     internal static bool WritesOnlyResult(Op op) => WritesOnlyA(op);
 
@@ -192,7 +192,7 @@ internal sealed partial class Translator
             Op.LdFldHost or Op.LdsFldHost or Op.StsFldHost or Op.CallHost or Op.NewObjHost or
             Op.Ret or Op.RetI or Op.Throw or Op.CheckNull or
             Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or
-            Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK => (true, false, false),
+            Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK or Op.IncBltIK => (true, false, false),
         Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or
             Op.ConvI4 or Op.ConvU4ToI8 or Op.ConvNarrow or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvRFromU8 or
             Op.ConvR4 or Op.ConvR4FromI or Op.ConvR4FromU8 or Op.ConvFromR or Op.ToNative or Op.ConvOvf or Op.CkFinite or
@@ -204,7 +204,7 @@ internal sealed partial class Translator
             Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or
             Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8 or
             Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or
-            Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef => (true, true, false),
+            Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI => (true, true, false),
         Op.Switch => (false, true, false),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
             Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.CeqI and <= Op.CgtUnRef) or

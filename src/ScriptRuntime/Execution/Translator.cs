@@ -145,6 +145,7 @@ internal sealed partial class Translator
         _ilToIndex[^1] = _code.Count;
         Emit(Op.Unsupported, x: $"{Where(_currentIl)}: execution ran past the end of the method body");
         FixBranches();
+        FuseLoopIncrements();
         FinishClauses();
         var code = _code.ToArray();
         return new CompiledBody
@@ -313,6 +314,25 @@ internal sealed partial class Translator
             code[index].K = IndexOf(target);
         foreach (var (index, targets) in _switchFixups)
             code[index].X = targets.Select(IndexOf).ToArray();
+    }
+
+    /// <summary>"i++; if (i &lt; n) goto body" at the end of a loop becomes one instruction. The
+    /// comparison stays after it, as the target of the jump that enters the loop, and repeats the
+    /// (false) test when the loop ends.</summary>
+    private void FuseLoopIncrements()
+    {
+        var code = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            ref Instr inc = ref code[i];
+            var branch = code[i + 1];
+            if (inc.Op != Op.AddI4K || inc.A != inc.B || inc.K != (int)inc.K || branch.A != inc.A)
+                continue;
+            if (branch.Op == Op.BltI && branch.B != inc.A)
+                inc = new Instr { Op = Op.IncBltI, A = inc.A, B = branch.B, C = (int)inc.K, K = branch.K };
+            else if (branch.Op == Op.BltIK)
+                inc = new Instr { Op = Op.IncBltIK, A = inc.A, B = (int)inc.K, C = branch.C, K = branch.K };
+        }
     }
 
     // ---- Register forwarding ----

@@ -97,6 +97,32 @@ namespace Fixtures.Branches
         }
     }
 
+    public static class Loops
+    {
+        /// <summary>Counting loops, whose increment and test the translator fuses: no iteration,
+        /// a bound that changes inside, constant bounds and steps, negative starts, the top of
+        /// the int range, a loop entered by a jump to its test, nested loops.</summary>
+        [Case(0)] [Case(1)] [Case(7)]
+        public static string CountingLoops(int n)
+        {
+            int a = 0;
+            for (int i = 0; i < n; i++) a += i * i;
+            int b = 0, bound = n + 3;
+            for (int i = 0; i < bound; i++) { b += i; if (i == 2) bound = 5; }
+            int c = 0;
+            for (int i = 0; i < 16; i += 5) c = c * 10 + i;
+            int d = 0;
+            for (int i = -3; i < n; i++) d = d * 3 + i;
+            int e = 0, top = int.MaxValue;
+            for (int i = int.MaxValue - n - 1; i < top; i++) e++;
+            int f = 0;
+            for (int i = 0; i < n; i++) for (int j = i; j < n; j++) f += j - i;
+            int g = 0, k = n;
+            while (k < 10) { g += k; k++; }
+            return $"{a} {b} {c} {d} {e} {f} {g}";
+        }
+    }
+
     public static class Switches
     {
         [Case(-1)] [Case(0)] [Case(1)] [Case(2)] [Case(3)] [Case(4)] [Case(5)] [Case(6)] [Case(100)]
