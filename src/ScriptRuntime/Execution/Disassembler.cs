@@ -23,7 +23,14 @@ internal static class Disassembler
         sb.Append(body.Method).Append(" frame=").Append(body.FrameSize).Append(" args=").Append(body.ArgCount)
             .Append(" locals=").Append(body.LocalCount).Append('\n');
         for (int i = 0; i < body.Code.Length; i++)
+        {
+            foreach (var range in body.Inlined)
+            {
+                if (range.Start == i)
+                    sb.Append($"     ; inlined {range.Method} (instructions {range.Start}-{range.End - 1})\n");
+            }
             sb.Append($"{i,4} IL_{body.IlOffsets[i]:X4}  ").Append(Format(body.Code[i])).Append('\n');
+        }
         foreach (var c in body.Clauses)
             sb.Append($"  {c.Kind} try [{c.TryStart},{c.TryEnd}) handler [{c.HandlerStart},{c.HandlerEnd}) {c.CatchType}\n");
         return sb.ToString();
