@@ -27,7 +27,7 @@ internal static class Disassembler
             foreach (var range in body.Inlined)
             {
                 if (range.Start == i)
-                    sb.Append($"     ; inlined {range.Method} (instructions {range.Start}-{range.End - 1})\n");
+                    sb.Append(range.End > range.Start ? $"     ; inlined {range.Method} (instructions {range.Start}-{range.End - 1})\n" : $"     ; inlined {range.Method} (nothing left to do)\n");
             }
             sb.Append($"{i,4} IL_{body.IlOffsets[i]:X4}  ").Append(Format(body.Code[i])).Append('\n');
         }

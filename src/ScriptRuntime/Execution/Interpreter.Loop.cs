@@ -548,6 +548,10 @@ internal sealed unsafe partial class Interpreter
                     _frames[_depth - 1].HasNewObj = true;
                     goto enter;
                 }
+                case Op.NewInstance:
+                    Unsafe.Add(ref f0, ins.A).R = ((ScriptType)ins.X!).Allocate();
+                    Unsafe.Add(ref f0, ins.A).I = -1;
+                    break;
                 case Op.NewDelegate:
                 {
                     ref Frame frame = ref _frames[_depth - 1];

@@ -181,7 +181,8 @@ internal sealed partial class Translator
         {
             if (_depth + n + 1 > _maxStack)
                 throw new BadImageFormatException("evaluation stack too small for newobj");
-            Emit(Op.NewObj, a, k: n, x: sm);
+            if (!TryInlineNewObj(sm, a, n))
+                Emit(Op.NewObj, a, k: n, x: sm);
         }
         else
         {

@@ -32,31 +32,68 @@ internal sealed partial class Translator
     /// false when the callee does not qualify (then an ordinary call is emitted).</summary>
     private bool TryInline(ScriptMethod callee, int a, bool nullCheck)
     {
-        if (t_translatingForInlining || ReferenceEquals(callee, _method) || callee.IsAbstract || callee.NeedsClassInit ||
-            callee.Owner.IsDelegate || callee.Owner.Name == "<PrivateImplementationDetails>")
-            return false;
-        var body = callee.Body ?? TranslateForInlining(callee);
-        if (body is null || !CanInline(body))
+        if (InlinableBody(callee) is not { } body)
             return false;
         var plan = new InlinePlan(body, a);
-        plan.Arguments = ForwardArguments(body, a);
+        plan.Arguments = ForwardArguments(body, a, firstArgument: 0);
         if (nullCheck && !DereferencesThisFirst(body.Code[0]))
             Emit(Op.CheckNull, plan.Arguments[0] >= 0 ? plan.Arguments[0] : a);
+        EmitInlined(callee, plan);
+        return true;
+    }
+
+    /// <summary>Copies a small constructor in place of newobj (arguments at a.., n of them): the
+    /// new object is made in the register above the arguments, where the constructor finds its
+    /// this, the arguments are read where they are, and the object moves to a at the end.</summary>
+    private bool TryInlineNewObj(ScriptMethod ctor, int a, int n)
+    {
+        if (ctor.Owner.IsAbstract || ctor.Owner.IsInterface || InlinableBody(ctor) is not { } body ||
+            body.ArgCount != n + 1 || Enumerable.Range(0, n + 1).Any(k => WritesArgument(body, k)))
+            return false;
+        var plan = new InlinePlan(body, a);
+        var forwarded = ForwardArguments(body, a, firstArgument: 1);
+        var arguments = new int[n + 1];
+        arguments[0] = a + n;
+        for (int k = 1; k <= n; k++)
+            arguments[k] = forwarded[k] >= 0 ? forwarded[k] : a + k - 1;
+        plan.Arguments = arguments;
+        Emit(Op.NewInstance, a + n, x: ctor.Owner);
+        EmitInlined(ctor, plan);
+        if (n > 0)
+            Emit(Op.Mov, a, a + n);
+        _peepholeFloor = _code.Count;
+        return true;
+    }
+
+    /// <summary>The translated body of a callee that may be copied into its caller, or null.</summary>
+    private CompiledBody? InlinableBody(ScriptMethod callee)
+    {
+        if (t_translatingForInlining || ReferenceEquals(callee, _method) || callee.IsAbstract || callee.NeedsClassInit ||
+            callee.Owner.IsDelegate || callee.Owner.Name == "<PrivateImplementationDetails>")
+            return null;
+        var body = callee.Body ?? TranslateForInlining(callee);
+        return body is not null && CanInline(body) ? body : null;
+    }
+
+    private void EmitInlined(ScriptMethod callee, InlinePlan plan)
+    {
+        var body = plan.Body;
         // The callee's locals start zeroed, as in a frame of its own.
         for (int i = 0; i < body.LocalCount; i++)
-            Emit(Op.LdNull, a + body.ArgCount + i);
+            Emit(Op.LdNull, plan.Base + body.ArgCount + i);
         plan.Place(_code.Count);
         foreach (int i in plan.Copied)
             EmitCopy(plan, i);
         _inlined.Add(new InlinedRange(plan.Start, plan.End, callee, plan.IlOffsets()));
         _peepholeFloor = _code.Count;
-        _inlinedFrameTop = Math.Max(_inlinedFrameTop, a + body.FrameSize);
-        return true;
+        _inlinedFrameTop = Math.Max(_inlinedFrameTop, plan.Base + body.FrameSize);
     }
 
     /// <summary>For each argument of the callee, the caller's variable it was just moved from, when
-    /// the inlined body may read the variable itself (the move is then removed); -1 otherwise.</summary>
-    private int[] ForwardArguments(CompiledBody body, int a)
+    /// the inlined body may read the variable itself (the move is then removed); -1 otherwise.
+    /// The caller's register a holds the callee's argument <paramref name="firstArgument"/> (1 for
+    /// a constructor, whose this the caller does not pass).</summary>
+    private int[] ForwardArguments(CompiledBody body, int a, int firstArgument)
     {
         var from = new int[body.ArgCount];
         Array.Fill(from, -1);
@@ -65,17 +102,18 @@ internal sealed partial class Translator
             return from;
         // The moves that loaded the arguments, last first, as long as nothing else comes between
         // and no branch lands after them (a path entering there has its own arguments).
-        for (int j = _code.Count - 1; j >= _peepholeFloor && j >= _code.Count - body.ArgCount; j--)
+        for (int j = _code.Count - 1; j >= _peepholeFloor && j >= _code.Count - (body.ArgCount - firstArgument); j--)
         {
             var move = _code[j];
-            int k = move.A - a;
-            if (move.Op is not (Op.Mov or Op.MovI) || k < 0 || k >= body.ArgCount || from[k] >= 0 ||
+            int k = move.A - a + firstArgument;
+            if (move.Op is not (Op.Mov or Op.MovI) || k < firstArgument || k >= body.ArgCount || from[k] >= 0 ||
                 move.B >= _evalBase || WritesArgument(body, k) || j + 1 < _code.Count && IsBoundary(_ilOffsets[j + 1]))
                 break;
             from[k] = move.B;
         }
         // Remove the moves (from the end: they are the tail of the code).
-        for (int j = _code.Count - 1; j >= 0 && _code[j] is { Op: Op.Mov or Op.MovI } m && m.A - a is var k && k >= 0 && k < from.Length && from[k] == m.B; j--)
+        for (int j = _code.Count - 1; j >= 0 && _code[j] is { Op: Op.Mov or Op.MovI } m && m.A - a + firstArgument is var k &&
+            k >= firstArgument && k < from.Length && from[k] == m.B; j--)
             RemoveInstruction(j);
         return from;
     }
@@ -89,7 +127,7 @@ internal sealed partial class Translator
         body.Code.Any(i => i.A == k && RegistersOf(i.Op) is { A: true } && !ReadsA(i.Op));
 
     /// <summary>Instructions whose register A is an operand, not the destination.</summary>
-    private static bool ReadsA(Op op) => IsBranch(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
+    internal static bool ReadsA(Op op) => IsBranch(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
         (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI;
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
@@ -184,7 +222,7 @@ internal sealed partial class Translator
 
     /// <summary>Which of A, B and C are registers, for the instructions an inlined body may
     /// contain; null for all others (calls of script methods, handlers, stackalloc...).</summary>
-    private static (bool A, bool B, bool C)? RegistersOf(Op op) => op switch
+    internal static (bool A, bool B, bool C)? RegistersOf(Op op) => op switch
     {
         Op.Nop or Op.Br or Op.RetVoid or Op.Unsupported => (false, false, false),
         Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.LdType or Op.LdToken or Op.NewValue or Op.InitObj or
@@ -233,7 +271,10 @@ internal sealed class InlinePlan
         // A body that returns only at its end, and whose branches never reach past it, needs no
         // branch to its end and no closing instruction.
         ReturnsAtEnd = IsReturn(code[last - 1].Op) && !BranchesTo(code, last) && Enumerable.Range(0, last - 1).All(i => !IsReturn(code[i].Op));
-        Copied = Enumerable.Range(0, ReturnsAtEnd ? last : code.Length).ToArray();
+        // Moves into registers the body never reads again (an argument loaded for an intrinsic
+        // that became a Nop) and Nops are left out.
+        Copied = Enumerable.Range(0, ReturnsAtEnd ? last : code.Length)
+            .Where(i => code[i].Op != Op.Nop && !(code[i].Op is Op.Mov or Op.MovI or Op.MovV && !IsRead(code, code[i].A))).ToArray();
         // "compute r; return r" at the end: the computation writes the call register itself.
         if (ReturnsAtEnd && last >= 2 && code[last - 1].Op is Op.Ret or Op.RetI && code[last - 2] is var producer &&
             producer.A == code[last - 1].A && Translator.WritesOnlyResult(producer.Op) && !BranchesTo(code, last - 1))
@@ -285,18 +326,22 @@ internal sealed class InlinePlan
             };
         Start = start;
         int next = start;
-        foreach (int i in Copied)
+        // An instruction left out lands where the next copied one does.
+        for (int i = 0; i < code.Length; i++)
         {
             _index[i] = next;
             next += _size[i];
         }
         End = next;
-        for (int i = 0; i < _index.Length; i++)
-        {
-            if (!Copied.Contains(i))
-                _index[i] = End;
-        }
+        _index[code.Length] = End;
     }
+
+    /// <summary>Does any instruction of the body read the register? Host accesses read the
+    /// registers from their base upwards (their arguments), so they count for all of those.</summary>
+    private static bool IsRead(Instr[] code, int register) => code.Any(i =>
+        Translator.RegistersOf(i.Op) is var (a, b, c) &&
+        (b && i.B == register || c && i.C == register || a && Translator.ReadsA(i.Op) && i.A == register ||
+         i.Op is Op.CallHost or Op.NewObjHost or Op.LdFldHost or Op.LdsFldHost or Op.StFldHost or Op.StsFldHost && register >= i.A));
 
     /// <summary>The caller instruction index of a callee instruction index (its end past the last).</summary>
     public int IndexOf(int calleeIndex) => _index[calleeIndex];

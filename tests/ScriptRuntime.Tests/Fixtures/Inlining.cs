@@ -24,6 +24,35 @@ namespace Fixtures.Inlining
         public void Swap() { int t = X; X = Y; Y = t; }
     }
 
+    public sealed class Point
+    {
+        public readonly int X, Y;
+        public int Tag = 7;
+        public Point(int x, int y) { X = x; Y = y * 2; }
+        public override string ToString() => $"({X},{Y},{Tag})";
+    }
+
+    public struct Size
+    {
+        public int W, H;
+        public Size(int w, int h) { W = w; H = h; }
+    }
+
+    public sealed class Checked
+    {
+        public readonly int Value;
+        public Checked(int value) => Value = value >= 0 ? value : throw new ArgumentException("negative", nameof(value));
+    }
+
+    public sealed class Logged
+    {
+        static Logged() => Out.Line("Logged initialised");
+        public readonly int N;
+        public Logged(int n) => N = n;
+    }
+
+    public record Pos(int Row, int Col);
+
     internal static class Helpers
     {
         public static int Clamp(int v, int lo, int hi) => v < lo ? lo : v > hi ? hi : v;
@@ -82,6 +111,24 @@ namespace Fixtures.Inlining
 
         [Case(5)] [Case(-1)]
         public static int Throws(int x) => Helpers.Checked(x) + 1;
+
+        [Case(2)] [Case(-2)]
+        public static string Constructors(int v)
+        {
+            int x = v + 1;
+            var p = new Point(x, v);
+            var q = new Point(v * 3, x);
+            var s = new Size(x, p.Y);
+            var e = new Size();
+            Out.Line("before");
+            var l = new Logged(v);
+            Out.Line("after " + l.N);
+            var pos = new Pos(v, x);
+            string made;
+            try { made = "checked " + new Checked(v).Value; }
+            catch (ArgumentException ex) { made = ex.ParamName + " " + ex.Message.Split(' ')[0]; }
+            return $"{p} {q} {s.W}x{s.H} {e.W}x{e.H} {pos} {pos == new Pos(v, x)} {made}";
+        }
 
         [Case(0)] [Case(3)]
         public static string CaughtInCaller(int d)
