@@ -41,16 +41,13 @@ internal sealed class CompiledBody
     /// <summary>Bodies of other methods copied into this one, in instruction order.</summary>
     public InlinedRange[] Inlined = [];
 
-    /// <summary>The inlined method and its IL offset at an instruction index, if any.</summary>
-    public (ScriptMethod Method, int IlOffset)? InlinedAt(int index)
-    {
-        foreach (var range in Inlined)
-        {
-            if (index >= range.Start && index < range.End)
-                return (range.Method, range.IlOffsets[index - range.Start]);
-        }
-        return null;
-    }
+    /// <summary>The inlined methods running at an instruction index with their IL offsets,
+    /// innermost first: a method inlined into one that was inlined here lies inside its range
+    /// (or fills it) and comes after it in <see cref="Inlined"/>.</summary>
+    public IEnumerable<(ScriptMethod Method, int IlOffset)> InlinedAt(int index) =>
+        Inlined.Select((range, order) => (range, order)).Where(r => index >= r.range.Start && index < r.range.End)
+            .OrderBy(r => r.range.End - r.range.Start).ThenByDescending(r => r.order)
+            .Select(r => (r.range.Method, r.range.IlOffsets[index - r.range.Start]));
 
     /// <summary>The IL offset of an instruction index (for messages).</summary>
     public int IlOffsetOf(int index) => index >= 0 && index < IlOffsets.Length ? IlOffsets[index] : -1;

@@ -317,7 +317,7 @@ internal sealed unsafe partial class Interpreter
         {
             ref var f = ref _frames[i];
             int ip = Math.Max(0, f.Ip - 1);
-            if (f.Body.InlinedAt(ip) is var (inlined, il))
+            foreach (var (inlined, il) in f.Body.InlinedAt(ip))
                 sb.Append("   at ").Append(inlined.Owner.FullName).Append('.').Append(inlined.Name)
                     .Append(" [IL_").Append(il.ToString("X4")).Append("]\n");
             sb.Append("   at ").Append(f.Body.Method.Owner.FullName).Append('.').Append(f.Body.Method.Name)

@@ -14,9 +14,12 @@ internal sealed partial class Translator
     private const int MaxInlinedInstructions = 24;
     private const int MaxInlinedLocals = 4;
 
-    /// <summary>Set while a callee is translated to be inlined: that translation inlines nothing
-    /// itself, so mutually calling methods never translate each other without end.</summary>
-    [ThreadStatic] private static bool t_translatingForInlining;
+    /// <summary>The methods this thread is translating, outermost first: none of them is inlined
+    /// (so mutually calling methods never translate each other without end), and callees are
+    /// translated early only this many levels deep.</summary>
+    [ThreadStatic] private static List<ScriptMethod>? t_inTranslation;
+
+    private const int MaxEarlyTranslationDepth = 3;
 
     /// <summary>Instructions below this index belong to an inlined body, whose branches carry
     /// final instruction indices: the peepholes that remove or rewrite earlier instructions
@@ -68,7 +71,7 @@ internal sealed partial class Translator
     /// <summary>The translated body of a callee that may be copied into its caller, or null.</summary>
     private CompiledBody? InlinableBody(ScriptMethod callee)
     {
-        if (t_translatingForInlining || ReferenceEquals(callee, _method) || callee.IsAbstract || callee.NeedsClassInit ||
+        if (t_inTranslation?.Contains(callee) == true || callee.IsAbstract || callee.NeedsClassInit ||
             callee.Owner.IsDelegate || callee.Owner.Name == "<PrivateImplementationDetails>")
             return null;
         var body = callee.Body ?? TranslateForInlining(callee);
@@ -85,6 +88,9 @@ internal sealed partial class Translator
         foreach (int i in plan.Copied)
             EmitCopy(plan, i);
         _inlined.Add(new InlinedRange(plan.Start, plan.End, callee, plan.IlOffsets()));
+        // Methods inlined into the callee keep their frames too.
+        foreach (var nested in body.Inlined)
+            _inlined.Add(plan.Map(nested));
         _peepholeFloor = _code.Count;
         _inlinedFrameTop = Math.Max(_inlinedFrameTop, plan.Base + body.FrameSize);
     }
@@ -131,18 +137,17 @@ internal sealed partial class Translator
         (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI;
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
-    /// qualify (the translation made for inlining inlines nothing itself).</summary>
+    /// qualify.</summary>
     private const int MaxInlinedIlBytes = 64;
 
     private static CompiledBody? TranslateForInlining(ScriptMethod callee)
     {
-        if (IlSize(callee) is not (> 0 and <= MaxInlinedIlBytes))
+        if (IlSize(callee) is not (> 0 and <= MaxInlinedIlBytes) || t_inTranslation?.Count >= MaxEarlyTranslationDepth)
             return null;
         // Another thread translating the callee may be waiting for this caller's lock: rather
         // than wait, call the callee normally.
         if (!Monitor.TryEnter(callee))
             return null;
-        t_translatingForInlining = true;
         try
         {
             return callee.Body ??= Translate(callee);
@@ -154,7 +159,6 @@ internal sealed partial class Translator
         }
         finally
         {
-            t_translatingForInlining = false;
             Monitor.Exit(callee);
         }
     }
@@ -350,13 +354,19 @@ internal sealed class InlinePlan
     public int Read(int register) => register < Arguments.Length && Arguments[register] >= 0 ? Arguments[register] : Base + register;
 
     /// <summary>The callee's IL offset of every copied instruction, for stack traces.</summary>
-    public int[] IlOffsets()
+    public int[] IlOffsets() => OffsetsOf(0, Body.Code.Length, i => Body.IlOffsets[i]);
+
+    /// <summary>A range of the callee that came from a method inlined into it, where it lands in the caller.</summary>
+    public InlinedRange Map(InlinedRange nested) =>
+        new(IndexOf(nested.Start), IndexOf(nested.End), nested.Method, OffsetsOf(nested.Start, nested.End, i => nested.IlOffsets[i - nested.Start]));
+
+    private int[] OffsetsOf(int from, int to, Func<int, int> ilOffset)
     {
         var offsets = new List<int>();
-        foreach (int i in Copied)
+        for (int i = from; i < to; i++)
         {
             for (int k = _size[i]; k > 0; k--)
-                offsets.Add(Body.IlOffsets[i]);
+                offsets.Add(ilOffset(i));
         }
         return offsets.ToArray();
     }

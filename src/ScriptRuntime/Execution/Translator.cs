@@ -88,6 +88,8 @@ internal sealed partial class Translator
     public static CompiledBody Translate(ScriptMethod method)
     {
         Translator? t = null;
+        var translating = t_inTranslation ??= new List<ScriptMethod>();
+        translating.Add(method);
         try
         {
             t = new Translator(method);
@@ -103,6 +105,10 @@ internal sealed partial class Translator
         {
             string where = t is null ? $"{method.Owner.Module.Name}: {method}" : t.Where(t._currentIl);
             throw new ScriptExecutionException($"{where}: invalid or unsupported IL: {e.Message}", e);
+        }
+        finally
+        {
+            translating.RemoveAt(translating.Count - 1);
         }
     }
 

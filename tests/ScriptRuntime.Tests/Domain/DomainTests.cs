@@ -179,26 +179,28 @@ public sealed class DomainTests
     [Fact]
     public void A_method_copied_into_its_caller_keeps_its_frame_in_the_stack_trace()
     {
-        // Inner is small enough to be inlined into Outer; the trace must still name it.
+        // Inner is inlined into Middle and Middle into Outer; the trace must still name both.
         const string source = """
             namespace Traces
             {
                 public static class Thrower
                 {
-                    public static int Outer(int x) => 1 + Inner(x);
+                    public static int Outer(int x) => 1 + Middle(x);
+                    static int Middle(int x) => Inner(x) * 2;
                     static int Inner(int x) => x > 0 ? x : throw new System.ArgumentException("negative");
                 }
             }
             """;
         using var domain = new ScriptDomain();
         domain.LoadAssembly(FixtureCompiler.Compile("Traces", BuildVariant.Release, [source]));
-        Assert.Equal(4, domain.Invoke("Traces.Thrower", "Outer", null, 3));
-        Assert.DoesNotMatch(@"Call .*Inner", domain.Disassemble("Traces.Thrower", "Outer"));
+        Assert.Equal(7, domain.Invoke("Traces.Thrower", "Outer", null, 3));
+        Assert.DoesNotMatch(@"Call .*(Inner|Middle)", domain.Disassemble("Traces.Thrower", "Outer"));
         Assert.Throws<ArgumentException>(() => domain.Invoke("Traces.Thrower", "Outer", null, -1));
         string[] frames = domain.LastScriptStackTrace.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(frames.Length >= 2, domain.LastScriptStackTrace);
+        Assert.True(frames.Length >= 3, domain.LastScriptStackTrace);
         Assert.Matches(@"Thrower\.Inner \[IL_[0-9A-F]{4}\]", frames[0]);
-        Assert.Matches(@"Thrower\.Outer \[IL_[0-9A-F]{4}\]", frames[1]);
+        Assert.Matches(@"Thrower\.Middle \[IL_[0-9A-F]{4}\]", frames[1]);
+        Assert.Matches(@"Thrower\.Outer \[IL_[0-9A-F]{4}\]", frames[2]);
     }
 
     [Theory]
