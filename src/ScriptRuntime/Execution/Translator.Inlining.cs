@@ -150,7 +150,15 @@ internal sealed partial class Translator
             return null;
         try
         {
-            return callee.Body ??= Translate(callee);
+            if (callee.Body is { } known)
+                return known;
+            // Kept only when it can be inlined (it then inlined all its own callees). Any other
+            // body may lack inlining cut off by the depth limit: it is translated anew on its
+            // first call.
+            var body = Translate(callee);
+            if (CanInline(body))
+                callee.Body = body;
+            return body;
         }
         catch (ScriptExecutionException)
         {
