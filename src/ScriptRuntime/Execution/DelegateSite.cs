@@ -23,10 +23,10 @@ internal sealed class DelegateSite
 
     /// <summary>The closure of a single-target delegate bound to a script method, or null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public ScriptClosure? ClosureOf(Delegate d)
+    public ScriptClosure? ClosureOf(object d)
     {
         var last = _last;
-        return last is not null && ReferenceEquals(last.Delegate, d) ? last.Closure : Remember(d);
+        return last is not null && ReferenceEquals(last.Delegate, d) ? last.Closure : Remember((Delegate)d);
     }
 
     private ScriptClosure? Remember(Delegate d)

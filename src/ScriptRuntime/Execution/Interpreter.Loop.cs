@@ -489,7 +489,8 @@ internal sealed unsafe partial class Interpreter
                     ref Frame frame = ref _frames[_depth - 1];
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
-                    var d = (Delegate)(s[a].R ?? throw new NullReferenceException());
+                    // The delegate is compared with the site's last one before anything casts it.
+                    object d = s[a].R ?? throw new NullReferenceException();
                     frame.Ip = Index(ref code0, ref pc);
                     var site = (DelegateSite)ins.X!;
                     if (site.ClosureOf(d) is { } closure)
