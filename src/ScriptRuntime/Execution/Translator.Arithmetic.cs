@@ -1,4 +1,5 @@
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 using ScriptRuntime.TypeSystem;
 
 namespace ScriptRuntime.Execution;
@@ -19,6 +20,7 @@ internal sealed partial class Translator
         return Width.I8;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TranslateBinary(ILOpCode code)
     {
         var b = Pop();
@@ -206,6 +208,7 @@ internal sealed partial class Translator
         Push(_int);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TranslateCompareBranch(ILOpCode code, int target)
     {
         var b = Pop();

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 using System.Reflection.Metadata.Ecma335;
 using ScriptRuntime.Interop;
 using ScriptRuntime.TypeSystem;
@@ -9,6 +10,7 @@ namespace ScriptRuntime.Execution;
 // Calls, object creation, fields, array elements and tokens.
 internal sealed partial class Translator
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TranslateCall(RtMethod method, bool isVirtual, CilInstruction ins)
     {
         var constrained = _constrained;

@@ -1,4 +1,5 @@
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 using System.Reflection.Metadata.Ecma335;
 using ScriptRuntime.TypeSystem;
 
@@ -7,6 +8,7 @@ namespace ScriptRuntime.Execution;
 // The translation of each CIL instruction.
 internal sealed partial class Translator
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TranslateInstruction(CilInstruction ins)
     {
         var code = ins.Code;
@@ -297,6 +299,7 @@ internal sealed partial class Translator
         Push(_int);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LoadVar(int register, RtType type)
     {
         Emit(IsValue(type.Kind) ? Op.MovV : IsNumber(type) ? Op.MovI : Op.Mov, R(_depth), register);
@@ -311,6 +314,7 @@ internal sealed partial class Translator
 
     /// <summary>Stores coerce values to the variable's type: float32 rounding and integer
     /// truncation (III.1.6 implicit narrowing on stores).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StoreVar(int register)
     {
         var target = register < _localBase ? _argTypes[register] : _localTypes[register - _localBase];
@@ -318,6 +322,7 @@ internal sealed partial class Translator
         EmitStoreCoercion(target, R(_depth), register, e);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EmitStoreCoercion(RtType target, int from, int to, StackEntry e)
     {
         switch (target.Prim)

@@ -1,4 +1,5 @@
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 using System.Reflection.Metadata.Ecma335;
 using ScriptRuntime.Loading;
 using ScriptRuntime.TypeSystem;
@@ -10,7 +11,10 @@ namespace ScriptRuntime.Execution;
 /// its types (ECMA-335 III.1.7), every stack depth gets a fixed register, every token is resolved
 /// once (fields to slot indices, methods to targets, types, strings, branch targets to instruction
 /// indices) and each CIL instruction becomes one instruction (or none, for moves the register
-/// layout makes unnecessary). Exception clauses are mapped to instruction indices.</summary>
+/// layout makes unnecessary). Exception clauses are mapped to instruction indices.
+/// The methods run for every CIL instruction are compiled with full optimisation on first use
+/// (AggressiveOptimization): a game translates most of its methods in its first seconds, while
+/// the .NET runtime would still run them as unoptimised first-tier code.</summary>
 internal sealed partial class Translator
 {
     private readonly ScriptMethod _method;
@@ -114,6 +118,7 @@ internal sealed partial class Translator
 
     private string Where(int il) => il < 0 ? $"{_module.Name}: {_method}" : $"{_module.Name}: {_method} at IL_{il:X4}";
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private CompiledBody Run()
     {
         Decode();
@@ -181,6 +186,7 @@ internal sealed partial class Translator
         public int[]? Targets;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Decode()
     {
         var reader = _body.GetILReader();
@@ -248,6 +254,7 @@ internal sealed partial class Translator
 
     private int _emitted;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Emit(Op op, int a = 0, int b = 0, int c = 0, long k = 0, object? x = null)
     {
         _emitted++;
@@ -351,6 +358,7 @@ internal sealed partial class Translator
 
     private HashSet<int>? _boundaries;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool IsBoundary(int il)
     {
         if (_boundaries is null)
@@ -387,6 +395,7 @@ internal sealed partial class Translator
     /// <summary>How many instructions back <see cref="Operand"/> looks for the move.</summary>
     private const int OperandLookBack = 12;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Operand(int register, bool deepest = true)
     {
         int n = _code.Count;
