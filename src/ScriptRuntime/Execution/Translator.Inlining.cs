@@ -133,7 +133,7 @@ internal sealed partial class Translator
         body.Code.Any(i => i.A == k && RegistersOf(i.Op) is { A: true } && !ReadsA(i.Op));
 
     /// <summary>Instructions whose register A is an operand, not the destination.</summary>
-    internal static bool ReadsA(Op op) => IsBranch(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
+    internal static bool ReadsA(Op op) => IsBranchOp(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
         (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI;
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
@@ -192,11 +192,7 @@ internal sealed partial class Translator
         body.Code.Length - 1 <= MaxInlinedInstructions && body.Code[^1].Op == Op.Unsupported &&
         body.Code.Length >= 2 && body.Code.All(i => RegistersOf(i.Op) is not null);
 
-    private static bool IsBranch(Op op) => IsBranchOp(op);
-
     internal static bool IsBranchOp(Op op) => op is >= Op.Br and <= Op.IncBltIK;
-
-    internal static bool WritesOnlyResult(Op op) => WritesOnlyA(op);
 
     /// <summary>A first instruction that reads a field of this raises the null reference itself.</summary>
     private static bool DereferencesThisFirst(Instr first) =>
@@ -223,7 +219,7 @@ internal sealed partial class Translator
         if (ra) copy.A = ReadsA(ins.Op) ? plan.Read(ins.A) : a + ins.A;
         if (rb) copy.B = plan.Read(ins.B);
         if (rc) copy.C = plan.Read(ins.C);
-        if (IsBranch(ins.Op))
+        if (IsBranchOp(ins.Op))
             copy.K = plan.IndexOf((int)ins.K);
         if (i == plan.ResultProducer)
             copy.A = a;
@@ -289,7 +285,7 @@ internal sealed class InlinePlan
             .Where(i => code[i].Op != Op.Nop && !(code[i].Op is Op.Mov or Op.MovI or Op.MovV && !IsRead(code, code[i].A))).ToArray();
         // "compute r; return r" at the end: the computation writes the call register itself.
         if (ReturnsAtEnd && last >= 2 && code[last - 1].Op is Op.Ret or Op.RetI && code[last - 2] is var producer &&
-            producer.A == code[last - 1].A && Translator.WritesOnlyResult(producer.Op) && !BranchesTo(code, last - 1))
+            producer.A == code[last - 1].A && Translator.WritesOnlyA(producer.Op) && !BranchesTo(code, last - 1))
         {
             ResultProducer = last - 2;
             ResultInPlace = true;
