@@ -160,7 +160,7 @@ internal sealed unsafe partial class Interpreter
         alias.CallerTop = _top;
         alias.CallerChunk = _chunkIndex;
         alias.HasNewObj = false;
-        alias.Localloc = null;
+        alias.Memory = null;
         alias.Ip = clause.FilterStart;
         _copyFloor = _top;
         _copyFloorChunk = _chunkIndex;

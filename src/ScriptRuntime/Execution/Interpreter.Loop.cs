@@ -313,42 +313,42 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdsFld:
                 {
                     var t = (ScriptType)ins.X!;
-                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     Unsafe.Add(ref f0, ins.A) = t.StaticSlots[ins.C];
                     break;
                 }
                 case Op.LdsFldI:
                 {
                     var t = (ScriptType)ins.X!;
-                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     Unsafe.Add(ref f0, ins.A).I = t.StaticSlots[ins.C].I;
                     break;
                 }
                 case Op.LdsFldV:
                 {
                     var t = (ScriptType)ins.X!;
-                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(t.StaticSlots[ins.C].R);
                     break;
                 }
                 case Op.StsFld:
                 {
                     var t = (ScriptType)ins.X!;
-                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     t.StaticSlots[ins.C] = Unsafe.Add(ref f0, ins.A);
                     break;
                 }
                 case Op.StsFldI:
                 {
                     var t = (ScriptType)ins.X!;
-                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     t.StaticSlots[ins.C].I = Unsafe.Add(ref f0, ins.A).I;
                     break;
                 }
                 case Op.LdsFlda:
                 {
                     var t = (ScriptType)ins.X!;
-                    if (!t.InitDone) { SyncIp(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     Unsafe.Add(ref f0, ins.A).R = t.StaticSlots;
                     Unsafe.Add(ref f0, ins.A).I = ins.C;
                     break;
@@ -626,13 +626,13 @@ internal sealed unsafe partial class Interpreter
                 case Op.EndFinally:
                     if (!handler.Active)
                         throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: endfinally outside a finally handler");
-                    SyncIp(Index(ref code0, ref pc));
+                    SyncedTop(Index(ref code0, ref pc));
                     return;
                 case Op.EndFilter:
                     if (!handler.Active)
                         throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: endfilter outside a filter");
                     _filterVerdict = Unsafe.Add(ref f0, ins.A).I != 0;
-                    SyncIp(Index(ref code0, ref pc));
+                    SyncedTop(Index(ref code0, ref pc));
                     return;
 
                 case Op.Localloc:
@@ -682,7 +682,7 @@ internal sealed unsafe partial class Interpreter
                 bool last = _depth - 1 == _loopBase;
                 // The common return (no stackalloc blocks, same chunk, not a constructor) only
                 // restores the caller's stack top.
-                if (f.Localloc is null && f.CallerChunk == _chunkIndex && !f.HasNewObj)
+                if (f.Memory is null && f.CallerChunk == _chunkIndex && !f.HasNewObj)
                 {
                     _depth--;
                     _top = f.CallerTop;
@@ -724,7 +724,9 @@ internal sealed unsafe partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Index(ref Instr code0, ref Instr pc) => (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
 
-    /// <summary>The top frame, with the position stored in it (see <see cref="SyncIp"/>).</summary>
+    /// <summary>Stores the position in the top frame before something that may run script code
+    /// of its own (a type initializer, a handler) or read the frames (a host call), and gives
+    /// that frame.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref Frame SyncedTop(int ip)
     {
@@ -733,14 +735,9 @@ internal sealed unsafe partial class Interpreter
         return ref top;
     }
 
-    /// <summary>Stores the position in the top frame before something that may run script code
-    /// of its own (a type initializer, a handler) or read the frames (a host call).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void SyncIp(int ip) => _frames[_depth - 1].Ip = ip;
-
     /// <summary>stackalloc: a zeroed native block that lives until the frame returns.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private long Localloc(long size) => (_frames[_depth - 1].Localloc ??= new FrameMemory()).Allocate(size);
+    private long Localloc(long size) => (_frames[_depth - 1].Memory ??= new FrameMemory()).Allocate(size);
 
     /// <summary>Resolves a virtual call for a script receiver type and fills the inline cache.</summary>
     private static ScriptMethod? Resolve(CallSite site, ScriptType type)

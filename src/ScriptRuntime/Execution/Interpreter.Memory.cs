@@ -13,7 +13,7 @@ internal sealed partial class Interpreter
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void PinAddress(ref Slot pointer, ref Slot dst)
     {
-        ref FrameMemory? memory = ref _frames[_depth - 1].Localloc;
+        ref FrameMemory? memory = ref _frames[_depth - 1].Memory;
         if (pointer.R is { } target and not Slot[])
         {
             if (memory is not null && memory.TryAddressOfPinned(target, pointer.I, out long address))

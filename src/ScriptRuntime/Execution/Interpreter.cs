@@ -58,7 +58,7 @@ internal sealed unsafe partial class Interpreter
         public int CallerTop;
         public int CallerChunk;
         /// <summary>The stackalloc blocks and pinned objects of the frame (null while it has none).</summary>
-        public FrameMemory? Localloc;
+        public FrameMemory? Memory;
     }
 
     // ---- Entry from the host ----
@@ -208,7 +208,7 @@ internal sealed unsafe partial class Interpreter
         f.HasNewObj = false;
         f.CallerTop = _top;
         f.CallerChunk = _chunkIndex;
-        f.Localloc = null;
+        f.Memory = null;
         if (body.LocalCount > 0)
             ClearLocals(stack, argBase + body.ArgCount, body.LocalCount);
         _depth = depth + 1;
@@ -272,7 +272,7 @@ internal sealed unsafe partial class Interpreter
         f.HasNewObj = false;
         f.CallerTop = callerTop;
         f.CallerChunk = callerChunk;
-        f.Localloc = null;
+        f.Memory = null;
         // Locals start zeroed; struct locals get fresh values.
         int locals = body.LocalCount;
         if (locals > 0)
@@ -288,7 +288,7 @@ internal sealed unsafe partial class Interpreter
     private void PopFrame()
     {
         ref var f = ref _frames[--_depth];
-        f.Localloc?.Release();
+        f.Memory?.Release();
         if (_chunkIndex != f.CallerChunk)
         {
             _chunkIndex = f.CallerChunk;
