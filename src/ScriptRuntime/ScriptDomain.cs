@@ -4,10 +4,13 @@
 // interpreter state (one value stack per thread). Host assemblies are the ones loaded in the
 // process; a reference that names one that is not loaded yet goes through Assembly.Load.
 //
-// Sections: Loading, Queries, Invocation, Settings.
+// Sections: Loading, Queries, Invocation, Host configuration, Settings.
+using System.Reflection;
 using ScriptRuntime.Execution;
-using ScriptRuntime.Loading;
+using ScriptRuntime.Hosting;
+using ScriptRuntime.Interop;
 using ScriptRuntime.TypeSystem;
+using ScriptRuntime.Loading;
 
 namespace ScriptRuntime;
 
@@ -22,12 +25,23 @@ public sealed class ScriptDomain : IDisposable
     public ScriptDomain()
     {
         Types = new TypeLoader(this);
+        Configuration = new HostConfiguration(this);
+        Stubs = new HostStubs(Configuration);
     }
+
+    /// <summary>Creates an empty domain whose script code may reach only what the policy allows.</summary>
+    public ScriptDomain(SandboxPolicy policy) : this()
+    {
+        ArgumentNullException.ThrowIfNull(policy);
+        Configuration.Policy = policy;
+    }
+
+    internal HostConfiguration Configuration { get; }
 
     internal TypeLoader Types { get; }
 
     /// <summary>Compiled call paths to host members, shared by every call site of the domain.</summary>
-    internal Interop.HostStubs Stubs { get; } = new();
+    internal HostStubs Stubs { get; }
 
     private readonly ThreadLocal<Interpreter> _interpreters = new();
 
@@ -96,7 +110,15 @@ public sealed class ScriptDomain : IDisposable
             return null;
         var method = MethodSelector.Select(type, methodName, instance is not null, args);
         if (method is null)
-            return null;
+        {
+            var overloads = type.GenericParamCount > 0 ? Array.Empty<ScriptMethod>() : type.FindMethods(methodName)
+                .Where(m => m.IsStatic == (instance is null) && !m.IsAbstract && m.GenericParamCount == 0 && m.Params.Length != args.Length).ToArray();
+            if (overloads.Length == 0)
+                return null;
+            throw new ArgumentException(
+                $"no overload of {type.FullName}.{methodName} takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}); " +
+                $"it has: {string.Join("; ", overloads.Select(m => m.ToString()))}", nameof(args));
+        }
         return Interpreter.Current(this).InvokeFromHost(method, instance, args);
     }
 
@@ -111,11 +133,103 @@ public sealed class ScriptDomain : IDisposable
             .Select(m => Disassembler.Format(interpreter.BodyOf(m))));
     }
 
+    // ---- Host configuration ----
+
+    /// <summary>The callback shapes and converters for script methods handed to host code.</summary>
+    public DelegateManager DelegateManager => Configuration.Delegates;
+
+    /// <summary>The policy that limits which host members script code reaches (null: no limit).
+    /// Set it before the first script method runs.</summary>
+    public SandboxPolicy? Policy
+    {
+        get => Configuration.Policy;
+        set => Configuration.Policy = value;
+    }
+
+    /// <summary>Registers an adaptor: script classes deriving from its host base class (or
+    /// implementing its interfaces) reach the host as companions. Register before the first
+    /// instance of such a class is made.</summary>
+    public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor) => Configuration.AddAdaptor(adaptor);
+
+    /// <summary>Registers a binder for a host value type and the direct implementations of its operations.</summary>
+    public void RegisterValueTypeBinder(Type valueType, ValueTypeBinder binder)
+    {
+        ArgumentNullException.ThrowIfNull(valueType);
+        ArgumentNullException.ThrowIfNull(binder);
+        if (binder.ValueType != valueType)
+            throw new ArgumentException($"the binder serves {binder.ValueType.FullName}, not {valueType.FullName}", nameof(binder));
+        Configuration.AddBinder(binder);
+    }
+
+    /// <summary>Replaces a host method (a generic one for every instantiation of its generic
+    /// arity) when script code calls it. Register before script code that calls it is translated.</summary>
+    public void RegisterRedirection(MethodBase method, Redirection redirection) => Configuration.AddRedirection(method, redirection);
+
+    /// <summary>Registers a direct call path for a host method or constructor: script calls of it
+    /// run <paramref name="stub"/> (arguments in s[b]..., the result into s[b]). With
+    /// <paramref name="constructs"/> the stub serves <c>new</c> of the constructor.</summary>
+    public void RegisterDirectCall(MethodBase member, HostStub stub, bool constructs = false) =>
+        Configuration.AddDirectCall(member, stub, constructs);
+
+    /// <summary>Registers direct read and write paths of a host field (see <see cref="HostFieldAccessors"/>).</summary>
+    public void RegisterDirectField(FieldInfo field, HostStub get, HostStub set) => Configuration.AddDirectField(field, get, set);
+
+    /// <summary>True when a direct call path is registered for the member.</summary>
+    public bool HasDirectCall(MethodBase member) => Configuration.HasDirectCall(member);
+
+    /// <summary>A script method of the object's class or one of its script base classes, by name
+    /// and number of parameters; null when there is none.</summary>
+    public ScriptMethodHandle? FindMethod(IScriptObject instance, string name, int parameterCount)
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        for (var t = instance.ScriptType; t is not null; t = t.BaseType as TypeSystem.ScriptType)
+        {
+            var m = t.FindMethods(name).FirstOrDefault(m => !m.IsStatic && !m.IsAbstract && m.Params.Length == parameterCount);
+            if (m is not null)
+                return new ScriptMethodHandle(this, m);
+        }
+        return null;
+    }
+
+    /// <summary>A static or instance method of a script type by name and number of parameters, or null.</summary>
+    public ScriptMethodHandle? FindMethod(string typeFullName, string name, int parameterCount) =>
+        FindType(typeFullName)?.FindMethods(name).FirstOrDefault(m => !m.IsAbstract && m.Params.Length == parameterCount) is { } found
+            ? new ScriptMethodHandle(this, found) : null;
+
+    /// <summary>The System.Type of a script type (a <see cref="ScriptTypeInfo"/>), or null.</summary>
+    public Type? GetScriptType(string typeFullName) => FindType(typeFullName) is { } t ? ScriptReflection.TypeOf(t) : null;
+
+    /// <summary>Makes an instance of a script class; with <paramref name="runConstructor"/> false
+    /// no constructor runs and every field holds its default value, otherwise the parameterless
+    /// constructor runs (field initialisers included).</summary>
+    public IScriptObject CreateInstance(Type scriptType, bool runConstructor)
+    {
+        if (scriptType is not ScriptTypeInfo { Script: var type } || type.Module.Domain != this)
+            throw new ArgumentException($"{scriptType} is not a script type of this domain", nameof(scriptType));
+        var instance = (IScriptObject)type.Allocate();
+        if (runConstructor)
+        {
+            var ctor = type.FindMethods(".ctor").FirstOrDefault(m => !m.IsStatic && m.Params.Length == 0)
+                ?? throw new MissingMethodException($"{type.FullName} has no constructor without parameters");
+            Interpreter.Current(this).RunDirect(ctor, instance, default, default, 0);
+        }
+        return instance;
+    }
+
+    /// <summary>The host companion of a script object whose class has a registered adaptor (made
+    /// on first use), or null for other objects.</summary>
+    public object? GetCompanion(IScriptObject instance) =>
+        instance is ScriptObject so && so.ScriptType.Adaptor is { } adaptor ? Configuration.Companion(so, adaptor) : null;
+
     // ---- Settings ----
 
     /// <summary>The deepest nesting of script frames on one thread before a call fails with a
-    /// <see cref="ScriptExecutionException"/>. Default 10000.</summary>
-    public int MaxCallDepth { get; set; } = 10000;
+    /// <see cref="ScriptExecutionException"/>. The default, 100000, is about as deep as compiled code
+    /// of small frames gets on a thread of the default stack size.</summary>
+    public int MaxCallDepth { get; set; } = DefaultMaxCallDepth;
+
+    /// <summary>The default of <see cref="MaxCallDepth"/>.</summary>
+    public const int DefaultMaxCallDepth = 100000;
 
     /// <summary>The script stack trace of the last script failure seen on this thread by this
     /// domain (also on the exception when it is one of the runtime's).</summary>

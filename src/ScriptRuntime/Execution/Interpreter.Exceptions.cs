@@ -153,8 +153,10 @@ internal sealed unsafe partial class Interpreter
     {
         var owner = _frames[d];
         var savedFloor = (_copyFloor, _copyFloorChunk);
-        if (_depth >= _frames.Length)
+        if (_depth >= _domain.MaxCallDepth)
             throw DepthExceeded(owner.Body);
+        if (_depth >= _frames.Length)
+            GrowFrames();
         ref var alias = ref _frames[_depth++];
         alias = owner;
         alias.CallerTop = _top;

@@ -31,9 +31,16 @@ internal sealed unsafe partial class Interpreter
         UpdateFastPushLimit();
     }
 
-    /// <summary>Frames are never reallocated while a loop holds a reference into them, so the
-    /// array is sized for the depth limit up front (and regrown only when no frame is active).</summary>
-    private static int FrameCapacity(ScriptDomain domain) => Math.Max(domain.MaxCallDepth, 16) + 64;
+    /// <summary>The frame array starts small and doubles in the slow push path when a call goes
+    /// deeper (no code holds a reference into it across a push), up to the depth limit.</summary>
+    private static int FrameCapacity(ScriptDomain domain) => Math.Min(Math.Max(domain.MaxCallDepth, 16), 1024) + 64;
+
+    private void GrowFrames()
+    {
+        int size = (int)Math.Min((long)_frames.Length * 2, (long)_domain.MaxCallDepth + 64);
+        Array.Resize(ref _frames, size);
+        UpdateFastPushLimit();
+    }
 
     public static Interpreter Current(ScriptDomain domain) => domain.InterpreterForThread(() => new Interpreter(domain));
 
@@ -67,8 +74,6 @@ internal sealed unsafe partial class Interpreter
     public object? InvokeFromHost(ScriptMethod method, object? instance, object?[] args)
     {
         int n = method.ArgCount;
-        if (_depth == 0 && _frames.Length < FrameCapacity(_domain))
-            _frames = new Frame[FrameCapacity(_domain)];
         UpdateFastPushLimit();
         var saved = (_top, _chunkIndex, _stack);
         try
@@ -126,11 +131,62 @@ internal sealed unsafe partial class Interpreter
         }
     }
 
+    /// <summary>Runs a script method for a host caller with up to two arguments already in slot
+    /// form: no argument array, no boxing (callbacks and companions call through this).</summary>
+    public Slot RunDirect(ScriptMethod method, object? instance, in Slot a0, in Slot a1, int argCount)
+    {
+        if (argCount != method.Params.Length)
+            throw new System.Reflection.TargetParameterCountException($"{method} takes {method.Params.Length} arguments, {argCount} given");
+        UpdateFastPushLimit();
+        int savedTop = _top, savedChunk = _chunkIndex;
+        var savedStack = _stack;
+        try
+        {
+            EnsureRoom(method.ArgCount + 1);
+            int bp = _top;
+            var s = _stack;
+            int i = 0;
+            if (!method.IsStatic)
+            {
+                if (instance is null)
+                    throw new NullReferenceException($"{method} called without an instance");
+                s[bp].R = instance;
+                s[bp].I = -1;
+                i = 1;
+            }
+            if (argCount > 0) s[bp + i] = a0;
+            if (argCount > 1) s[bp + i + 1] = a1;
+            RunMethod(method, bp);
+            var result = s[bp];
+            // The arguments' slots no longer keep the host's objects alive.
+            s[bp] = default;
+            return result;
+        }
+        finally
+        {
+            _top = savedTop;
+            _chunkIndex = savedChunk;
+            _stack = savedStack;
+        }
+    }
+
     /// <summary>Pushes the entry frame for a method whose arguments sit at bp and runs it to its return.</summary>
     private void RunMethod(ScriptMethod method, int bp)
     {
         if (method.NeedsClassInit)
-            method.Owner.EnsureInitialized(this);
+        {
+            // The type initializer runs in frames of its own above the arguments, not over them.
+            int top = _top;
+            _top = Math.Max(_top, bp + method.ArgCount + 1);
+            try
+            {
+                method.Owner.EnsureInitialized(this);
+            }
+            finally
+            {
+                _top = top;
+            }
+        }
         var body = BodyOf(method);
         int baseDepth = _depth;
         PushFrame(body, bp, _stack, bp);
@@ -241,8 +297,10 @@ internal sealed unsafe partial class Interpreter
     /// filter run's copy floor (the arguments are copied there), struct locals.</summary>
     private void PushFrameSlow(CompiledBody body, int argBase, Slot[] retStack, int retIndex)
     {
-        if (_depth >= _domain.MaxCallDepth || _depth >= _frames.Length)
+        if (_depth >= _domain.MaxCallDepth)
             throw DepthExceeded(body);
+        if (_depth >= _frames.Length)
+            GrowFrames();
         int callerTop = _top, callerChunk = _chunkIndex;
         int bp = argBase;
         if (_copyFloor >= 0 && _chunkIndex == _copyFloorChunk && argBase < _copyFloor)
@@ -308,8 +366,9 @@ internal sealed unsafe partial class Interpreter
         return e;
     }
 
-    /// <summary>The script frames, innermost first: "at Type.Method [IL_xxxx]".</summary>
-    internal string StackTrace(int limit = int.MaxValue)
+    /// <summary>The script frames, innermost first: "at Type.Method [IL_xxxx]"; the innermost
+    /// <paramref name="limit"/> frames are listed, then the count of the rest.</summary>
+    internal string StackTrace(int limit = 100)
     {
         var sb = new System.Text.StringBuilder();
         int shown = 0;

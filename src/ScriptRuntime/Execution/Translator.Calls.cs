@@ -58,6 +58,14 @@ internal sealed partial class Translator
                 else if (!TryInline(sm, a, nullCheck: isVirtual && !sm.IsStatic))
                     Emit(Op.Call, a, c: isVirtual && !sm.IsStatic ? 1 : 0, x: sm);
                 break;
+            case HostMethod hm when _module.Domain.Configuration.RedirectedCall(hm) is { } redirected:
+                Emit(Op.CallHost, a, x: redirected);
+                break;
+            case HostMethod { IsConstructor: true } baseCtor when IsAdaptedBaseConstructor(baseCtor):
+                // The host part of an adapted script object is its companion, made by the
+                // adaptor: the script constructor's call of the host base constructor does nothing.
+                Emit(Op.Nop, a);
+                break;
             case HostMethod hm:
                 if (IsDelegateInvoke(hm))
                     Emit(Op.CallDelegate, a, x: new DelegateSite(Stubs.For(hm, virtualCall: true)));
@@ -71,6 +79,12 @@ internal sealed partial class Translator
     }
 
     private HostStubs Stubs => _module.Domain.Stubs;
+
+    /// <summary>A constructor of a host class called on "this" from a constructor of a script
+    /// class whose instances are plain script objects with a host companion.</summary>
+    private bool IsAdaptedBaseConstructor(HostMethod ctor) =>
+        _method.IsConstructor && !_method.IsStatic && _method.Owner.Adaptor is not null &&
+        ctor.Method.DeclaringType is { } d && d.IsAssignableFrom(_method.Owner.HostBase ?? typeof(object));
 
     private void PushReturn(RtMethod method, int a)
     {

@@ -81,7 +81,8 @@ internal static class Values
         switch (type.Kind)
         {
             case SlotKind.Ref:
-                s.R = o;
+                // Host code hands script code the script object of a companion.
+                s.R = o is Hosting.ICrossBindingCompanion { ILInstance: { } instance } ? instance : o;
                 return;
             case SlotKind.ScriptStruct:
                 if (o is null)

@@ -33,13 +33,19 @@ internal static class DelegateFactory
                 return mi.IsStatic ? Delegate.CreateDelegate(delegateType, target, mi) : Delegate.CreateDelegate(delegateType, target, mi);
             case ScriptMethod sm:
                 var closure = ScriptClosure.For(domain, sm, sm.IsStatic ? null : target);
-                return Body(delegateType) is { } body
-                    ? Delegate.CreateDelegate(delegateType, closure, body)
-                    : ScriptOnly(delegateType).CreateDelegate(delegateType, closure);
+                if (domain.Configuration.Delegates.ConverterFor(delegateType) is { } converter)
+                    return closure.Converted(delegateType, () => converter.Convert(Bind(converter.Shape, closure)));
+                return Bind(delegateType, closure);
             default:
                 throw new ScriptExecutionException("delegate constructed without a method");
         }
     }
+
+    /// <summary>The runtime's own callback of a delegate type over a script method.</summary>
+    private static Delegate Bind(Type delegateType, ScriptClosure closure) =>
+        Body(delegateType) is { } body
+            ? Delegate.CreateDelegate(delegateType, closure, body)
+            : ScriptOnly(delegateType).CreateDelegate(delegateType, closure);
 
     private static readonly ConcurrentDictionary<Type, MethodInfo> Bodies = new();
 

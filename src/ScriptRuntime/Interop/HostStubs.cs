@@ -12,28 +12,37 @@ public delegate void HostStub(Slot[] s, int b);
 /// <summary>A compiled call path to one host member, made once and shared by every call site.</summary>
 public sealed class HostCall
 {
-    internal HostCall(MethodBase method, HostStub invoke)
+    internal HostCall(MethodBase method, HostStub invoke, bool direct = false)
     {
         Method = method;
         Invoke = invoke;
+        IsDirect = direct;
     }
 
     public MethodBase Method { get; }
 
     public HostStub Invoke { get; }
 
-    public override string ToString() => $"{Method.DeclaringType?.FullName}.{Method.Name}";
+    /// <summary>True for a path the host registered (a binding, a binder operation or a
+    /// redirection) rather than one the runtime generated.</summary>
+    public bool IsDirect { get; }
+
+    public override string ToString() => $"{Method.DeclaringType?.FullName}.{Method.Name}" + (IsDirect ? " [direct]" : "");
 }
 
 /// <summary>Field access paths of one host field.</summary>
 public sealed class HostFieldAccessors
 {
-    internal HostFieldAccessors(FieldInfo field, HostStub get, HostStub set)
+    internal HostFieldAccessors(FieldInfo field, HostStub get, HostStub set, bool direct = false)
     {
         Field = field;
         Get = get;
         Set = set;
+        IsDirect = direct;
     }
+
+    /// <summary>True for paths the host registered.</summary>
+    public bool IsDirect { get; }
 
     public FieldInfo Field { get; }
 
@@ -48,6 +57,10 @@ public sealed class HostFieldAccessors
 /// slots (no object arrays, no boxing of primitives) and cache them per member.</summary>
 public sealed class HostStubs
 {
+    private readonly Hosting.HostConfiguration? _configuration;
+
+    internal HostStubs(Hosting.HostConfiguration? configuration = null) => _configuration = configuration;
+
     // Stubs depend only on the host member, so every domain of the process shares them.
     private static readonly ConcurrentDictionary<(MethodBase, bool, bool), HostCall> _calls = new();
     private static readonly ConcurrentDictionary<FieldInfo, HostFieldAccessors> _fields = new();
@@ -61,9 +74,11 @@ public sealed class HostStubs
     /// <summary>The call path of a host method or constructor. A constructor called by newobj
     /// creates the object; called by call it initialises the object (or struct) in s[b].</summary>
     internal HostCall For(MethodBase method, bool virtualCall, bool newObj = false) =>
+        _configuration?.DirectCall(method, newObj) ??
         _calls.GetOrAdd((method, virtualCall, newObj && method is ConstructorInfo), key => Build(key.Item1, key.Item2, key.Item3));
 
-    internal HostFieldAccessors ForField(HostField field) => _fields.GetOrAdd(field.Field, BuildField);
+    internal HostFieldAccessors ForField(HostField field) =>
+        _configuration?.DirectField(field.Field) ?? _fields.GetOrAdd(field.Field, BuildField);
 
     private static HostCall Build(MethodBase original, bool virtualCall, bool newObj)
     {
@@ -137,12 +152,16 @@ public sealed class HostStubs
                 il.Emit(OpCodes.Ldloca, temp);
                 writeBacks.Add((0, temp, decl));
             }
-            else
+            else if (decl == typeof(object))
             {
                 EmitSlotAddress(il, 0);
                 il.Emit(OpCodes.Ldfld, SlotR);
-                if (decl != typeof(object))
-                    il.Emit(OpCodes.Castclass, decl);
+            }
+            else
+            {
+                // SlotAccess casts, and gives a script object's host companion where it has one.
+                EmitSlotAddress(il, 0);
+                il.Emit(OpCodes.Call, typeof(SlotAccess<>).MakeGenericType(decl).GetMethod("Read")!);
             }
             slot = 1;
         }

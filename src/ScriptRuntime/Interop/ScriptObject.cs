@@ -17,6 +17,10 @@ public sealed class ScriptObject : IScriptObject
 
     public Slot[] Fields { get; private set; }
 
+    /// <summary>The host companion that stands for this object in host code, when its class has
+    /// a registered cross-binding adaptor and a companion was made or attached.</summary>
+    public object? Companion { get; set; }
+
     public void Attach(ScriptType type, Slot[] fields)
     {
         ScriptType = type;

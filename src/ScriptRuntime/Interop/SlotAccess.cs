@@ -32,8 +32,26 @@ public static class SlotAccess<T>
                 return box.Value;
             return ReadOther(s.R);
         }
-        return (T)s.R!;
+        return s.R is T value ? value : ReadConverted(s.R);
     }
+
+    /// <summary>A script object whose class has a cross-binding adaptor reaches host code as
+    /// its companion; anything else that is not a T is the caller's cast failure.</summary>
+    private static T ReadConverted(object? r)
+    {
+        if (r is null)
+            return default!;
+        if (r is ScriptObject { ScriptType.Adaptor: { } adaptor } so && typeof(T) != typeof(ScriptObject))
+        {
+            var companion = so.ScriptType.Module.Domain.Configuration.Companion(so, adaptor);
+            if (companion is T c)
+                return c;
+        }
+        return (T)r;
+    }
+
+    /// <summary>True when a value of T may be a host companion (which script code sees as its script object).</summary>
+    private static readonly bool MayBeCompanion = !typeof(T).IsValueType && (!typeof(T).IsSealed || typeof(Hosting.ICrossBindingCompanion).IsAssignableFrom(typeof(T)));
 
     private static T ReadEnum(ref Slot s)
     {
@@ -89,7 +107,7 @@ public static class SlotAccess<T>
             s.R = new ValueBox<T>(value);
             return;
         }
-        s.R = value;
+        s.R = MayBeCompanion && value is Hosting.ICrossBindingCompanion { ILInstance: { } instance } ? instance : value;
     }
 }
 

@@ -167,6 +167,12 @@ public sealed partial class ScriptType : RtType
 
     private bool _needsProxy;
 
+    private Hosting.CrossBindingAdaptor? _adaptor;
+
+    /// <summary>The cross-binding adaptor whose companions stand for instances in host code, or null.
+    /// Instances of such a class are plain script objects.</summary>
+    public Hosting.CrossBindingAdaptor? Adaptor { get { EnsureHierarchy(); return _adaptor; } }
+
     private volatile bool _baseBuilt;
     private bool _buildingBase;
 
@@ -250,6 +256,13 @@ public sealed partial class ScriptType : RtType
                 (_hostBase is not null || _interfaces.Any(i => i is HostType));
             if (Kind == SlotKind.ScriptStruct && _interfaces.Any(i => i is HostType))
                 _needsProxy = true;
+            if (_needsProxy && Kind == SlotKind.Ref)
+            {
+                var hostInterfaces = _interfaces.OfType<HostType>().Select(h => h.Type).ToArray();
+                _adaptor = Module.Domain.Configuration.AdaptorFor(_hostBase, hostInterfaces);
+                if (_adaptor is not null)
+                    _needsProxy = false;
+            }
             _hierarchyBuilt = true;
         }
     }
