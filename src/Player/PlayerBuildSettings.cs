@@ -4,7 +4,7 @@ namespace Player;
 /// The build settings of the player: what a phone build would bake into the app. Ad unit ids and
 /// NTP host names are placeholders here; a release build sets its own.
 /// </summary>
-public static class PlayerBuildSettings
+public static partial class PlayerBuildSettings
 {
     public const string StartScene = "LoadingScene";
     public const string EntryPoint = "MainManager.Init";
@@ -27,6 +27,9 @@ public static class PlayerBuildSettings
     public const string NtpHostPrimary = "time-a.ntp.invalid";
     public const string NtpHostSecondary = "time-b.ntp.invalid";
 
+    // ContentPublicKeyPem, the public half of the content key that signs the game logic, is
+    // written by the build into ContentKey.g.cs.
+
     /// <summary>The logical portrait canvas the game is drawn in.</summary>
     public const int LogicalWidth = 720;
     public const int LogicalHeight = 1280;
@@ -43,5 +46,6 @@ public static class PlayerBuildSettings
         Shell.BuildSettings.AppOpenAdUnitId = AppOpenAdUnitId;
         Shell.BuildSettings.NtpHostPrimary = NtpHostPrimary;
         Shell.BuildSettings.NtpHostSecondary = NtpHostSecondary;
+        Shell.BuildSettings.ContentPublicKeyPem = ContentPublicKeyPem;
     }
 }

@@ -20,6 +20,9 @@ public sealed record PlayerOptions
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
     public double FrameStep { get; init; } = 1.0 / 60.0;
     public string? StartScene { get; init; }
+
+    /// <summary>A PEM public key file that replaces the build's content key, or null.</summary>
+    public string? ContentKeyFile { get; init; }
     public bool Unpaced { get; init; }
 
     static readonly Option<bool> headless = new("--headless") { Description = "Run without a window (exact clock, one fixed step per frame)." };
@@ -36,13 +39,14 @@ public sealed record PlayerOptions
     static readonly Option<string> platform = new("--platform") { Description = "Reported platform: android (default), editor (this desktop's editor platform), windows-editor, linux-editor, osx-editor." };
     static readonly Option<double?> step = new("--frame-step") { Description = "Headless only: seconds per frame (default 1/60)." };
     static readonly Option<bool> unpaced = new("--unpaced") { Description = "Headless only: run frames as fast as possible instead of in step with real time." };
+    static readonly Option<string> contentKey = new("--content-key") { Description = "A public key (PEM) to check the downloaded game logic's signature with, instead of the build's own content key (for content signed with another key)." };
     static readonly Option<string> scene = new("--start-scene") { Description = "Start in this scene instead of the first scene (the boot controller then loads LoadingScene)." };
 
     /// <summary>The command with every option, for parsing and help.</summary>
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Rhythm game shell player: keeps the content current, then runs the game logic.");
-        foreach (var o in new Option[] { headless, frames, seconds, dataDir, packageData, screenshot, locale, timeZone, packageId, journal, log, platform, step, unpaced, scene })
+        foreach (var o in new Option[] { headless, frames, seconds, dataDir, packageData, screenshot, locale, timeZone, packageId, journal, log, platform, step, unpaced, scene, contentKey })
             root.Options.Add(o);
         return root;
     }
@@ -83,6 +87,7 @@ public sealed record PlayerOptions
             FrameStep = result.GetValue(step) ?? 1.0 / 60.0,
             StartScene = result.GetValue(scene),
             Unpaced = result.GetValue(unpaced),
+            ContentKeyFile = result.GetValue(contentKey),
         };
         var p = result.GetValue(platform);
         if (p != null)

@@ -35,6 +35,7 @@ public static class Program
         Directory.CreateDirectory(options.DataDir);
 
         PlayerBuildSettings.ApplyToShell();
+        if (options.ContentKeyFile != null) Shell.BuildSettings.ContentPublicKeyPem = File.ReadAllText(options.ContentKeyFile);
         Application.Version = PlayerBuildSettings.AppVersion;
         Application.Identifier = options.PackageId;
         Application.Platform = options.Platform;

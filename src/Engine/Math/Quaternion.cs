@@ -70,6 +70,15 @@ public struct Quaternion : IEquatable<Quaternion>
             v.z + q.w * tz + (q.x * ty - q.y * tx));
     }
 
+    public static float Dot(Quaternion a, Quaternion b) => a.x * b.x + a.y * b.y + a.z * b.z + a.w * b.w;
+
+    /// <summary>The angle in degrees between two rotations (0 for rotations closer than float precision tells apart).</summary>
+    public static float Angle(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Min(MathF.Abs(Dot(a, b)), 1f);
+        return dot > 1f - 1e-6f ? 0f : MathF.Acos(dot) * 2f * (180f / MathF.PI);
+    }
+
     public static bool operator ==(Quaternion a, Quaternion b) => a.x == b.x && a.y == b.y && a.z == b.z && a.w == b.w;
     public static bool operator !=(Quaternion a, Quaternion b) => !(a == b);
 

@@ -24,6 +24,21 @@ public struct Vector2 : IEquatable<Vector2>
     public static bool operator !=(Vector2 a, Vector2 b) => !(a == b);
     public static implicit operator Vector3(Vector2 v) => new(v.x, v.y, 0);
 
+    public static implicit operator Vector2(Vector3 v) => new(v.x, v.y);
+
+    /// <summary>A copy of length 1 in the same direction, or zero for a vector too short to have one.</summary>
+    public readonly Vector2 normalized
+    {
+        get
+        {
+            float m = magnitude;
+            return m > 1e-5f ? this / m : zero;
+        }
+    }
+
+    public static float Dot(Vector2 a, Vector2 b) => a.x * b.x + a.y * b.y;
+    public static float Distance(Vector2 a, Vector2 b) => (a - b).magnitude;
+
     public static Vector2 Scale(Vector2 a, Vector2 b) => new(a.x * b.x, a.y * b.y);
     public static Vector2 Lerp(Vector2 a, Vector2 b, float t) => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t);
 

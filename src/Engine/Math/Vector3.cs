@@ -14,6 +14,21 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 one => new(1, 1, 1);
 
     public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
+    public readonly float sqrMagnitude => x * x + y * y + z * z;
+
+    /// <summary>A copy of length 1 in the same direction, or zero for a vector too short to have one.</summary>
+    public readonly Vector3 normalized
+    {
+        get
+        {
+            float m = magnitude;
+            return m > 1e-5f ? this / m : zero;
+        }
+    }
+
+    public static float Dot(Vector3 a, Vector3 b) => a.x * b.x + a.y * b.y + a.z * b.z;
+    public static Vector3 Cross(Vector3 a, Vector3 b) => new(a.y * b.z - a.z * b.y, a.z * b.x - a.x * b.z, a.x * b.y - a.y * b.x);
+    public static float Distance(Vector3 a, Vector3 b) => (a - b).magnitude;
 
     public static Vector3 operator +(Vector3 a, Vector3 b) => new(a.x + b.x, a.y + b.y, a.z + b.z);
     public static Vector3 operator -(Vector3 a, Vector3 b) => new(a.x - b.x, a.y - b.y, a.z - b.z);
@@ -23,7 +38,6 @@ public struct Vector3 : IEquatable<Vector3>
     public static Vector3 operator /(Vector3 a, float d) => new(a.x / d, a.y / d, a.z / d);
     public static bool operator ==(Vector3 a, Vector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
     public static bool operator !=(Vector3 a, Vector3 b) => !(a == b);
-    public static explicit operator Vector2(Vector3 v) => new(v.x, v.y);
 
     public static Vector3 Scale(Vector3 a, Vector3 b) => new(a.x * b.x, a.y * b.y, a.z * b.z);
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;

@@ -5,9 +5,9 @@ namespace Engine;
 /// object is the tween's target, so the tween ends with it.</summary>
 public sealed class FloatTween : Tween
 {
-    readonly Action<float> setter;
+    readonly TweenSetter<float> setter;
 
-    internal FloatTween(Func<float> getter, Action<float> setter, float endValue, float duration) : base(duration)
+    internal FloatTween(TweenGetter<float> getter, TweenSetter<float> setter, float endValue, float duration) : base(duration)
     {
         ArgumentNullException.ThrowIfNull(getter);
         this.setter = setter ?? throw new ArgumentNullException(nameof(setter));

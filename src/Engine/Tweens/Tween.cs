@@ -17,7 +17,7 @@ public abstract class Tween
     double elapsed;
     int completedLoops;
     internal int createdFrame;
-    Action? onComplete;
+    TweenCallback? onComplete;
 
     internal Tween(float duration)
     {
@@ -76,7 +76,7 @@ public abstract class Tween
     public Tween SetUpdate(bool ignoreTimeScale) { IgnoresTimeScale = ignoreTimeScale; return this; }
 
     /// <summary>Called once when the last loop has played to the end (not when killed).</summary>
-    public Tween OnComplete(Action? callback) { onComplete = callback; return this; }
+    public Tween OnComplete(TweenCallback? callback) { onComplete = callback; return this; }
 
     /// <summary>Stops the tween where it is; with <paramref name="complete"/> it first jumps to the end
     /// value and runs its completion callback.</summary>

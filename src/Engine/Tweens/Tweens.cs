@@ -20,8 +20,16 @@ public static class Tweens
 
     /// <summary>Animates a float from <paramref name="getter"/>'s current value to <paramref name="endValue"/>
     /// over <paramref name="duration"/> seconds, writing each new value through <paramref name="setter"/>.</summary>
-    public static FloatTween To(Func<float> getter, Action<float> setter, float endValue, float duration) =>
+    public static FloatTween To(TweenGetter<float> getter, TweenSetter<float> setter, float endValue, float duration) =>
         Add(new FloatTween(getter, setter, endValue, duration));
+
+    /// <summary>Animates an integer the same way; the setter receives rounded values.</summary>
+    public static IntTween To(TweenGetter<int> getter, TweenSetter<int> setter, int endValue, float duration) =>
+        Add(new IntTween(getter, setter, endValue, duration));
+
+    /// <summary>Animates a colour the same way, channel by channel.</summary>
+    public static ColorTween To(TweenGetter<Color> getter, TweenSetter<Color> setter, Color endValue, float duration) =>
+        Add(new ColorTween(getter, setter, endValue, duration));
 
     /// <summary>Animates <paramref name="transform"/>'s local rotation to <paramref name="endEuler"/> (degrees)
     /// over <paramref name="duration"/> seconds. The transform is the tween's target.</summary>

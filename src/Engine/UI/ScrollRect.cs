@@ -55,7 +55,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     bool hasPrevious;
     UIEvent<Vector2>? valueChanged;
     Scrollbar? boundHorizontal, boundVertical;
-    Action<float>? horizontalListener, verticalListener;
+    UIAction<float>? horizontalListener, verticalListener;
     ScrollRect? bindingsOwner; // a clone copies the fields above but must bind its own scrollbars
 
     /// <summary>Logical pixels per second the content moves on its own (inertia, spring back).</summary>
@@ -333,7 +333,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         Rebind(ref boundVertical, verticalScrollbar, ref verticalListener, 1);
     }
 
-    void Rebind(ref Scrollbar? bound, Scrollbar? wanted, ref Action<float>? listener, int axis)
+    void Rebind(ref Scrollbar? bound, Scrollbar? wanted, ref UIAction<float>? listener, int axis)
     {
         if (ReferenceEquals(bound, wanted)) return;
         if (bound != null && listener != null) bound.onValueChanged.RemoveListener(listener);

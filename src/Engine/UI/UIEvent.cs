@@ -1,5 +1,11 @@
 namespace Engine.UI;
 
+/// <summary>A listener of a control's event without a value (a click).</summary>
+public delegate void UIAction();
+
+/// <summary>A listener of a control's event with its new value.</summary>
+public delegate void UIAction<in T0>(T0 arg0);
+
 /// <summary>
 /// A list of callbacks that a control calls when something happens (a click, a new value).
 /// Listeners run in the order they were added. The list may change while it runs: a listener added
@@ -7,7 +13,7 @@ namespace Engine.UI;
 /// if it had not been reached yet. A listener that throws is logged and the others still run.
 /// Each control owns its events; a cloned control starts with empty lists.
 /// </summary>
-public sealed class UIEvent : ListenerList<Action>
+public sealed class UIEvent : ListenerList<UIAction>
 {
     internal UIEvent(Component? owner) : base(owner) { }
 
@@ -31,7 +37,7 @@ public sealed class UIEvent : ListenerList<Action>
 }
 
 /// <summary>A list of callbacks taking one value (the new value of a toggle, slider, field or scroll view).</summary>
-public sealed class UIEvent<T> : ListenerList<Action<T>>
+public sealed class UIEvent<T> : ListenerList<UIAction<T>>
 {
     internal UIEvent(Component? owner) : base(owner) { }
 

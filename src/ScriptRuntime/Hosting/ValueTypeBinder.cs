@@ -51,6 +51,17 @@ public sealed class ValueTypeOperations<T> where T : struct
         var ctor = typeof(T).GetConstructor(parameterTypes)
             ?? throw new ArgumentException($"{typeof(T).Name} has no constructor ({string.Join(", ", parameterTypes.Select(p => p.Name))})");
         _configuration.AddDirectCall(ctor, implementation, constructs: true);
+        // A constructor called on a variable ("call .ctor" with a pointer to it first) makes the
+        // value from the arguments above the pointer and stores it through the pointer.
+        int n = parameterTypes.Length;
+        _configuration.AddDirectCall(ctor, (s, b) =>
+        {
+            var target = s[b];
+            for (int i = 0; i < n; i++)
+                s[b + i] = s[b + i + 1];
+            implementation(s, b);
+            Pointers.Store(ref target, SlotAccess<T>.Read(ref s[b]));
+        }, constructs: false);
         return this;
     }
 

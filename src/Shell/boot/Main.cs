@@ -171,10 +171,16 @@ public sealed partial class Main : Behaviour
                 if (screen != null) yield return screen.StartTask(screen.Run());
                 else Log.Error("跟踪 Main.Run: no Loading component in the scene; the start-up set is not downloaded");
 
-                // S4
-                ScriptRuntimeManager.Init(startupFunc);
-                Destroy(this);
-                yield break;
+                // S4: game logic whose signature does not hold is not run; the player is asked to
+                // retry, and the start-up set is checked and fetched again.
+                if (StartGameLogic())
+                {
+                    Destroy(this);
+                    yield break;
+                }
+                if (loading != null) yield return loading.StartTask(loading.ShowRetry());
+                else yield return null;
+                continue;
             }
             if (versionInside)
             {
@@ -187,6 +193,25 @@ public sealed partial class Main : Behaviour
         }
         RunDll();
         Destroy(this);
+    }
+
+    /// <summary>Calls the downloaded game logic; false when it was refused (the downloaded copy of
+    /// its bundle is deleted, so that the next attempt fetches it again).</summary>
+    bool StartGameLogic()
+    {
+        try
+        {
+            ScriptRuntimeManager.Init(startupFunc);
+            return true;
+        }
+        catch (GameLogicRejectedException e)
+        {
+            Log.Error($"Main.Run: the downloaded game logic was refused ({e.Message}); asking the player to retry");
+            if (ResManager.resDict.TryGetValue(ScriptRuntimeManager.AssemblyAsset, out var item) &&
+                item.abFile.StartsWith(Application.PersistentDataPath, StringComparison.Ordinal) && File.Exists(item.abFile))
+                File.Delete(item.abFile);
+            return false;
+        }
     }
 
     /// <summary>Builds the catalogue; returns why the manifest was refused, or null.</summary>

@@ -25,6 +25,10 @@ public static class BuildSettings
     public static string NtpHostPrimary { get; set; } = "ntp-primary.invalid";
     public static string NtpHostSecondary { get; set; } = "ntp-secondary.invalid";
 
+    /// <summary>The public half of the content key (SubjectPublicKeyInfo PEM): the downloaded game
+    /// logic runs only when its signature holds for it. Empty: no downloaded game logic runs.</summary>
+    public static string ContentPublicKeyPem { get; set; } = "";
+
     /// <summary>The engine's player activity class on Android, reached through the Java bridge.</summary>
     public static string PlayerActivityClass { get; set; } = "com.rhythm.shell.PlayerActivity";
 

@@ -1,18 +1,122 @@
+using System.Reflection;
 using Engine;
+using ScriptRuntime;
+using ScriptRuntime.Hosting;
 
 namespace Shell;
 
-/// <summary>Loads the game-logic assembly from its bundle into the script runtime and calls its entry point.</summary>
-public static class ScriptRuntimeManager
+/// <summary>
+/// Loads the game-logic assembly from its bundle into the script runtime, registers the host
+/// bindings the game logic needs, and calls its entry point. The assembly runs only when the
+/// signature beside it holds for the app's content key.
+/// </summary>
+public static partial class ScriptRuntimeManager
 {
-    /// <summary>The entry point given to the last <see cref="Init"/> call (tests read it).</summary>
+    /// <summary>The catalogue key of the game-logic assembly.</summary>
+    public const string AssemblyAsset = "Assets/Resources/dll.bytes";
+
+    /// <summary>The one script runtime domain of the run; set by <see cref="Init"/>.</summary>
+    static ScriptDomain? appDomain;
+
+    /// <summary>The domain of the run (tests and tools read it).</summary>
+    internal static ScriptDomain? AppDomain => appDomain;
+
+    /// <summary>The entry point given to the last <see cref="Init"/> call.</summary>
     internal static string? initEntryPoint;
 
+    /// <summary>The name the binding registry's class is found under.</summary>
+    internal static string bindingsTypeName = "CLRBindings";
+
+    /// <summary>Loads the game logic, registers the bindings and calls <paramref name="startupFunc"/>
+    /// ("Type.Method", split at its last "."). Failures pass to the caller; a game logic whose
+    /// signature does not hold raises <see cref="GameLogicRejectedException"/> before any of it is
+    /// parsed or run.</summary>
     public static void Init(string startupFunc)
     {
         initEntryPoint = startupFunc;
-        Log.Error($"ScriptRuntimeManager.Init({startupFunc}): the script host is not available in this build");
+        // 1-2: the catalogue entry and the asset it is loaded under.
+        var item = ResManager.resDict[AssemblyAsset];
+        string assetName = item.resFileNameList[0];
+        // 3-4, 6-7: the bytes are taken out and the bundle unloaded with everything taken from it.
+        var bundle = Bundle.LoadFromFile(item.abFile);
+        byte[] bytes;
+        byte[]? signature;
+        try
+        {
+            bytes = bundle.LoadAssetBytes(assetName);
+            signature = bundle.TryLoadAssetBytes(GameLogicSignature.SignatureAsset, out var sig, out _) ? sig : null;
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+        if (GameLogicSignature.Problem(bytes, signature, BuildSettings.ContentPublicKeyPem) is { } problem)
+        {
+            Log.Error($"ScriptRuntimeManager.Init: {problem}; the game logic of {item.abFileName} is not loaded");
+            PlatformServices.Analytics.DesignEvent("ScriptRuntime:Rejected:" + item.abFileName);
+            throw new GameLogicRejectedException(problem);
+        }
+        // 5, 8: a new domain under the shell's policy, the assembly loaded from a copy of the bytes.
+        appDomain = new ScriptDomain(ScriptHostPolicy.Create());
+        using (var stream = new MemoryStream(bytes, writable: false))
+            appDomain.LoadAssembly(stream);
+        // 9
+        RegisterDelegate();
+        RegisterCrossBindingAdaptor(appDomain);
+        RegisterValueTypeBinder(appDomain);
+        RegisterRedirection();
+        // 10
+        InitializeBindings(appDomain);
+        // 11-12
+        int dot = startupFunc.LastIndexOf('.');
+        if (dot < 0)
+            throw new ArgumentException($"the entry point \"{startupFunc}\" names no type (expected \"Type.Method\")", nameof(startupFunc));
+        string typeName = startupFunc[..dot], methodName = startupFunc[(dot + 1)..];
+        Log.Info($"ScriptRuntimeManager.Init: game logic {appDomain.Assemblies[0].Name} ({bytes.Length} bytes) loaded; calling {startupFunc}");
+        appDomain.Invoke(typeName, methodName, null);
     }
 
-    internal static void ResetState() => initEntryPoint = null;
+    /// <summary>Registers the cross-binding adaptors: script components, then script frame tasks.</summary>
+    public static void RegisterCrossBindingAdaptor(ScriptDomain domain)
+    {
+        domain.RegisterCrossBindingAdaptor(new ScriptComponentAdapter());
+        domain.RegisterCrossBindingAdaptor(new FrameTaskAdapter());
+    }
+
+    /// <summary>Registers the binders of the engine's 2D vector, 3D vector and quaternion.</summary>
+    public static void RegisterValueTypeBinder(ScriptDomain domain)
+    {
+        domain.RegisterValueTypeBinder(typeof(Vector2), new Vector2Binder());
+        domain.RegisterValueTypeBinder(typeof(Vector3), new Vector3Binder());
+        domain.RegisterValueTypeBinder(typeof(Quaternion), new QuaternionBinder());
+    }
+
+    static void RegisterRedirection() => ComponentRedirections.Register(appDomain!);
+
+    /// <summary>Calls the binding registry's Initialize when the app has one.</summary>
+    static void InitializeBindings(ScriptDomain domain)
+    {
+        var initialize = FindBindings()?.GetMethod("Initialize", BindingFlags.Public | BindingFlags.Static, [typeof(ScriptDomain)]);
+        if (initialize == null)
+        {
+            Log.Warning("CLRBindings not exists");
+            return;
+        }
+        initialize.Invoke(null, [domain]);
+    }
+
+    static Type? FindBindings()
+    {
+        foreach (var assembly in System.AppDomain.CurrentDomain.GetAssemblies())
+            if (assembly.GetType(bindingsTypeName, throwOnError: false) is { } type) return type;
+        return null;
+    }
+
+    internal static void ResetState()
+    {
+        initEntryPoint = null;
+        appDomain?.Dispose();
+        appDomain = null;
+        bindingsTypeName = "CLRBindings";
+    }
 }

@@ -17,7 +17,7 @@ public sealed class BundleModeRunTests(BuiltContentRoot content)
 {
     /// <summary>The content version the package holds; older than the served one, and without a manifest.</summary>
     const string PackagedVersion = "0.9.0";
-    const string ScriptStart = "ScriptRuntimeManager.Init(MainManager.Init)";
+    const string ScriptStart = "; calling MainManager.Init";
     const string DllAsset = "Assets/Resources/dll.bytes";
 
     public enum Serving { DevelopmentServer, Nginx }
@@ -30,7 +30,7 @@ public sealed class BundleModeRunTests(BuiltContentRoot content)
         return run;
     }
 
-    static string[] RunArgs(RunFolder run) => run.Args("--headless", "--seconds", "4");
+    string[] RunArgs(RunFolder run, params string[] more) => run.Args(["--headless", "--seconds", "4", "--content-key", content.PublicKeyFile, .. more]);
 
     static ContentServerHost StartContentServer(string root, FaultSettings? faults = null) =>
         Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions { Root = root, Seed = 3, Faults = faults ?? FaultSettings.None }))
@@ -78,7 +78,7 @@ public sealed class BundleModeRunTests(BuiltContentRoot content)
         {
             using var run = PackageFor(server.BaseUrl);
             string? cut = null;
-            using (var player = StartedPlayer.Start(run.Args("--headless", "--seconds", "60")))
+            using (var player = StartedPlayer.Start(run.Args("--headless", "--seconds", "60", "--content-key", content.PublicKeyFile)))
             {
                 Assert.True(player.WaitUntil(() => (cut = BundleBeingReceived(run)) != null, maxSeconds: 20), "no bundle download began within 20 s");
                 player.Kill();
@@ -128,6 +128,8 @@ public sealed class BundleModeRunTests(BuiltContentRoot content)
         var versionEvents = events.Where(e => e!.StartsWith("LoadVersion:", StringComparison.Ordinal)).ToList();
         Assert.Equal(["LoadVersion:Start:" + BuiltContentRoot.AppVersion, "LoadVersion:Success:" + BuiltContentRoot.AppVersion + ":127"], versionEvents);
         Assert.Equal("EnterProgress:Loading", events[0]);
+        // The downloaded game logic ran, in the interpreter, once.
+        Assert.Single(events, e => e == MainManager.StartedEvent);
 
         // The manifest of the served version, saved byte for byte; the start-up set beside it, whole;
         // the bundles fetched on demand not yet.

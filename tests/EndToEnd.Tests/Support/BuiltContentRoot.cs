@@ -29,6 +29,9 @@ public sealed class BuiltContentRoot : IDisposable
         Records = ManifestRecord.ReadAll(ManifestText);
     }
 
+    /// <summary>The public key of the key the content is signed with (the player's --content-key).</summary>
+    public string PublicKeyFile => Path.Combine(folder, "keys", "e2e-public.pem");
+
     /// <summary>The content root: version replies, manifest, bundles.</summary>
     public string Root => Path.Combine(folder, "root");
 

@@ -36,7 +36,7 @@ public class ControlTests
         using var ui = new UIScene();
         var button = AddButton(ui, "B", 100, 100);
         int second = 0;
-        Action secondListener = () => second++;
+        UIAction secondListener = () => second++;
         button.onClick.AddListener(() => button.onClick.RemoveAllListeners());
         button.onClick.AddListener(secondListener);
 
