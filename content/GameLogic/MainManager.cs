@@ -23,9 +23,30 @@ public static class MainManager
         var title = TitleScreen.Build();
         CoroutineManager.AddCoroutine(Pulse(title));
 
+        // A script component on the square's parent, added and found again as the engine's own
+        // components are; its field initialisers ran before its creation method.
+        var orbit = title.Root.gameObject.AddComponent<OrbitingDot>();
+        orbit.Place(title.Root, title.SquareCentre, Color.FromBytes(80, 220, 255));
+        var found = title.Root.gameObject.GetComponent<OrbitingDot>();
+        PlatformServices.Analytics.DesignEvent($"Game:Component:{(ReferenceEquals(found, orbit) ? "Found" : "Missing")}:{orbit.radius}:{orbit.awakeCalls}");
+        PlatformServices.Analytics.DesignEvent("Game:Maths:" + MathsFingerprint.Compute());
+
+        // The song list, read through the resource manager; where the content has none (the
+        // app's built-in content) the title says so.
+        ResManager.LoadAsync<TextAsset>("Data/songs.json", asset => title.ShowSongCount(asset is TextAsset text ? SongCount(text.text) : -1), 15);
+
         // The game's own screen is up: the loading screen can go.
         Loading.RemoveAudioListener();
         Loading.ClearLoading();
+    }
+
+    /// <summary>The number of songs in the song list.</summary>
+    static int SongCount(string json)
+    {
+        int count = 0;
+        for (int at = json.IndexOf("\"id\"", StringComparison.Ordinal); at >= 0; at = json.IndexOf("\"id\"", at + 4, StringComparison.Ordinal))
+            count++;
+        return count;
     }
 
     /// <summary>Beats the title screen at 120 beats per minute: a frame task that never ends.</summary>

@@ -8,6 +8,13 @@ public sealed class TitleScreen
 {
     RectTransform square = null!;
     RectTransform bar = null!;
+    Text songs = null!;
+
+    /// <summary>The screen's canvas.</summary>
+    public RectTransform Root { get; private set; } = null!;
+
+    /// <summary>Where the beating square sits on the canvas.</summary>
+    public Vector2 SquareCentre => square.anchoredPosition;
 
     static readonly Color background = Color.FromBytes(24, 18, 48);
     static readonly Color accent = Color.FromBytes(255, 92, 160);
@@ -18,6 +25,7 @@ public sealed class TitleScreen
         var screen = new TitleScreen();
         var canvas = new GameObject("GameCanvas", typeof(RectTransform), typeof(Canvas));
         var root = (RectTransform)canvas.transform;
+        screen.Root = root;
 
         Stretch(Add(root, "Background", typeof(Image))).GetComponent<Image>()!.color = background;
 
@@ -31,12 +39,18 @@ public sealed class TitleScreen
         var greeting = Label(root, "Greeting", "مرحبا بالإيقاع 2026", 40, Color.white, new Vector2(0, 280), new Vector2(700, 70));
         greeting.gameObject.AddComponent<PersianArabicFix>();
 
+        screen.songs = Label(root, "Songs", "", 30, cyan, new Vector2(0, 360), new Vector2(700, 50));
+
         screen.bar = Add(root, "BeatBar", typeof(Image));
         screen.bar.sizeDelta = new Vector2(360, 16);
         screen.bar.anchoredPosition = new Vector2(0, 180);
         screen.bar.GetComponent<Image>()!.color = cyan;
         return screen;
     }
+
+    /// <summary>Shows how many songs the content holds (a negative count: none could be read).</summary>
+    public void ShowSongCount(int count) =>
+        songs.text = count < 0 ? "songs arrive with the next content update" : $"{count} songs ready";
 
     public void SetPulse(float pulse)
     {

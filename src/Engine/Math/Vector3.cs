@@ -12,6 +12,7 @@ public struct Vector3 : IEquatable<Vector3>
 
     public static Vector3 zero => new(0, 0, 0);
     public static Vector3 one => new(1, 1, 1);
+    public static Vector3 up => new(0, 1, 0);
 
     public readonly float magnitude => MathF.Sqrt(x * x + y * y + z * z);
     public readonly float sqrMagnitude => x * x + y * y + z * z;
