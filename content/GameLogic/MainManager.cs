@@ -22,6 +22,7 @@ public static class MainManager
 
         var title = TitleScreen.Build();
         CoroutineManager.AddCoroutine(Pulse(title));
+        AdFlow.Start();
 
         // The game's own screen is up: the loading screen can go.
         Loading.RemoveAudioListener();
