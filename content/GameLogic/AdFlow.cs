@@ -45,12 +45,12 @@ public static class AdFlow
         var canvas = new GameObject("AdMenu", typeof(RectTransform), typeof(Canvas));
         canvas.GetComponent<Canvas>()!.sortingOrder = 10;
         var root = (RectTransform)canvas.transform;
-        Button(root, "ContinueButton", "Continue (watch an ad)", new Vector2(0, 400), PlayRewarded);
-        privacyButton = Button(root, "PrivacyButton", "Privacy options", new Vector2(0, 500), ShowPrivacy).gameObject;
+        Button(root, "ContinueButton", "Continue (watch an ad)", new Vector2(0, 380), PlayRewarded);
+        privacyButton = Button(root, "PrivacyButton", "Privacy options", new Vector2(0, 470), ShowPrivacy).gameObject;
         privacyButton.SetActive(false);
         var rt = new GameObject("AdStatus", typeof(RectTransform), typeof(Text)).transform as RectTransform;
         rt!.SetParent(root, false);
-        rt.anchoredPosition = new Vector2(0, 330);
+        rt.anchoredPosition = new Vector2(0, -450);
         rt.sizeDelta = new Vector2(700, 44);
         status = rt.GetComponent<Text>()!;
         status.fontSize = 28;

@@ -119,7 +119,12 @@ public sealed class AdsOverlay : Behaviour
     void SyncBanners()
     {
         var views = network.Banners;
-        while (strips.Count < views.Count) strips.Add(new BannerStrip(root, network));
+        if (strips.Count < views.Count)
+        {
+            while (strips.Count < views.Count) strips.Add(new BannerStrip(root, network));
+            // A full-screen ad covers the banners.
+            fullScreen.transform.SetAsLastSibling();
+        }
         for (int i = 0; i < strips.Count; i++) strips[i].Sync(i < views.Count ? views[i] : null);
     }
 
