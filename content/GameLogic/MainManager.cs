@@ -22,6 +22,7 @@ public static class MainManager
 
         var title = TitleScreen.Build();
         CoroutineManager.AddCoroutine(Pulse(title));
+        AdFlow.Start();
 
         // A script component on the square's parent, added and found again as the engine's own
         // components are; its field initialisers ran before its creation method.

@@ -1,6 +1,8 @@
+using Platform.Ads;
 using Platform.Analytics;
 using Platform.AppServices;
 using Platform.Attribution;
+using Platform.Consent;
 using Platform.JavaBridge;
 using Platform.Journal;
 using Platform.Social;
@@ -12,7 +14,8 @@ namespace Platform;
 /// <summary>Fills the shell's service registry with the desktop stand-ins, all writing to one journal.</summary>
 public static class DesktopServices
 {
-    public static void Register(EventJournal journal, JavaBridgeOptions? bridgeOptions = null)
+    public static void Register(EventJournal journal, JavaBridgeOptions? bridgeOptions = null,
+        AdsNetworkOptions? adsOptions = null, ConsentOptions? consentOptions = null)
     {
         EventJournal.Default = journal;
         PlatformServices.Analytics = new AnalyticsStandIn(journal);
@@ -21,5 +24,7 @@ public static class DesktopServices
         PlatformServices.AppServices = new AppServicesStandIn(journal);
         PlatformServices.JavaBridge = new JavaBridgeStandIn(bridgeOptions, journal);
         PlatformServices.TextShaper = new ArabicShaper();
+        PlatformServices.MobileAds = new MobileAdsStandIn(adsOptions, journal);
+        PlatformServices.Consent = new ConsentStandIn(consentOptions, journal);
     }
 }

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Engine;
+using Platform.Ads;
+using Platform.Consent;
 
 namespace Player;
 
@@ -24,6 +26,8 @@ public sealed record PlayerOptions
     /// <summary>A PEM public key file that replaces the build's content key, or null.</summary>
     public string? ContentKeyFile { get; init; }
     public bool Unpaced { get; init; }
+    public AdsNetworkOptions Ads { get; init; } = new();
+    public ConsentOptions Consent { get; init; } = new();
 
     static readonly Option<bool> headless = new("--headless") { Description = "Run without a window (exact clock, one fixed step per frame)." };
     static readonly Option<int?> frames = new("--frames") { Description = "Quit after this many frames." };
@@ -42,11 +46,28 @@ public sealed record PlayerOptions
     static readonly Option<string> contentKey = new("--content-key") { Description = "A public key (PEM) to check the downloaded game logic's signature with, instead of the build's own content key (for content signed with another key)." };
     static readonly Option<string> scene = new("--start-scene") { Description = "Start in this scene instead of the first scene (the boot controller then loads LoadingScene)." };
 
+    // The ads network and consent stand-ins.
+    static readonly Option<double?> adsFillRate = new("--ads-fill-rate") { Description = "Ads network: chance from 0 to 1 that a load fills; else the no-fill error (default 1)." };
+    static readonly Option<double?> adsLatency = new("--ads-latency") { Description = "Ads network: seconds from a load request to its completion (default 0.5)." };
+    static readonly Option<double?> adsLoadErrorRate = new("--ads-load-error-rate") { Description = "Ads network: chance from 0 to 1 that a load fails with a network error (default 0)." };
+    static readonly Option<double?> adsShowFailRate = new("--ads-show-fail-rate") { Description = "Ads network: chance from 0 to 1 that a display fails to show (default 0)." };
+    static readonly Option<double?> adsExpiry = new("--ads-expiry") { Description = "Ads network: seconds after its load when an ad can no longer be shown (default: never)." };
+    static readonly Option<string> adsScript = new("--ads-script") { Description = "Ads network: scripted outcomes, taken before the rates, e.g. \"rewarded=fill,nofill,watch;interstitial=showfail\". Formats: rewarded, interstitial, app-open, banner; load outcomes fill, nofill, error, expired; display outcomes watch, skip, showfail." };
+    static readonly Option<string> adsAutoClose = new("--ads-auto-close") { Description = "Ads network: seconds after an ad may close (rewarded: after its end) when the emulated viewer closes it, or off (only a person clicks Close). Default: 0.5 headless, off in a window." };
+    static readonly Option<double?> adsBannerRefresh = new("--ads-banner-refresh") { Description = "Ads network: seconds between banner refreshes, each reported as a new load; 0 = off (default)." };
+    static readonly Option<int?> adsSeed = new("--ads-seed") { Description = "Ads network: seed of the random draws behind the rates (default 1)." };
+    static readonly Option<string> consentRegion = new("--consent-region") { Description = "Consent: the emulated region, eea (consent form and privacy options required; default) or other (neither)." };
+    static readonly Option<string> consentAnswer = new("--consent-answer") { Description = "Consent: the emulated person's answer on every form, accept, reject or none (a person clicks). Default: accept headless, none in a window." };
+    static readonly Option<string> consentUpdateError = new("--consent-update-error") { Description = "Consent: every consent information update fails with this message." };
+    static readonly Option<string> consentFormError = new("--consent-form-error") { Description = "Consent: a required consent form fails to load with this message." };
+
     /// <summary>The command with every option, for parsing and help.</summary>
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Rhythm game shell player: keeps the content current, then runs the game logic.");
-        foreach (var o in new Option[] { headless, frames, seconds, dataDir, packageData, screenshot, locale, timeZone, packageId, journal, log, platform, step, unpaced, scene, contentKey })
+        foreach (var o in new Option[] { headless, frames, seconds, dataDir, packageData, screenshot, locale, timeZone, packageId, journal, log, platform, step, unpaced, scene, contentKey,
+                     adsFillRate, adsLatency, adsLoadErrorRate, adsShowFailRate, adsExpiry, adsScript, adsAutoClose, adsBannerRefresh, adsSeed,
+                     consentRegion, consentAnswer, consentUpdateError, consentFormError })
             root.Options.Add(o);
         return root;
     }
@@ -101,6 +122,16 @@ public sealed record PlayerOptions
             }
             options = options with { Platform = rp };
         }
+        try
+        {
+            options = options with { Ads = ParseAds(result, options.Headless), Consent = ParseConsent(result, options.Headless) };
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            Console.Error.WriteLine($"player: {e.Message}");
+            exitCode = 2;
+            return null;
+        }
         if (options.Frames is < 0 || options.Seconds is < 0 || options.FrameStep <= 0)
         {
             Console.Error.WriteLine("player: --frames, --seconds and --frame-step must not be negative");
@@ -108,6 +139,57 @@ public sealed record PlayerOptions
             return null;
         }
         return options;
+    }
+
+    static AdsNetworkOptions ParseAds(ParseResult result, bool headless)
+    {
+        var d = new AdsNetworkOptions();
+        string? autoClose = result.GetValue(adsAutoClose);
+        double? autoCloseSeconds = autoClose == null ? (headless ? 0.5 : null)
+            : autoClose.Equals("off", StringComparison.OrdinalIgnoreCase) ? null
+            : double.TryParse(autoClose, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double a) ? a
+            : throw new FormatException($"--ads-auto-close takes seconds or off, not '{autoClose}'");
+        var ads = new AdsNetworkOptions
+        {
+            FillRate = result.GetValue(adsFillRate) ?? d.FillRate,
+            LoadLatencySeconds = result.GetValue(adsLatency) ?? d.LoadLatencySeconds,
+            LoadErrorRate = result.GetValue(adsLoadErrorRate) ?? d.LoadErrorRate,
+            ShowFailRate = result.GetValue(adsShowFailRate) ?? d.ShowFailRate,
+            ExpirySeconds = result.GetValue(adsExpiry),
+            Script = result.GetValue(adsScript) is { } script ? AdsScript.Parse(script) : new AdsScript(),
+            AutoCloseSeconds = autoCloseSeconds,
+            BannerRefreshSeconds = result.GetValue(adsBannerRefresh) ?? d.BannerRefreshSeconds,
+            Seed = result.GetValue(adsSeed) ?? d.Seed,
+        };
+        ads.Validate();
+        return ads;
+    }
+
+    static ConsentOptions ParseConsent(ParseResult result, bool headless)
+    {
+        var region = result.GetValue(consentRegion)?.ToLowerInvariant() switch
+        {
+            null or "eea" => ConsentRegion.Eea,
+            "other" => ConsentRegion.Other,
+            var r => throw new FormatException($"--consent-region takes eea or other, not '{r}'"),
+        };
+        var answer = result.GetValue(consentAnswer)?.ToLowerInvariant() switch
+        {
+            null => headless ? ConsentAnswer.Accept : (ConsentAnswer?)null,
+            "accept" => ConsentAnswer.Accept,
+            "reject" => ConsentAnswer.Reject,
+            "none" => null,
+            var r => throw new FormatException($"--consent-answer takes accept, reject or none, not '{r}'"),
+        };
+        var consent = new ConsentOptions
+        {
+            Region = region,
+            AutoAnswer = answer,
+            UpdateError = result.GetValue(consentUpdateError),
+            FormError = result.GetValue(consentFormError),
+        };
+        consent.Validate();
+        return consent;
     }
 
     static bool TryParsePlatform(string text, out RuntimePlatform platform)

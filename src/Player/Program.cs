@@ -74,7 +74,7 @@ public static class Program
     static void RegisterStandIns(PlayerOptions options)
     {
         var journal = options.Journal != null ? new EventJournal(options.Journal) : new EventJournal();
-        DesktopServices.Register(journal, new JavaBridgeOptions { Locale = options.Locale, TimeZone = options.TimeZone });
+        DesktopServices.Register(journal, new JavaBridgeOptions { Locale = options.Locale, TimeZone = options.TimeZone }, options.Ads, options.Consent);
     }
 
     static IBackend CreateBackend(PlayerOptions options)

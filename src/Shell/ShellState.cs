@@ -12,6 +12,11 @@ public static class ShellState
         ResManager.ResetState();
         TimeManager.ResetState();
         MobAdsManager.ResetState();
+        RewardedAdManager.ResetState();
+        InterstitialAdManager.ResetState();
+        BannerAdManager.ResetState();
+        AppOpenAdManager.ResetState();
+        ADCountManager.ResetState();
         ScriptRuntimeManager.ResetState();
         AndroidUtils.ResetState();
         CommonUtil.ResetState();

@@ -37,7 +37,7 @@ public sealed class AnalyticsStandIn : IAnalyticsSdk
         Journal.Write(SdkNames.Analytics, "design_event", ("event_id", eventId));
     }
 
-    public void AdEvent(AdAction action, AdType type, string sdkName, string placement)
+    public void AdEvent(AdAction action, AdEventType type, string sdkName, string placement)
     {
         check.WarnIfNotInitialized($"ad event {action} {type}");
         Journal.Write(SdkNames.Analytics, "ad_event",

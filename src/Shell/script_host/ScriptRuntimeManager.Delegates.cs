@@ -28,6 +28,8 @@ public static partial class ScriptRuntimeManager
         dm.RegisterFunctionDelegate<IScriptObject, IScriptObject, int>();
         dm.RegisterFunctionDelegate<object, object, int>();
         dm.RegisterMethodDelegate<Task>();
+        dm.RegisterMethodDelegate<AdInspectorError>();
+        dm.RegisterMethodDelegate<FormError>();
 
         dm.RegisterDelegateConvertor<UIAction>(action => new UIAction(() => ((Action)action)()));
         dm.RegisterDelegateConvertor<ResLoadedHandler>(action => new ResLoadedHandler(obj => ((Action<object?>)action)(obj)));

@@ -41,7 +41,8 @@ public sealed class NoServerRunTests
         }
         using var run = new RunFolder();
         var shot = Path.Combine(run.Root, "shot.png");
-        var result = PlayerProcess.Run(run.Args("--seconds", "2", "--screenshot", shot));
+        // Outside the consent region the first start shows no consent form over the title card.
+        var result = PlayerProcess.Run(run.Args("--seconds", "2", "--screenshot", shot, "--consent-region", "other"));
         Assert.Equal(0, result.ExitCode);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((720, 1280), (image.Width, image.Height));

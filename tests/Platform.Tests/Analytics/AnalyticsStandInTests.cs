@@ -19,7 +19,7 @@ public sealed class AnalyticsStandInTests
         sdk.Initialize();
         frames.Advance(3);
         sdk.DesignEvent("EnterProgress:Loading");
-        sdk.AdEvent(AdAction.FailedShow, AdType.RewardedVideo, "mobads", "unit-rewarded");
+        sdk.AdEvent(AdAction.FailedShow, AdEventType.RewardedVideo, "mobads", "unit-rewarded");
 
         var entries = journal.Entries;
         Assert.All(entries, e => Assert.Equal(SdkNames.Analytics, e.Sdk));
@@ -38,7 +38,7 @@ public sealed class AnalyticsStandInTests
         var sdk = new AnalyticsStandIn(journal);
 
         sdk.DesignEvent("EnterProgress:Loading");
-        sdk.AdEvent(AdAction.Request, AdType.Banner, "mobads", "unit-banner");
+        sdk.AdEvent(AdAction.Request, AdEventType.Banner, "mobads", "unit-banner");
         sdk.Initialize();
         sdk.DesignEvent("EnterProgress:Done");
 

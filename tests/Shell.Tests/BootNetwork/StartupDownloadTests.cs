@@ -1,5 +1,6 @@
 using ContentServer;
 using Engine;
+using Shell.Tests.Support;
 
 namespace Shell.Tests.BootNetwork;
 
@@ -16,7 +17,7 @@ public sealed class StartupDownloadTests
     {
         var bundles = new Dictionary<string, byte[]>
         {
-            ["common_1.ab"] = MakeBundle("Assets/Resources/dll.bytes", 40_000, seed: 1),
+            ["common_1.ab"] = ContentKey.Trusted.GameLogicBundle(ContentKey.MinimalGameLogic.Value),
             ["ui/menu_1.ab"] = MakeBundle("Assets/Resources/Prefabs/Menu.prefab", 20_000, seed: 2),
             ["music/song_1.ab"] = MakeBundle("Assets/Resources/Music/song.wav", 10_000, seed: 3),
         };

@@ -39,6 +39,7 @@ public sealed class ShellHarness : IDisposable
         Application.PackageDataPath = PackageData;
         Application.PersistentDataPath = PersistentData;
         ShellState.ResetAll();
+        BuildSettings.ContentPublicKeyPem = ContentKey.Trusted.PublicPem;
         Platform.DesktopServices.Register(Journal);
     }
 

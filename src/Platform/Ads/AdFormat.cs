@@ -1,0 +1,4 @@
+namespace Platform.Ads;
+
+/// <summary>The ad formats of the ads network.</summary>
+public enum AdFormat { Rewarded, Interstitial, AppOpen, Banner }

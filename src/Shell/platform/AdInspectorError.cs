@@ -1,0 +1,4 @@
+namespace Shell;
+
+/// <summary>Why the ads SDK's ad inspector could not open.</summary>
+public sealed class AdInspectorError(int code, string message) : AdError(code, message, "ad-inspector");

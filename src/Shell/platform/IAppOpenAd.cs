@@ -1,0 +1,7 @@
+namespace Shell;
+
+/// <summary>An app-open ad.</summary>
+public interface IAppOpenAd : IFullScreenAd
+{
+    void Show();
+}

@@ -1,0 +1,7 @@
+namespace Shell;
+
+/// <summary>An interstitial ad.</summary>
+public interface IInterstitialAd : IFullScreenAd
+{
+    void Show();
+}
