@@ -56,6 +56,11 @@ internal sealed class WebTransfer
         catch (StoreException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, e.ResponseCode, e.Message, e.StorageProblem); }
         catch (TooLargeException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, e.ResponseCode, e.Message); }
         catch (HttpRequestException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, 0, $"Cannot connect to {url}: {Describe(e)}"); }
+        catch (IOException e) when (targetFile != null && StorageFault.Describe(e, targetFile) is { } problem)
+        {
+            // A full disk may surface when the file is closed, outside the write calls themselves.
+            return WebOutcome.Failed(WebRequestResult.ConnectionError, 0, $"Cannot store the body of {url} in {targetFile}: {problem}", problem);
+        }
         catch (IOException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, 0, $"Connection lost while receiving {url}: {Describe(e)}"); }
         catch (UnauthorizedAccessException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, 0, $"Cannot read {url}: {e.Message}"); }
     }

@@ -28,6 +28,15 @@ public static class BuildSettings
     /// <summary>The engine's player activity class on Android, reached through the Java bridge.</summary>
     public static string PlayerActivityClass { get; set; } = "com.rhythm.shell.PlayerActivity";
 
+    /// <summary>The content key's public half, as SubjectPublicKeyInfo PEM ("-----BEGIN PUBLIC KEY-----"),
+    /// set by the player from its build; empty when the build has none. Checks the game logic's
+    /// signature and the signed file list of downloaded content.</summary>
+    public static string ContentPublicKeyPem { get; set; } = "";
+
+    /// <summary>True to refuse downloaded content that comes without a valid signed file list (meant
+    /// for release builds); false lets unsigned content run as it always has.</summary>
+    public static bool RequireVerifiedContent { get; set; }
+
     /// <summary>Names of the analytics and attribution SDKs' scene objects in the first scene.</summary>
     public const string AnalyticsObjectName = "AnalyticsSdk";
     public const string AttributionObjectName = "AttributionSdk";

@@ -31,6 +31,21 @@ public static partial class ResManager
     static readonly Dictionary<string, ResItem> entryByUrl = new(StringComparer.Ordinal);
     static readonly Dictionary<string, ResItem> entryByFile = new(StringComparer.Ordinal);
 
+    /// <summary>The signed file list of the content version in use, or null when it came without one.</summary>
+    static ContentSidecar? sidecar;
+
+    /// <summary>Bundles whose file was checked against <see cref="sidecar"/> in this run.</summary>
+    static readonly HashSet<string> checkedBundles = new(StringComparer.Ordinal);
+
+    /// <summary>Takes the signed file list of the content version in use: from then on each bundle's
+    /// body is cut at its listed size, checked against its hash before it is taken for present, and a
+    /// copy found in the persistent folder is checked once before its first use.</summary>
+    internal static void UseSidecar(ContentSidecar? list)
+    {
+        sidecar = list;
+        checkedBundles.Clear();
+    }
+
     /// <summary>Entries in the catalogue.</summary>
     internal static int CatalogueCount => resItemList.Count;
 
@@ -282,5 +297,7 @@ public static partial class ResManager
         ABresourcesPathDict.Clear();
         entryByUrl.Clear();
         entryByFile.Clear();
+        sidecar = null;
+        checkedBundles.Clear();
     }
 }

@@ -217,6 +217,7 @@ public static partial class ResManager
     static long BodyLimit(DownloadItem item)
     {
         if (item.maxBytes > 0) return item.maxBytes;
+        if (item.resItem is { } listed && sidecar != null && sidecar.Bundles.TryGetValue(listed.abFileName, out var signed)) return Math.Max(signed.Size, 1);
         if (item.resItem is { size: > 0 } entry) return 2L * entry.size + BodySlackBytes;
         return 0;
     }
@@ -229,7 +230,14 @@ public static partial class ResManager
         var entry = item.resItem;
         string? body = request.DownloadedFile;
         if (entry == null || body == null || !AtomicFile.IsTempFileName(body) || !item.fileHandlerDict.ContainsKey(entry.abFile)) return null;
-        if (Bundle.TryVerifyFile(body, out string? error)) return null;
+        string? error = null;
+        if (sidecar != null && sidecar.Bundles.ContainsKey(entry.abFileName))
+        {
+            try { error = sidecar.CheckFile(entry.abFileName, body); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            if (error == null) { checkedBundles.Add(entry.abFileName); return null; }
+        }
+        else if (Bundle.TryVerifyFile(body, out error)) return null;
         TryDelete(body);
         return $"the bundle {entry.abFileName} arrived damaged ({error}); it was deleted";
     }

@@ -50,7 +50,16 @@ public static partial class ResManager
     static bool DropIfUnopenable(ResItem entry)
     {
         if (!entry.abFile.StartsWith(FolderPrefix(Application.PersistentDataPath), StringComparison.Ordinal)) return false;
-        if (Bundle.TryLoadFromFile(entry.abFile, out var bundle, out string? error))
+        string? error = null;
+        if (sidecar != null && sidecar.Bundles.ContainsKey(entry.abFileName))
+        {
+            // Checked whole against the signed list, once per run of this content version.
+            if (checkedBundles.Contains(entry.abFileName)) return false;
+            try { error = sidecar.CheckFile(entry.abFileName, entry.abFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            if (error == null) { checkedBundles.Add(entry.abFileName); return false; }
+        }
+        else if (Bundle.TryLoadFromFile(entry.abFile, out var bundle, out error))
         {
             bundle!.Unload(false);
             return false;
@@ -111,7 +120,16 @@ public static partial class ResManager
         if (entry.assetBundle != null) return entry;
 
         foreach (var dep in entry.depResItemList)
-            if (dep.assetBundle == null) dep.assetBundle = OpenBundle(dep.abFile, out _);
+        {
+            if (dep.assetBundle != null) continue;
+            if (sidecar != null && dep.abFileExists && DropIfUnopenable(dep)) continue;
+            dep.assetBundle = OpenBundle(dep.abFile, out _);
+        }
+        if (sidecar != null && entry.abFileExists && DropIfUnopenable(entry))
+        {
+            Log.Error("assetBundle加载异常:" + entry.abFile);
+            return entry;
+        }
 
         entry.assetBundle = OpenBundle(entry.abFile, out string? error);
         if (entry.assetBundle == null)

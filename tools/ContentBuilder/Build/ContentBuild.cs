@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ContentBuilder;
 
 /// <summary>
@@ -33,6 +35,7 @@ public static class ContentBuild
 
         var written = reporter.Each("writing bundles", bundles, b => b.FileName, b => BundleAssembler.Publish(request.ContentRoot, b, key));
         TextFiles.Write(manifestPath, manifest);
+        WriteSidecar(request, manifest, bundles, key);
         foreach (var app in request.AppVersions)
             TextFiles.Write(ContentRootLayout.PathOf(root, ContentRootLayout.VersionReplyName(app), "--app-version"),
                 ContentRootLayout.VersionReply(request.Version, request.ServerName));
@@ -44,6 +47,16 @@ public static class ContentBuild
         reporter.Info($"content version {request.Version}: {records.Count} bundles ({count} new, {records.Count - count} unchanged), manifest {manifestPath}");
         reporter.Info($"version replies for app version{(request.AppVersions.Count == 1 ? "" : "s")} {string.Join(", ", request.AppVersions)}; public key {key.PublicKeyPath}");
         return new BuildResult(records, manifestPath, key.PublicKeyPath, count);
+    }
+
+    /// <summary>The signed list of the version's files beside its manifest. Bundles are hashed as they
+    /// lie in the content root: an unchanged bundle keeps the file (and signature) of an earlier build.</summary>
+    static void WriteSidecar(BuildRequest request, string manifest, IReadOnlyList<BuiltBundle> bundles, SigningKey key)
+    {
+        string root = request.ContentRoot;
+        var files = bundles.Select(b => (b.FileName, File.ReadAllBytes(ContentRootLayout.PathOf(root, b.FileName, $"bundle {b.Source.Name}"))));
+        byte[] sidecar = ContentSidecar.Write(request.Version, System.Text.Encoding.UTF8.GetBytes(manifest), files, data => key.Sign(data));
+        AtomicFile.WriteAllBytes(ContentRootLayout.PathOf(root, ContentSidecar.NameFor(request.Version), "--version"), sidecar);
     }
 
     /// <summary>A content version, once published, is what players fetched under that name; building
