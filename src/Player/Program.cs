@@ -42,6 +42,8 @@ public static class Program
         Application.PackageDataPath = options.PackageData;
         Application.PersistentDataPath = options.DataDir;
         Application.AppDataPath = AppContext.BaseDirectory;
+        // A release build runs downloaded content only with a valid signed file list.
+        Shell.BuildSettings.RequireVerifiedContent = CommonUtil.IsReleaseApk();
         ShellState.ResetAll();
         RegisterStandIns(options);
 

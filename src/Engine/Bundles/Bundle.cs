@@ -92,6 +92,21 @@ public sealed class Bundle
 
     // ---------------------------------------------------------------- Contents
 
+    /// <summary>Opens the bundle at <paramref name="path"/> and checks every asset against its hash, one
+    /// asset in memory at a time: true when the whole file is sound, else false with the first fault.
+    /// Used on a freshly downloaded file before it is taken for present.</summary>
+    public static bool TryVerifyFile(string path, out string? error)
+    {
+        if (!TryLoadFromFile(path, out var bundle, out error)) return false;
+        try
+        {
+            foreach (var name in bundle!.AssetNames)
+                if (!bundle.TryLoadAssetBytes(name, out _, out error)) return false;
+            return true;
+        }
+        finally { bundle!.Unload(false); }
+    }
+
     /// <summary>The file the bundle was opened from.</summary>
     public string FilePath { get; }
 

@@ -13,6 +13,11 @@ public static class SafePath
     /// <summary>Longest name accepted, in characters.</summary>
     public const int MaxNameLength = 1024;
 
+    /// <summary>Longest segment accepted, in UTF-8 bytes. File systems hold 255 bytes per name; the
+    /// rest is room for what the shell adds around a name: "manifest_" and ".dat" around a version,
+    /// and the "." + 32 hexadecimal digits + ".tmp" of the temporary file a download arrives in.</summary>
+    public const int MaxSegmentBytes = 200;
+
     /// <summary>Joins <paramref name="root"/> and <paramref name="relativeName"/> (segments separated by "/").
     /// Throws <see cref="ArgumentException"/> naming the input when the name is not safe.</summary>
     public static string Combine(string root, string relativeName)
@@ -64,18 +69,13 @@ public static class SafePath
             if (segment.Length == 0) return "it has an empty path segment";
             if (segment == "..") return "it has a \"..\" segment";
             if (segment == ".") return "it has a \".\" segment";
+            // A UTF-8 character takes at most three bytes per UTF-16 unit, so short segments need no count.
+            int bytes = segment.Length * 3 <= MaxSegmentBytes ? segment.Length : System.Text.Encoding.UTF8.GetByteCount(segment);
+            if (bytes > MaxSegmentBytes) return $"a path segment is {bytes} bytes long, more than the {MaxSegmentBytes} a file name may have here";
         }
         return null;
     }
 
     /// <summary>The name as it can be shown in a message (control characters escaped, length capped).</summary>
-    static string Printable(string? name)
-    {
-        if (name == null) return "(null)";
-        var sb = new System.Text.StringBuilder();
-        foreach (char c in name.Length > 200 ? name[..200] : name)
-            sb.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
-        if (name.Length > 200) sb.Append('…');
-        return sb.ToString();
-    }
+    static string Printable(string? name) => name == null ? "(null)" : LogText.Printable(name.Length > 200 ? name[..200] + "…" : name);
 }

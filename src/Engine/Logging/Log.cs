@@ -29,6 +29,7 @@ public static class Log
             file?.Dispose();
             file = null;
             if (path == null) return;
+            ReservedFiles.Register(path);
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };

@@ -23,6 +23,7 @@ public sealed class SettingsStore
     public SettingsStore(string? path)
     {
         FilePath = path;
+        ReservedFiles.Register(path);
         if (path != null) Load(path);
     }
 
@@ -71,7 +72,15 @@ public sealed class SettingsStore
         lock (gate) { values[key] = value; dirty = true; }
     }
 
-    /// <summary>Writes the store now if anything changed.</summary>
+    /// <summary>Seconds between two tries to write a store whose folder is full or not writable.</summary>
+    public const double RetrySeconds = 5;
+
+    long retryAfter;
+    string? lastWriteProblem;
+
+    /// <summary>Writes the store now if anything changed. When the disk is full or the folder not
+    /// writable, the changes stay in memory, the fault is logged once, and the write is tried again
+    /// <see cref="RetrySeconds"/> later: a full disk must not stop the game. Other I/O faults throw.</summary>
     public void Save()
     {
         if (FilePath == null) { lock (gate) dirty = false; return; }
@@ -79,10 +88,25 @@ public sealed class SettingsStore
         lock (gate)
         {
             if (!dirty) return;
+            if (retryAfter != 0 && System.Diagnostics.Stopwatch.GetTimestamp() < retryAfter) return;
             bytes = Serialize();
             dirty = false;
         }
-        WriteAtomically(FilePath, bytes);
+        try
+        {
+            WriteAtomically(FilePath, bytes);
+            if (lastWriteProblem != null) Log.Info($"SETTINGS: {FilePath} written again");
+            lastWriteProblem = null;
+            retryAfter = 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException && StorageFault.IsStorageFault(e))
+        {
+            string problem = StorageFault.Describe(e, FilePath)!;
+            if (problem != lastWriteProblem) Log.Error($"SETTINGS: the settings cannot be saved: {problem}; they are kept in memory and saved once there is room");
+            lastWriteProblem = problem;
+            lock (gate) dirty = true;
+            retryAfter = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(RetrySeconds * System.Diagnostics.Stopwatch.Frequency);
+        }
     }
 
     byte[] Serialize()
@@ -112,12 +136,21 @@ public sealed class SettingsStore
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var temp = Path.Combine(dir, $".{Path.GetFileName(path)}.{Environment.ProcessId}.tmp");
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            // A half-written temporary file on a full disk only takes the space someone must free.
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     void Load(string path)
@@ -125,7 +158,10 @@ public sealed class SettingsStore
         if (!File.Exists(path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            // A byte-order mark (left by some editors) is not part of the JSON text.
+            var bytes = File.ReadAllBytes(path).AsMemory();
+            if (bytes.Span.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            using var doc = JsonDocument.Parse(bytes);
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 var e = p.Value;

@@ -18,8 +18,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 {
     readonly WebRequestAsyncOperation operation;
     int timeout;
+    int stallTimeout;
+    long maxBodyBytes;
     string? targetFile;
     CancellationTokenSource? cancel;
+    CancellationTokenSource? stall;
     WebTransfer? transfer;
     volatile bool aborted;
     int progressPostPending;
@@ -29,6 +32,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
     WebRequestResult result = WebRequestResult.InProgress;
     long responseCode;
     string? error;
+    string? storageProblem;
     ulong downloadedBytes;
     float downloadProgress;
     byte[]? data;
@@ -68,6 +72,35 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         }
     }
 
+    /// <summary>Seconds the request may go without receiving a byte (before the answer begins, and
+    /// between two pieces of the body); 0 = no limit. Unlike <see cref="Timeout"/> it lets a slow link
+    /// finish a large body as long as data keeps coming. A request that stalls that long ends with
+    /// <see cref="WebRequestResult.ConnectionError"/>.</summary>
+    public int StallTimeout
+    {
+        get => stallTimeout;
+        set
+        {
+            ThrowIfSent(nameof(StallTimeout));
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            stallTimeout = value;
+        }
+    }
+
+    /// <summary>Most bytes a successful body may have; 0 = no limit. A longer body, announced by its
+    /// length header or actually sent, is cut off and the request ends with
+    /// <see cref="WebRequestResult.ConnectionError"/>, nothing of it kept.</summary>
+    public long MaxBodyBytes
+    {
+        get => maxBodyBytes;
+        set
+        {
+            ThrowIfSent(nameof(MaxBodyBytes));
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            maxBodyBytes = value;
+        }
+    }
+
     /// <summary>Sends the body of a successful answer to <paramref name="path"/> as it arrives instead of
     /// keeping it in memory (for large bundles). The file is created or replaced, flushed to disk at the
     /// end, and deleted when the request fails, so it exists only with a complete body. Give a temporary
@@ -88,8 +121,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         sent = true;
         cancel = new CancellationTokenSource();
         if (timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(timeout));
-        transfer = new WebTransfer(Url, targetFile, ScheduleProgress);
         var token = cancel.Token;
+        if (stallTimeout > 0)
+        {
+            stall = CancellationTokenSource.CreateLinkedTokenSource(token);
+            stall.CancelAfter(TimeSpan.FromSeconds(stallTimeout));
+            token = stall.Token;
+        }
+        transfer = new WebTransfer(Url, targetFile, OnChunk, maxBodyBytes);
         var work = transfer;
         _ = Task.Run(() => RunAsync(work, token));
         return operation;
@@ -108,6 +147,10 @@ public sealed class WebRequest : AsyncOperation, IDisposable
 
     /// <summary>Why the request failed, or null.</summary>
     public string? Error => error;
+
+    /// <summary>When the body arrived but could not be written to its file because the disk is full or
+    /// the folder is not writable: that, in words ("not enough space on the disk for …"); else null.</summary>
+    public string? StorageProblem => storageProblem;
 
     /// <summary>Body progress from 0 to 1; stays 0 until done when the length is unknown, and is 1 after success.</summary>
     public float DownloadProgress => downloadProgress;
@@ -191,6 +234,8 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         Abort();
         cancel?.Dispose();
         cancel = null;
+        stall?.Dispose();
+        stall = null;
     }
 
     public override string ToString() => $"WebRequest(GET {Url}, {result})";
@@ -204,7 +249,11 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             if (aborted) return;
-            outcome = WebOutcome.Failed(WebRequestResult.ConnectionError, 0, $"Request timed out: {Url} did not finish within {timeout} s");
+            // The whole-request clock did not run out, so the stall clock did.
+            bool stalled = stallTimeout > 0 && cancel?.IsCancellationRequested != true;
+            outcome = WebOutcome.Failed(WebRequestResult.ConnectionError, 0, stalled
+                ? $"Request timed out: {Url} sent no data for {stallTimeout} s"
+                : $"Request timed out: {Url} did not finish within {timeout} s");
         }
         catch (Exception e)
         {
@@ -213,7 +262,18 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         MainThread.Post(() => Finish(outcome));
     }
 
-    /// <summary>Runs on the worker after each chunk: at most one progress post waits in the queue.</summary>
+    /// <summary>Runs on the worker after each chunk: restarts the stall clock, and posts progress.</summary>
+    void OnChunk()
+    {
+        if (stall is { } s)
+        {
+            try { s.CancelAfter(TimeSpan.FromSeconds(stallTimeout)); }
+            catch (ObjectDisposedException) { }
+        }
+        ScheduleProgress();
+    }
+
+    /// <summary>At most one progress post waits in the queue.</summary>
     void ScheduleProgress()
     {
         if (Interlocked.Exchange(ref progressPostPending, 1) == 0) MainThread.Post(PublishProgress);
@@ -239,6 +299,7 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         result = outcome.Result;
         responseCode = outcome.ResponseCode;
         error = outcome.Error;
+        storageProblem = outcome.StorageProblem;
         data = outcome.Data;
         dataFile = outcome.FilePath;
         if (outcome.Result == WebRequestResult.Success)

@@ -17,17 +17,21 @@ internal sealed class WebTransfer
     readonly string url;
     readonly string? targetFile;
     readonly Action onProgress;
+    readonly long maxBytes;
     long received;
     long total = -1;
 
     /// <param name="url">An http(s) URL, a file:// URL or a plain path.</param>
     /// <param name="targetFile">Where a successful body goes instead of memory, or null.</param>
     /// <param name="onProgress">Called on the worker after every chunk.</param>
-    public WebTransfer(string url, string? targetFile, Action onProgress)
+    /// <param name="maxBytes">Most bytes a successful body may have; 0 = no limit. A longer body (by
+    /// its length header, or by what actually arrives) ends the transfer as failed.</param>
+    public WebTransfer(string url, string? targetFile, Action onProgress, long maxBytes = 0)
     {
         this.url = url;
         this.targetFile = targetFile;
         this.onProgress = onProgress;
+        this.maxBytes = maxBytes > 0 ? maxBytes : long.MaxValue;
     }
 
     /// <summary>Bytes of the body received so far.</summary>
@@ -49,8 +53,14 @@ internal sealed class WebTransfer
                 : await FetchAsync(new Uri(url), token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested) { throw; }
-        catch (StoreException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, e.ResponseCode, e.Message); }
+        catch (StoreException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, e.ResponseCode, e.Message, e.StorageProblem); }
+        catch (TooLargeException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, e.ResponseCode, e.Message); }
         catch (HttpRequestException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, 0, $"Cannot connect to {url}: {Describe(e)}"); }
+        catch (IOException e) when (targetFile != null && StorageFault.Describe(e, targetFile) is { } problem)
+        {
+            // A full disk may surface when the file is closed, outside the write calls themselves.
+            return WebOutcome.Failed(WebRequestResult.ConnectionError, 0, $"Cannot store the body of {url} in {targetFile}: {problem}", problem);
+        }
         catch (IOException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, 0, $"Connection lost while receiving {url}: {Describe(e)}"); }
         catch (UnauthorizedAccessException e) { return WebOutcome.Failed(WebRequestResult.ConnectionError, 0, $"Cannot read {url}: {e.Message}"); }
     }
@@ -107,9 +117,12 @@ internal sealed class WebTransfer
     /// <summary>Reads a successful body to its end, into memory or into the target file.</summary>
     async Task<WebOutcome> ReceiveAsync(Stream body, long? length, long code, CancellationToken token)
     {
+        if (length > maxBytes) throw TooLarge(length.Value, code, "by its length header");
         if (targetFile == null)
         {
-            byte[] data = await ReadToMemoryAsync(body, length, long.MaxValue, token).ConfigureAwait(false);
+            // One byte over the limit is enough to know the body is too long.
+            byte[] data = await ReadToMemoryAsync(body, length, maxBytes == long.MaxValue ? long.MaxValue : maxBytes + 1, token).ConfigureAwait(false);
+            if (data.LongLength > maxBytes) throw TooLarge(data.LongLength, code, "at least");
             CheckLength(length, data.LongLength);
             return new WebOutcome(WebRequestResult.Success, code, null, data, null, data.LongLength);
         }
@@ -139,7 +152,7 @@ internal sealed class WebTransfer
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StoreException($"Cannot store the body of {url} in {targetFile}: {e.Message}", code, e);
+            throw Unstorable(e, code);
         }
         await using (file)
         {
@@ -148,13 +161,14 @@ internal sealed class WebTransfer
             int n;
             while ((n = await body.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
+                if (written + n > maxBytes) throw TooLarge(written + n, code, "at least");
                 try { await file.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false); }
-                catch (IOException e) { throw new StoreException($"Cannot store the body of {url} in {targetFile}: {e.Message}", code, e); }
+                catch (IOException e) { throw Unstorable(e, code); }
                 written += n;
                 Advance(n);
             }
             try { file.Flush(flushToDisk: true); }
-            catch (IOException e) { throw new StoreException($"Cannot store the body of {url} in {targetFile}: {e.Message}", code, e); }
+            catch (IOException e) { throw Unstorable(e, code); }
             return written;
         }
     }
@@ -203,9 +217,27 @@ internal sealed class WebTransfer
         try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    StoreException Unstorable(Exception e, long code)
+    {
+        string? problem = StorageFault.Describe(e, targetFile!);
+        return new StoreException($"Cannot store the body of {url} in {targetFile}: {problem ?? e.Message}", code, problem, e);
+    }
+
+    TooLargeException TooLarge(long bytes, long code, string how) =>
+        new($"The body of {url} is {how} {bytes} bytes, more than the {maxBytes} allowed; the transfer was cut off", code);
+
     /// <summary>The body could not be written to the target file: the body did not reach its
     /// destination, so the request failed like a lost connection and a retry may succeed.</summary>
-    sealed class StoreException(string message, long responseCode, Exception inner) : Exception(message, inner)
+    sealed class StoreException(string message, long responseCode, string? storageProblem, Exception inner) : Exception(message, inner)
+    {
+        public long ResponseCode { get; } = responseCode;
+
+        /// <summary>Disk full or folder not writable, in words; null for other write failures.</summary>
+        public string? StorageProblem { get; } = storageProblem;
+    }
+
+    /// <summary>The body is longer than the caller allowed (an endless or hostile answer).</summary>
+    sealed class TooLargeException(string message, long responseCode) : Exception(message)
     {
         public long ResponseCode { get; } = responseCode;
     }

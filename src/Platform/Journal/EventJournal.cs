@@ -48,6 +48,7 @@ public sealed class EventJournal : IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Path = System.IO.Path.GetFullPath(path);
+        Engine.ReservedFiles.Register(Path);
         var folder = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         var stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);

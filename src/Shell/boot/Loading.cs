@@ -15,6 +15,9 @@ public sealed class Loading : Behaviour
     /// <summary>Seconds of the progress animation in <see cref="Run"/>; Run cannot end before it passed 0.99.</summary>
     public const float DUR_MIN = 1.2f;
 
+    /// <summary>Index of the retry prompt's text for a full or unwritable storage.</summary>
+    internal const int STORAGE_TEXT = 3;
+
     /// <summary>The objects the loading screen keeps across scene loads until <see cref="ClearLoading"/>.</summary>
     static List<GameObject>? persistList;
 
@@ -120,10 +123,13 @@ public sealed class Loading : Behaviour
         Tweens.LocalRotate(circle, new Vector3(0, 0, -360), 1f, RotationMode.FullTurn).SetLoops(-1, LoopType.Restart).SetEase(Ease.Linear);
     }
 
-    /// <summary>Shows the retry prompt; ends on the next click of the retry button.</summary>
+    /// <summary>Shows the retry prompt; ends on the next click of the retry button. When the last
+    /// failure was storage (disk full, folder not writable) the prompt asks to free space instead of
+    /// to check the network.</summary>
     public IEnumerator ShowRetry()
     {
         isClickRetry = false;
+        if (textError != null) textError.text = GetStr(ResManager.StorageProblem != null ? STORAGE_TEXT : 2);
         SetRetryVisible(true);
         yield return null;
         while (!isClickRetry) yield return null;

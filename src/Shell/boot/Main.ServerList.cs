@@ -44,6 +44,7 @@ public sealed partial class Main
 
         bool isDev = !CommonUtil.IsReleaseApk();
         int timeout = isDev ? int.MaxValue : 2;
+        string why = "every server failed";
         while (true)
         {
             long startTime = GetCurrentTime();
@@ -60,13 +61,27 @@ public sealed partial class Main
                 }
                 Log.Warning("加载manifest_version文件超时，放弃加载，使用包里的版本");
                 PlatformServices.Analytics.DesignEvent("LoadVersion:DownLoadFail:" + appVersion);
+                why = $"no server answered within {timeout} s";
                 break;
             }
-            if (!(isDev && versionInside)) yield break;
+            if (!(isDev && versionInside))
+            {
+                LogChosenVersion(why);
+                yield break;
+            }
             if (loading != null) yield return loading.StartTask(loading.ShowRetry());
             else yield return null;
         }
     }
+
+    void LogChosenVersion(string whyPackaged)
+    {
+        if (!versionInside) Log.Info($"Main.DownloadVersionFile: content version {LogText.Quote(version)} from {httpUrl} (server {LogText.Quote(server)}), the newest a server offers for app version {Application.Version}");
+        else Log.Info($"Main.DownloadVersionFile: the packaged content version {LogText.Quote(version)}, because {whyPackaged}");
+    }
+
+    /// <summary>Most bytes of a version reply: two short lines; anything longer is not one.</summary>
+    internal const int MaxVersionReplyBytes = 16 * 1024;
 
     /// <summary>Takes the first finished, successful reply in server order; drops failed ones.</summary>
     void ExamineVersionRequests(List<WebRequest> requests, string appVersion)
@@ -76,14 +91,30 @@ public sealed partial class Main
             var request = requests[i];
             if (!request.IsDone) continue;
             requests.RemoveAt(i--);
-            if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError) continue;
-            if (!TryTakeVersionReply(request.Text ?? "")) continue;
+            if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
+            {
+                Log.Warning($"Main.DownloadVersionFile: the version request to {BaseUrlOf(request.Url)} failed: {request.Error ?? request.Result.ToString()}");
+                continue;
+            }
+            string? reply = request.Text;
+            if (reply == null)
+            {
+                Log.Error($"Main.DownloadVersionFile: the version reply of {BaseUrlOf(request.Url)} is not UTF-8 text; counted as a failed request");
+                continue;
+            }
+            if (!TryTakeVersionReply(reply)) continue;
             versionInside = false;
-            int cut = request.Url.IndexOf("/rs_", StringComparison.Ordinal);
-            httpUrl = cut >= 0 ? request.Url[..cut] : request.Url;
+            httpUrl = BaseUrlOf(request.Url);
             PlatformServices.Analytics.DesignEvent("LoadVersion:Success:" + appVersion + ":" + HostPart(httpUrl));
             return;
         }
+    }
+
+    /// <summary>The request's URL cut before the first "/rs_": the base URL of its server.</summary>
+    static string BaseUrlOf(string url)
+    {
+        int cut = url.IndexOf("/rs_", StringComparison.Ordinal);
+        return cut >= 0 ? url[..cut] : url;
     }
 
     /// <summary>Line 1 is the version, line 2 (if any) the server name. A version that could
@@ -94,7 +125,7 @@ public sealed partial class Main
         // The version becomes part of a file name ("res/manifest_" + version + ".dat").
         if (!SafePath.IsSafeSegment(lines[0]))
         {
-            Log.Error($"Main.DownloadVersionFile: refused the version \"{lines[0]}\" from a server: {SafePath.FindProblem(lines[0]) ?? "it contains \"/\""}");
+            Log.Error($"Main.DownloadVersionFile: refused the version {LogText.Quote(lines[0])} from a server: {SafePath.FindProblem(lines[0]) ?? "it contains \"/\""}");
             return false;
         }
         version = lines[0];
@@ -121,6 +152,7 @@ public sealed partial class Main
         {
             var url = baseUrl + "/rs_" + Guid.NewGuid().ToString("N") + "_re/" + Application.Version + ".dat";
             var request = WebRequest.Get(url);
+            request.MaxBodyBytes = MaxVersionReplyBytes;
             request.Send();
             list.Add(request);
         }

@@ -214,12 +214,21 @@ public sealed partial class Main : Behaviour
         }
     }
 
-    /// <summary>Builds the catalogue; returns why the manifest was refused, or null.</summary>
+    /// <summary>Builds the catalogue; returns why the manifest was refused, or null. A manifest that
+    /// gives no usable bundle (empty, not UTF-8, CR LF line ends that spoil every name, every record
+    /// refused) is as damaged as one that does not parse: start-up cannot go on from it.</summary>
     string? TryPrepareCatalogue()
     {
+        if (!versionInside && manifestProblem != null) return manifestProblem;
         try
         {
+            int before = ResManager.CatalogueCount;
             ResManager.PrepareForAb(httpUrl, manifestLineAry, streamingAssetsFileList);
+            if (ResManager.CatalogueCount == before)
+            {
+                ResManager.LeaveBundleModeIfEmpty();
+                return "it lists no usable bundle";
+            }
             return null;
         }
         catch (FormatException e)

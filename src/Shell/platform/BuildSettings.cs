@@ -25,12 +25,18 @@ public static class BuildSettings
     public static string NtpHostPrimary { get; set; } = "ntp-primary.invalid";
     public static string NtpHostSecondary { get; set; } = "ntp-secondary.invalid";
 
-    /// <summary>The public half of the content key (SubjectPublicKeyInfo PEM): the downloaded game
-    /// logic runs only when its signature holds for it. Empty: no downloaded game logic runs.</summary>
-    public static string ContentPublicKeyPem { get; set; } = "";
-
     /// <summary>The engine's player activity class on Android, reached through the Java bridge.</summary>
     public static string PlayerActivityClass { get; set; } = "com.rhythm.shell.PlayerActivity";
+
+    /// <summary>The content key's public half, as SubjectPublicKeyInfo PEM ("-----BEGIN PUBLIC KEY-----"),
+    /// set by the player from its build; empty when the build has none. Checks the game logic's
+    /// signature (without a key no downloaded game logic runs) and the signed file list of
+    /// downloaded content.</summary>
+    public static string ContentPublicKeyPem { get; set; } = "";
+
+    /// <summary>True to refuse downloaded content that comes without a valid signed file list (meant
+    /// for release builds); false lets unsigned content run as it always has.</summary>
+    public static bool RequireVerifiedContent { get; set; }
 
     /// <summary>Names of the analytics and attribution SDKs' scene objects in the first scene.</summary>
     public const string AnalyticsObjectName = "AnalyticsSdk";

@@ -32,5 +32,11 @@ public sealed class DownloadItem
     /// no longer join this item.</summary>
     public bool isAbort;
 
+    /// <summary>Most bytes the body may have; 0 = the limit the queue derives from the catalogue entry.</summary>
+    internal long maxBytes;
+
+    /// <summary>When the first attempt was sent (<see cref="System.Diagnostics.Stopwatch"/> ticks), 0 before.</summary>
+    internal long firstSentAt;
+
     public override string ToString() => $"DownloadItem({url}, {errorCount} failed, {(request == null ? "waiting" : request.IsDone ? "finished" : "running")})";
 }

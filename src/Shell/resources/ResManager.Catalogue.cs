@@ -31,6 +31,31 @@ public static partial class ResManager
     static readonly Dictionary<string, ResItem> entryByUrl = new(StringComparer.Ordinal);
     static readonly Dictionary<string, ResItem> entryByFile = new(StringComparer.Ordinal);
 
+    /// <summary>The signed file list of the content version in use, or null when it came without one.</summary>
+    static ContentSidecar? sidecar;
+
+    /// <summary>Bundles whose file was checked against <see cref="sidecar"/> in this run.</summary>
+    static readonly HashSet<string> checkedBundles = new(StringComparer.Ordinal);
+
+    /// <summary>Takes the signed file list of the content version in use: from then on each bundle's
+    /// body is cut at its listed size, checked against its hash before it is taken for present, and a
+    /// copy found in the persistent folder is checked once before its first use.</summary>
+    internal static void UseSidecar(ContentSidecar? list)
+    {
+        sidecar = list;
+        checkedBundles.Clear();
+    }
+
+    /// <summary>Entries in the catalogue.</summary>
+    internal static int CatalogueCount => resItemList.Count;
+
+    /// <summary>After a manifest that gave no entry was refused: with nothing in the catalogue the
+    /// manager goes back to the built-in resources, as after a manifest that did not parse.</summary>
+    internal static void LeaveBundleModeIfEmpty()
+    {
+        if (resItemList.Count == 0) httpUrl = "";
+    }
+
     /// <summary>Lines per manifest record.</summary>
     const int RecordLines = 5;
 
@@ -101,6 +126,7 @@ public static partial class ResManager
     static ResItem?[] ReadRecords(string[] lines, Dictionary<string, (string Line, int LineNumber)> dependencyLines)
     {
         var byRecord = new List<ResItem?>(lines.Length / RecordLines + 1);
+        var shellFiles = ShellFilesInPersistentFolder();
         for (int i = 0; i < lines.Length - 1; i += RecordLines)
         {
             int record = i / RecordLines;
@@ -108,10 +134,10 @@ public static partial class ResManager
                 throw new FormatException($"manifest line {i + 1}: record {record} has {lines.Length - i} of its {RecordLines} lines (the manifest ends early)");
 
             string name = lines[i];
-            string? problem = SafePath.FindProblem(name);
+            string? problem = SafePath.FindProblem(name) ?? ShellFileProblem(name, shellFiles);
             if (problem != null)
             {
-                Log.Error($"ResManager.PrepareForAb: manifest line {i + 1}: bundle file name \"{name}\" of record {record} is refused ({problem}); the bundle is left out of the catalogue");
+                Log.Error($"ResManager.PrepareForAb: manifest line {i + 1}: bundle file name {LogText.Quote(name)} of record {record} is refused ({problem}); the bundle is left out of the catalogue");
                 byRecord.Add(null);
                 continue;
             }
@@ -127,6 +153,26 @@ public static partial class ResManager
             byRecord.Add(entry);
         }
         return byRecord.ToArray();
+    }
+
+    /// <summary>Why a (safe) bundle name would clash with the shell's own files, or null: the settings
+    /// store, the log and the journal, and the temporary files of atomic writes, which the next start
+    /// would delete.</summary>
+    static string? ShellFileProblem(string name, string[] shellFiles)
+    {
+        if (AtomicFile.IsTempFileName(name)) return "it has the form of a temporary file";
+        foreach (var own in shellFiles)
+            if (name.Equals(own, StringComparison.OrdinalIgnoreCase) || name.StartsWith(own + ".damaged-", StringComparison.OrdinalIgnoreCase))
+                return "it names one of the shell's own files";
+        return null;
+    }
+
+    /// <summary>The shell's own files that lie in the persistent data folder, as names relative to it.</summary>
+    static string[] ShellFilesInPersistentFolder()
+    {
+        string prefix = FolderPrefix(Application.PersistentDataPath);
+        string fullPrefix = ToSlashes(Path.GetFullPath(prefix.Length > 1 ? prefix[..^1] : prefix)).TrimEnd('/') + "/";
+        return ReservedFiles.All.Where(p => p.StartsWith(fullPrefix, StringComparison.OrdinalIgnoreCase)).Select(p => p[fullPrefix.Length..]).ToArray();
     }
 
     /// <summary>The size only weights progress, so a bad one costs accuracy, not the start.</summary>
@@ -251,5 +297,7 @@ public static partial class ResManager
         ABresourcesPathDict.Clear();
         entryByUrl.Clear();
         entryByFile.Clear();
+        sidecar = null;
+        checkedBundles.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
@@ -12,7 +13,15 @@ namespace Shell;
 /// entries present and calls the callbacks. Callers of the same URL share one request.
 ///
 /// A body is received into a temporary file beside the first target file and renamed into place, so
-/// a crash never leaves a half-written file under a bundle's name.
+/// a crash never leaves a half-written file under a bundle's name. A catalogue bundle is opened and
+/// every asset checked against its hash before the rename: a damaged body (cut short, a captive
+/// portal's page, a flipped byte) counts as a failed attempt and is never taken for present. A body
+/// far longer than its bundle's listed size is cut off as it arrives. An attempt's time-out measures a
+/// stall (no byte for that long), so a large bundle on a slow link still arrives.
+///
+/// Every failed attempt, and every download that ended, is logged with what happened. A body that
+/// arrived but could not be written because the disk is full or the folder is not writable is
+/// recorded in <see cref="StorageProblem"/>, which the retry prompt shows instead of the network text.
 /// </summary>
 public static partial class ResManager
 {
@@ -32,6 +41,14 @@ public static partial class ResManager
     /// <summary>The queue, for the loading code and tests; the pump owns its items.</summary>
     internal static IReadOnlyList<DownloadItem> DownloadItems => downloadItemList;
 
+    /// <summary>Why the last download that could not be written failed (disk full, folder not
+    /// writable), in words; null once a later body was written. The retry prompt reads it.</summary>
+    internal static string? StorageProblem { get; private set; }
+
+    /// <summary>Slack beyond a bundle's listed size before its body is cut off: the listed size only
+    /// weights progress, so a bundle that grew a little still arrives; an endless body does not.</summary>
+    const long BodySlackBytes = 1 << 20;
+
     // ---------------------------------------------------------------- Queueing
 
     /// <summary>
@@ -42,11 +59,17 @@ public static partial class ResManager
     /// has failed. <paramref name="timeout"/> is in seconds per attempt; 0 or less means 15.
     /// Nothing starts here: the pump starts requests on its next step.
     /// </summary>
-    public static void Download(string url, string? file, ResLoadedHandler? handler, int timeout)
+    public static void Download(string url, string? file, ResLoadedHandler? handler, int timeout) =>
+        Download(url, file, handler, timeout, 0);
+
+    /// <summary>Like <see cref="Download(string, string?, ResLoadedHandler?, int)"/>, with the most bytes
+    /// the body may have (0: twice the catalogue entry's size plus 1 MiB, or no limit without an
+    /// entry). A longer body is cut off and the attempt counts as failed. Joining a queued item keeps its limit.</summary>
+    internal static void Download(string url, string? file, ResLoadedHandler? handler, int timeout, long maxBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
         var item = queuedByUrl.TryGetValue(url, out var queued) ? queued.First : null;
-        if (item == null || item.isAbort) item = Enqueue(url, timeout);
+        if (item == null || item.isAbort) item = Enqueue(url, timeout, maxBytes);
 
         string key = file ?? "";
         if (!item.fileHandlerDict.TryGetValue(key, out var handlers))
@@ -68,9 +91,9 @@ public static partial class ResManager
         item.request.Abort();
     }
 
-    static DownloadItem Enqueue(string url, int timeout)
+    static DownloadItem Enqueue(string url, int timeout, long maxBytes)
     {
-        var item = new DownloadItem { url = url, timeout = timeout, resItem = FindEntryByUrl(url) };
+        var item = new DownloadItem { url = url, timeout = timeout, resItem = FindEntryByUrl(url), maxBytes = maxBytes };
         if (item.resItem != null) item.resItem.isDownloadError = false;
         downloadItemList.Add(item);
         ref var queued = ref CollectionsMarshal.GetValueRefOrAddDefault(queuedByUrl, url, out bool exists);
@@ -137,12 +160,20 @@ public static partial class ResManager
             }
 
             bool failed = request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError;
-            if (failed && ++item.errorCount < maxRetryNum)
+            string? refused = failed ? null : RefuseBody(item, request);
+            if (request.StorageProblem != null) NoteStorageProblem(request.StorageProblem);
+            if (failed || refused != null)
             {
-                // Keeps its place: restarted before the items behind it, in this step if there is room.
-                item.request = null;
-                request.Dispose();
-                continue;
+                failed = true;
+                bool retry = ++item.errorCount < maxRetryNum;
+                Log.Warning($"ResManager.Download: attempt {item.errorCount} of {maxRetryNum} for {item.url} failed: {refused ?? request.Error ?? request.Result.ToString()}{(retry ? "; trying again" : "; giving up")}");
+                if (retry)
+                {
+                    // Keeps its place: restarted before the items behind it, in this step if there is room.
+                    item.request = null;
+                    request.Dispose();
+                    continue;
+                }
             }
 
             // Leaves the queue before its callbacks run, so that a callback queueing the same URL
@@ -172,10 +203,49 @@ public static partial class ResManager
     static WebRequest Send(DownloadItem item)
     {
         var request = WebRequest.Get(item.url);
-        request.Timeout = item.timeout > 0 ? item.timeout : DEFAULT_TIMEOUT;
+        // The time-out is for a stall, not the whole transfer: a 5 MB bundle at 320 KiB/s takes longer
+        // than 15 s, and is still worth waiting for while bytes keep coming.
+        request.StallTimeout = item.timeout > 0 ? item.timeout : DEFAULT_TIMEOUT;
+        request.MaxBodyBytes = BodyLimit(item);
+        if (item.firstSentAt == 0) item.firstSentAt = Stopwatch.GetTimestamp();
         if (FirstTargetFile(item) is { } target && TryCreateTempPath(target) is { } temp) request.DownloadToFile(temp);
         request.Send();
         return request;
+    }
+
+    /// <summary>The item's own limit, else twice its bundle's listed size plus slack, else none.</summary>
+    static long BodyLimit(DownloadItem item)
+    {
+        if (item.maxBytes > 0) return item.maxBytes;
+        if (item.resItem is { } listed && sidecar != null && sidecar.Bundles.TryGetValue(listed.abFileName, out var signed)) return Math.Max(signed.Size, 1);
+        if (item.resItem is { size: > 0 } entry) return 2L * entry.size + BodySlackBytes;
+        return 0;
+    }
+
+    /// <summary>Why a body that arrived whole must not be kept, or null. A catalogue bundle received
+    /// into its temporary file is opened and every asset checked against its hash before the rename
+    /// makes it present; a damaged one is deleted here.</summary>
+    static string? RefuseBody(DownloadItem item, WebRequest request)
+    {
+        var entry = item.resItem;
+        string? body = request.DownloadedFile;
+        if (entry == null || body == null || !AtomicFile.IsTempFileName(body) || !item.fileHandlerDict.ContainsKey(entry.abFile)) return null;
+        string? error = null;
+        if (sidecar != null && sidecar.Bundles.ContainsKey(entry.abFileName))
+        {
+            try { error = sidecar.CheckFile(entry.abFileName, body); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            if (error == null) { checkedBundles.Add(entry.abFileName); return null; }
+        }
+        else if (Bundle.TryVerifyFile(body, out error)) return null;
+        TryDelete(body);
+        return $"the bundle {entry.abFileName} arrived damaged ({error}); it was deleted";
+    }
+
+    static void NoteStorageProblem(string problem)
+    {
+        if (StorageProblem == null) Log.Error($"ResManager.Download: {problem}; free some space or fix the folder, then try again");
+        StorageProblem = problem;
     }
 
     static string? FirstTargetFile(DownloadItem item)
@@ -221,6 +291,8 @@ public static partial class ResManager
             }
             CallAll(handlers, result, item.url);
         }
+        long ms = (Stopwatch.GetTimestamp() - item.firstSentAt) * 1000 / Stopwatch.Frequency;
+        Log.Info($"ResManager.Download: fetched {item.url} ({request.DownloadedBytes} bytes in {ms} ms, {item.errorCount + 1} attempt{(item.errorCount == 0 ? "" : "s")})");
         KeepBodyReadable(request);
         if (entry != null) entry.isDownloadError = entryFileFailed;
         Release(item);
@@ -245,11 +317,14 @@ public static partial class ResManager
             if (body != null && AtomicFile.IsTempFileName(body)) request.MoveDownloadedFileTo(file);
             else if (body != null) AtomicFile.Write(file, stream => { using var source = File.OpenRead(body); source.CopyTo(stream); });
             else AtomicFile.WriteAllBytes(file, request.Data ?? []);
+            StorageProblem = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"ResManager.Download: {request.Url} arrived but cannot be written to {file}: {e.Message}");
+            string? problem = StorageFault.Describe(e, file);
+            Log.Error($"ResManager.Download: {request.Url} arrived but cannot be written to {file}: {problem ?? e.Message}");
+            if (problem != null) NoteStorageProblem(problem);
             return false;
         }
     }
@@ -295,5 +370,6 @@ public static partial class ResManager
         foreach (var item in downloadItemList) item.request?.Dispose();
         downloadItemList.Clear();
         queuedByUrl.Clear();
+        StorageProblem = null;
     }
 }

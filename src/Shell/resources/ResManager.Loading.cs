@@ -33,7 +33,8 @@ public static partial class ResManager
         var completion = new StartupDownloads(handle);
         foreach (var entry in resItemList)
         {
-            if (entry.level == 3 || entry.abFileExists) continue;
+            if (entry.level == 3) continue;
+            if (entry.abFileExists && !DropIfUnopenable(entry)) continue;
             list.Add(entry);
             Download(entry.abUrl, entry.abFile, completion.OnDownloaded, 0);
         }
@@ -41,6 +42,32 @@ public static partial class ResManager
         handle.isLoading = list.Count > 0;
         if (list.Count == 0) handle.obj = boxedTrue;
         return handle;
+    }
+
+    /// <summary>A downloaded bundle (not a packaged one) that does not open is damaged: an earlier
+    /// version of the shell, a disk fault or a person may have left it. It is deleted and marked
+    /// missing, so that it is fetched again; true when that happened. Opening reads only the table.</summary>
+    static bool DropIfUnopenable(ResItem entry)
+    {
+        if (!entry.abFile.StartsWith(FolderPrefix(Application.PersistentDataPath), StringComparison.Ordinal)) return false;
+        string? error = null;
+        if (sidecar != null && sidecar.Bundles.ContainsKey(entry.abFileName))
+        {
+            // Checked whole against the signed list, once per run of this content version.
+            if (checkedBundles.Contains(entry.abFileName)) return false;
+            try { error = sidecar.CheckFile(entry.abFileName, entry.abFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
+            if (error == null) { checkedBundles.Add(entry.abFileName); return false; }
+        }
+        else if (Bundle.TryLoadFromFile(entry.abFile, out var bundle, out error))
+        {
+            bundle!.Unload(false);
+            return false;
+        }
+        Log.Warning($"ResManager: the downloaded bundle {entry.abFileName} does not open ({error}); it is deleted and fetched again");
+        TryDelete(entry.abFile);
+        entry.abFileExists = false;
+        return true;
     }
 
     /// <summary>Counts the start-up downloads as they end; the last one finishes the handle.</summary>
@@ -93,13 +120,24 @@ public static partial class ResManager
         if (entry.assetBundle != null) return entry;
 
         foreach (var dep in entry.depResItemList)
-            if (dep.assetBundle == null) dep.assetBundle = OpenBundle(dep.abFile, out _);
+        {
+            if (dep.assetBundle != null) continue;
+            if (sidecar != null && dep.abFileExists && DropIfUnopenable(dep)) continue;
+            dep.assetBundle = OpenBundle(dep.abFile, out _);
+        }
+        if (sidecar != null && entry.abFileExists && DropIfUnopenable(entry))
+        {
+            Log.Error("assetBundle加载异常:" + entry.abFile);
+            return entry;
+        }
 
         entry.assetBundle = OpenBundle(entry.abFile, out string? error);
         if (entry.assetBundle == null)
         {
             Log.Error("assetBundle加载异常:" + entry.abFile);
             if (error != null) Log.Warning("ResManager.GetResItemByLoadAB: " + error);
+            // Never kept as present: the next load of it fetches it again.
+            if (entry.abFileExists) DropIfUnopenable(entry);
         }
         return entry;
     }

@@ -68,7 +68,12 @@ public sealed class CoroutineManager : Behaviour
     {
         var arg = paused ? boxedTrue : boxedFalse;
         // The count is read again before each call: a handler added during the dispatch is called too.
-        for (int i = 0; i < pauseHandlerList.Count; i++) pauseHandlerList[i](arg);
+        // One handler that fails is logged and does not keep the others from hearing of the pause.
+        for (int i = 0; i < pauseHandlerList.Count; i++)
+        {
+            try { pauseHandlerList[i](arg); }
+            catch (Exception e) { Log.Error($"CoroutineManager.OnApplicationPause: pause handler {i} failed: {e}"); }
+        }
     }
 
     /// <summary>Forgets the instance and every pause handler (tests).</summary>

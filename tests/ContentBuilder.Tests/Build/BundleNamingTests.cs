@@ -74,6 +74,27 @@ public sealed class BundleNamingTests : IDisposable
     }
 
     [Fact]
+    public void Building_an_existing_version_again_with_other_content_is_refused_unless_asked_for()
+    {
+        var first = Build("1.0.0");
+        string manifestPath = Path.Combine(Root, "res", "manifest_1.0.0.dat");
+        string firstManifest = File.ReadAllText(manifestPath);
+
+        Assert.Equal(first, Build("1.0.0")); // the same sources again: the same version, accepted
+
+        Edit("bundles/common/Resources/Data/songs.json", "First Light", "First Light (remix)");
+        var refused = BuilderRun.Of(TestContent.BuildArgs("1.0.0", Root, Key, assets));
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("already exists", refused.Error);
+        Assert.Contains("--replace", refused.Error);
+        Assert.Equal(firstManifest, File.ReadAllText(manifestPath));
+
+        var replaced = Build("1.0.0", more: "--replace");
+        Assert.NotEqual(first["common"], replaced["common"]);
+        Assert.NotEqual(firstManifest, File.ReadAllText(manifestPath));
+    }
+
+    [Fact]
     public void Layout_only_edits_of_a_generator_source_change_nothing()
     {
         var before = Build("1.0.0");

@@ -48,8 +48,27 @@ public sealed class SafePathTests
     public void Null_and_overlong_names_are_refused()
     {
         Assert.False(SafePath.IsSafeName(null));
-        Assert.False(SafePath.IsSafeName(new string('a', SafePath.MaxNameLength + 1)));
-        Assert.True(SafePath.IsSafeName(new string('a', SafePath.MaxNameLength)));
+        // Whole names are capped in characters, each segment in UTF-8 bytes.
+        string longName = string.Join("/", Enumerable.Repeat(new string('a', 99), 10)) + "/" + new string('b', SafePath.MaxNameLength - 1000);
+        Assert.Equal(SafePath.MaxNameLength, longName.Length);
+        Assert.True(SafePath.IsSafeName(longName));
+        Assert.False(SafePath.IsSafeName(longName + "b"));
+    }
+
+    /// <summary>A name a file system cannot hold (255 bytes a name) must never pass: it would be
+    /// refused at write time, every time, and start-up would prompt for good.</summary>
+    [Theory]
+    [InlineData(SafePath.MaxSegmentBytes, 1, true)]
+    [InlineData(SafePath.MaxSegmentBytes + 1, 1, false)]
+    [InlineData(300, 1, false)]
+    [InlineData(SafePath.MaxSegmentBytes / 2, 2, true)]       // "é" is two bytes in UTF-8
+    [InlineData(SafePath.MaxSegmentBytes / 2 + 1, 2, false)]
+    public void A_segment_longer_than_a_file_name_can_hold_is_refused(int characters, int bytesEach, bool safe)
+    {
+        string segment = new(bytesEach == 1 ? 'v' : 'é', characters);
+        Assert.Equal(safe, SafePath.IsSafeSegment(segment));
+        Assert.Equal(safe, SafePath.IsSafeName("sub/" + segment));
+        if (!safe) Assert.Contains("bytes long", SafePath.FindProblem(segment));
     }
 
     [Theory]

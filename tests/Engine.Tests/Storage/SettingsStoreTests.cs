@@ -32,6 +32,17 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_reads_normally()
+    {
+        var path = PathOf("bom.json");
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{ \"LANG\": { \"string\": \"fr_FR\" }, \"n\": { \"int\": 3 } }"u8]);
+        var s = new SettingsStore(path);
+        Assert.Equal("fr_FR", s.GetString("LANG"));
+        Assert.Equal(3, s.GetInt("n"));
+        Assert.Empty(Directory.EnumerateFiles(dir, "bom.json.damaged-*"));
+    }
+
+    [Fact]
     public void A_damaged_file_is_kept_aside_and_the_store_starts_empty_with_a_warning()
     {
         var path = PathOf("bad.json");

@@ -47,7 +47,7 @@ public sealed class LanguageTests
         using var host = new EngineHost(new EngineOptions { Backend = new Engine.Backends.Headless.HeadlessBackend() });
         var screen = NewScreen("ru_RU", bridgeFails: true);
         Assert.Equal("en_us", Main.lang_country);
-        Assert.Equal("lang=3", screen.GetStrForTests(3));
+        Assert.Equal("lang=4", screen.GetStrForTests(4));
         Assert.Equal("Headphone Recommended", screen.GetStrForTests(1));
     }
 

@@ -22,6 +22,7 @@ public sealed class StartupFallbackTests
         { null, null, "names no content version" },                                    // no manifest_version.dat
         { "1.0.0", null, "packaged manifest of version 1.0.0 is missing" },            // no res/manifest_1.0.0.dat
         { "1.0.0", "a.ab\nAssets/Resources/a.txt\n10\nnot-a-level\n\n", "is damaged" }, // a manifest that does not parse
+        { "1.0.0", "", "is damaged (it lists no usable bundle)" },                      // an empty manifest
     };
 
     [Theory]
@@ -47,10 +48,11 @@ public sealed class StartupFallbackTests
     [Fact]
     public void A_good_package_with_an_unreachable_server_runs_on_the_packaged_manifest()
     {
-        using var shell = new ShellHarness($"servers\nhttp://127.0.0.1:{ClosedPort()}");
+        using var shell = new ShellHarness($"servers\nhttp://127.0.0.1:{ClosedPort()}\np.ab");
         File.WriteAllText(Path.Combine(shell.PackageData, "manifest_version.dat"), " 1.2.0 \n");
         Directory.CreateDirectory(Path.Combine(shell.PackageData, "res"));
-        File.WriteAllText(Path.Combine(shell.PackageData, "res", "manifest_1.2.0.dat"), "");
+        File.WriteAllText(Path.Combine(shell.PackageData, "res", "manifest_1.2.0.dat"), "p.ab\nAssets/Resources/p.txt\n10\n0\n\n");
+        File.WriteAllText(Path.Combine(shell.PackageData, "p.ab"), "packaged");
         shell.Boot();
         Assert.True(shell.StepUntil(() => ScriptRuntimeManager.initEntryPoint != null, 8000), string.Join("\n", shell.LogLines));
         Assert.Equal("MainManager.Init", ScriptRuntimeManager.initEntryPoint);

@@ -17,8 +17,22 @@ public sealed class LoopbackHttpServer : IDisposable
     /// <summary>How to answer one request path; null holds the connection open and answers nothing.</summary>
     public delegate Reply? Responder(string path);
 
-    /// <summary>One answer: a status code and a UTF-8 body.</summary>
-    public sealed record Reply(int Status, string Body = "");
+    /// <summary>One answer: a status code and a UTF-8 body (or <see cref="Bytes"/>), and the lies a
+    /// hostile or broken server tells: a wrong length header, none at all, a body without end.</summary>
+    public sealed record Reply(int Status, string Body = "")
+    {
+        /// <summary>The body's bytes, instead of <see cref="Body"/>.</summary>
+        public byte[]? Bytes { get; init; }
+
+        /// <summary>The Content-Length sent, instead of the body's real length.</summary>
+        public long? ClaimedLength { get; init; }
+
+        /// <summary>No Content-Length: the body ends when the connection closes.</summary>
+        public bool NoLength { get; init; }
+
+        /// <summary>After the body, bytes keep coming until the client hangs up.</summary>
+        public bool Endless { get; init; }
+    }
 
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource stop = new();
@@ -89,12 +103,16 @@ public sealed class LoopbackHttpServer : IDisposable
 
     async Task WriteReplyAsync(NetworkStream stream, Reply reply)
     {
-        byte[] body = Encoding.UTF8.GetBytes(reply.Body);
+        byte[] body = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
+        string length = reply.NoLength ? "" : $"Content-Length: {reply.ClaimedLength ?? body.Length}\r\n";
         byte[] head = Encoding.ASCII.GetBytes(
-            $"HTTP/1.1 {reply.Status} {(HttpStatusCode)reply.Status}\r\nContent-Length: {body.Length}\r\n" +
+            $"HTTP/1.1 {reply.Status} {(HttpStatusCode)reply.Status}\r\n{length}" +
             "Content-Type: application/octet-stream\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(head, stop.Token).ConfigureAwait(false);
         await stream.WriteAsync(body, stop.Token).ConfigureAwait(false);
+        var filler = new byte[64 * 1024];
+        while (reply.Endless && !stop.IsCancellationRequested)
+            await stream.WriteAsync(filler, stop.Token).ConfigureAwait(false);
         await stream.FlushAsync(stop.Token).ConfigureAwait(false);
     }
 

@@ -71,17 +71,20 @@ public sealed class StartupDownloadTests
     }
 
     [Fact]
-    public void Bundles_already_downloaded_by_an_earlier_start_are_not_fetched_again()
+    public void Bundles_already_downloaded_by_an_earlier_start_are_not_fetched_again_unless_they_do_not_open()
     {
         using var content = new ServedContent();
         var bundles = ServeContent(content);
         using var rig = new BootRig(development: false, content.BaseUrl);
-        rig.PersistentFile("common_1.ab", "kept from an earlier start"); // present by name: taken as it is
+        Directory.CreateDirectory(rig.PersistentPath("ui"));
+        File.WriteAllBytes(rig.PersistentPath("common_1.ab"), bundles["common_1.ab"]); // a sound copy: kept
+        rig.PersistentFile("ui/menu_1.ab", "<html>captive portal</html>");             // left damaged: fetched again
         rig.Boot();
 
         rig.Expect(() => rig.StartupDone, "the start-up");
         Assert.Equal(0, content.Server.RequestCount("common_1.ab"));
         Assert.Equal(1, content.Server.RequestCount("ui/menu_1.ab"));
         Assert.Equal(bundles["ui/menu_1.ab"], File.ReadAllBytes(rig.PersistentPath("ui/menu_1.ab")));
+        Assert.True(rig.Shell.Logged(LogLevel.Warning, "ui/menu_1.ab does not open"));
     }
 }

@@ -208,20 +208,26 @@ public sealed class AssetLoadingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Damages))]
-    public void A_damaged_bundle_fails_to_open_with_the_error_log_and_no_exception(string damage, Func<byte[], byte[]> spoil)
+    public void A_damaged_bundle_fails_to_open_with_the_error_log_is_deleted_and_fetched_again(string damage, Func<byte[], byte[]> spoil)
     {
         var good = TextBundle(("story.txt", new string('s', 400)));
         string file = Place(rig.PersistentData, "story.ab", spoil(good));
         ResManager.PrepareForAb(rig.BaseUrl, Manifest(new Rec("story.ab", "Assets/Resources/story.txt")), []);
+        var entry = ResManager.GetResItem("story.txt")!;
+        Assert.True(entry.abFileExists);
 
         Assert.Null(ResManager.Load<string>("story.txt"));
-        object? got = "untouched";
-        var handle = ResManager.LoadAsync<string>("story.txt", r => got = r, 0);
-
-        Assert.Null(got);
-        Assert.Null(handle.obj);
         Assert.True(rig.Logged(LogLevel.Error, "assetBundle加载异常:" + ResManager.GetPersistentPath("story.ab")), damage);
-        Assert.True(File.Exists(file));
+        // Never kept as present: the file is gone, and the next load fetches the bundle again.
+        Assert.False(File.Exists(file), damage);
+        Assert.False(entry.abFileExists);
+
+        rig.Serve("story.ab", good);
+        object? got = null;
+        ResManager.LoadAsync<string>("story.txt", r => got = r, 0);
+        Assert.True(rig.StepUntil(() => got != null), damage);
+        Assert.Equal(new string('s', 400), got);
+        Assert.Equal(1, rig.Server.RequestCount("story.ab"));
     }
 
     [Fact]

@@ -23,6 +23,15 @@ public sealed class DownloadQueueTests : IDisposable
         return bytes;
     }
 
+    /// <summary>A real bundle of about <paramref name="size"/> bytes: catalogue bundles are checked
+    /// before they are taken for present, so they must be bundles.</summary>
+    static byte[] PayloadBundle(int size, int seed = 1)
+    {
+        var writer = new BundleWriter();
+        writer.Add("Assets/Resources/payload.bin", AssetKind.Bytes, Payload(size, seed));
+        return writer.ToArray();
+    }
+
     // ---------------------------------------------------------------- Sharing one request
 
     [Fact]
@@ -134,7 +143,7 @@ public sealed class DownloadQueueTests : IDisposable
     public void While_the_body_arrives_only_a_temporary_file_exists_and_the_bundle_name_appears_complete()
     {
         rig.Server.Faults = new FaultSettings { SlowBodyRate = 1, SlowBodyChunkBytes = 16 * 1024, SlowBodyChunkDelayMs = 40 };
-        var body = rig.Serve("slow.ab", Payload(160_000));
+        var body = rig.Serve("slow.ab", PayloadBundle(160_000));
         ResManager.PrepareForAb(rig.BaseUrl, Manifest(new Rec("slow.ab", "Assets/Resources/slow.txt")), []);
         var entry = ResManager.GetResItem("slow.txt")!;
         bool done = false;
@@ -211,7 +220,9 @@ public sealed class DownloadQueueTests : IDisposable
         ResManager.Download(rig.Url("t.bin"), null, null, timeout);
         ResManager.Download(rig.Url("t.bin"), null, null, 99);
         rig.Step();
-        Assert.Equal(expected, QueuedFor(rig.Url("t.bin")).request!.Timeout);
+        // The time-out limits a stall, not the whole transfer, which may take as long as bytes keep coming.
+        Assert.Equal(expected, QueuedFor(rig.Url("t.bin")).request!.StallTimeout);
+        Assert.Equal(0, QueuedFor(rig.Url("t.bin")).request!.Timeout);
     }
 
     // ---------------------------------------------------------------- Catalogue entries
@@ -219,8 +230,8 @@ public sealed class DownloadQueueTests : IDisposable
     [Fact]
     public void A_written_ab_file_marks_its_entry_present_and_one_matching_no_entry_changes_none()
     {
-        rig.Serve("known.ab", [1]);
-        rig.Serve("other.ab", [2]);
+        rig.Serve("known.ab", PayloadBundle(10, seed: 1));
+        rig.Serve("other.ab", [2]); // not a bundle, but no catalogue entry's: written as it is
         ResManager.PrepareForAb(rig.BaseUrl, Manifest(new Rec("known.ab", "Assets/Resources/k.txt")), []);
         var entry = ResManager.GetResItem("k.txt")!;
         string stray = Path.Combine(rig.PersistentData, "stray/other.ab");

@@ -123,6 +123,19 @@ public sealed class CoroutineManagerTests : IDisposable
     }
 
     [Fact]
+    public void Every_pause_handler_runs_when_an_earlier_one_throws_and_the_failure_is_logged()
+    {
+        var seen = new List<string>();
+        CoroutineManager.AddApplicationPauseHandler(o => seen.Add("first"));
+        CoroutineManager.AddApplicationPauseHandler(o => throw new InvalidOperationException("pause handler fault"));
+        CoroutineManager.AddApplicationPauseHandler(o => seen.Add($"third:{o}"));
+        SendToBackground(true);
+        SendToBackground(false);
+        Assert.Equal(["first", "third:True", "first", "third:False"], seen);
+        Assert.True(shell.Logged(LogLevel.Error, "pause handler fault"));
+    }
+
+    [Fact]
     public void A_null_callback_fails_only_its_own_task_when_it_would_be_called()
     {
         bool other = false;

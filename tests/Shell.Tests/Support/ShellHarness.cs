@@ -39,7 +39,8 @@ public sealed class ShellHarness : IDisposable
         Application.PackageDataPath = PackageData;
         Application.PersistentDataPath = PersistentData;
         ShellState.ResetAll();
-        BuildSettings.ContentPublicKeyPem = ContentKey.Trusted.PublicPem;
+        // The shell trusts the tests' content key, unless a test chose its own.
+        if (BuildSettings.ContentPublicKeyPem.Length == 0) BuildSettings.ContentPublicKeyPem = ContentKey.Trusted.PublicPem;
         Platform.DesktopServices.Register(Journal);
     }
 

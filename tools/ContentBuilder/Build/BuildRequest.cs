@@ -29,4 +29,8 @@ public sealed record BuildRequest
 
     /// <summary>The private signing key file (made when missing).</summary>
     public required string KeyPath { get; init; }
+
+    /// <summary>True to let the build rewrite a version that already exists with other content;
+    /// false refuses it, because players that fetched the version keep their copy of the old one.</summary>
+    public bool ReplaceExisting { get; init; }
 }

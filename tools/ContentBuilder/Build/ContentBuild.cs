@@ -1,3 +1,5 @@
+using Engine;
+
 namespace ContentBuilder;
 
 /// <summary>
@@ -25,12 +27,15 @@ public static class ContentBuild
             s => BundleAssembler.Assemble(s, BundleAssembler.CollectAssets(s, gameLogicAssets)));
         CheckAssetsAreUnique(bundles);
 
-        var written = reporter.Each("writing bundles", bundles, b => b.FileName, b => BundleAssembler.Publish(request.ContentRoot, b, key));
-
         var records = ManifestFor(bundles);
         string root = request.ContentRoot;
         string manifestPath = ContentRootLayout.PathOf(root, ContentRootLayout.ManifestName(request.Version), "--version");
-        TextFiles.Write(manifestPath, ManifestFile.Format(records));
+        string manifest = ManifestFile.Format(records);
+        CheckVersionIsNew(request, manifestPath, manifest);
+
+        var written = reporter.Each("writing bundles", bundles, b => b.FileName, b => BundleAssembler.Publish(request.ContentRoot, b, key));
+        TextFiles.Write(manifestPath, manifest);
+        WriteSidecar(request, manifest, bundles, key);
         foreach (var app in request.AppVersions)
             TextFiles.Write(ContentRootLayout.PathOf(root, ContentRootLayout.VersionReplyName(app), "--app-version"),
                 ContentRootLayout.VersionReply(request.Version, request.ServerName));
@@ -42,6 +47,27 @@ public static class ContentBuild
         reporter.Info($"content version {request.Version}: {records.Count} bundles ({count} new, {records.Count - count} unchanged), manifest {manifestPath}");
         reporter.Info($"version replies for app version{(request.AppVersions.Count == 1 ? "" : "s")} {string.Join(", ", request.AppVersions)}; public key {key.PublicKeyPath}");
         return new BuildResult(records, manifestPath, key.PublicKeyPath, count);
+    }
+
+    /// <summary>The signed list of the version's files beside its manifest. Bundles are hashed as they
+    /// lie in the content root: an unchanged bundle keeps the file (and signature) of an earlier build.</summary>
+    static void WriteSidecar(BuildRequest request, string manifest, IReadOnlyList<BuiltBundle> bundles, SigningKey key)
+    {
+        string root = request.ContentRoot;
+        var files = bundles.Select(b => (b.FileName, File.ReadAllBytes(ContentRootLayout.PathOf(root, b.FileName, $"bundle {b.Source.Name}"))));
+        byte[] sidecar = ContentSidecar.Write(request.Version, System.Text.Encoding.UTF8.GetBytes(manifest), files, data => key.Sign(data));
+        AtomicFile.WriteAllBytes(ContentRootLayout.PathOf(root, ContentSidecar.NameFor(request.Version), "--version"), sidecar);
+    }
+
+    /// <summary>A content version, once published, is what players fetched under that name; building
+    /// it again from the same sources gives the same manifest and is fine, but other content under the
+    /// same version would leave players on two different versions of one name. Refused unless asked.</summary>
+    static void CheckVersionIsNew(BuildRequest request, string manifestPath, string manifest)
+    {
+        if (request.ReplaceExisting || !File.Exists(manifestPath)) return;
+        if (File.ReadAllText(manifestPath) == manifest) return;
+        throw new BuildFailure($"content version {request.Version} already exists in {request.ContentRoot} with other content ({manifestPath})",
+            "give the new content a new --version, or pass --replace to rewrite this version on purpose");
     }
 
     /// <summary>The player maps an asset path to the last bundle that lists it, so an asset in two

@@ -24,6 +24,7 @@ public static class BuilderCommands
     static readonly Option<string> gameLogicProject = new("--game-logic-project") { Description = "The game-logic project to compile (default: content/GameLogic/GameLogic.csproj)." };
     static readonly Option<string> assets = new("--assets") { Description = "The content sources folder (default: content/Assets)." };
     static readonly Option<string> key = new("--key") { Description = $"The private signing key, PKCS#8 PEM, made if missing (default: keys/{SigningKey.DevelopmentKeyFile} at the repository root)." };
+    static readonly Option<bool> replace = new("--replace") { Description = "Allow rebuilding a version that already exists with other content (players that already fetched it keep their copy)." };
     static readonly Option<string> serverName = new("--server-name") { Description = $"Line 2 of the version replies (default: {DefaultServerName})." };
 
     static readonly Option<string> packageFrom = new("--from") { Description = "The content root that holds the version.", Required = true };
@@ -33,7 +34,7 @@ public static class BuilderCommands
     public static RootCommand CreateCommand(BuilderConsole console)
     {
         var build = new Command("build", "Add a content version to a content root: compile and sign the game logic, make the bundles, write the manifest, the version replies and the server list.");
-        foreach (var o in new Option[] { version, buildOut, servers, appVersions, gameLogic, gameLogicProject, assets, key, serverName }) build.Options.Add(o);
+        foreach (var o in new Option[] { version, buildOut, servers, appVersions, gameLogic, gameLogicProject, assets, key, serverName, replace }) build.Options.Add(o);
         build.SetAction(result => Guarded(console, () => RunBuild(result, console)));
 
         var package = new Command("package", "Make a player's package data folder holding one complete content version.");
@@ -125,6 +126,7 @@ public static class BuilderCommands
             GameLogicProject = dll == null ? Default(project, RepositoryPaths.GameLogicProject, "--game-logic") : project ?? "",
             AssetsFolder = Default(assetsFolder, RepositoryPaths.AssetsFolder, "--assets"),
             KeyPath = Default(keyPath, RepositoryPaths.DevelopmentKey, "--key"),
+            ReplaceExisting = result.GetValue(replace),
         };
         ContentBuild.Run(request, new Reporter(console));
     }
