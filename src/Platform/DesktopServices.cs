@@ -3,6 +3,7 @@ using Platform.AppServices;
 using Platform.Attribution;
 using Platform.JavaBridge;
 using Platform.Journal;
+using Platform.Review;
 using Platform.Social;
 using Platform.TextShaping;
 using Shell;
@@ -12,7 +13,7 @@ namespace Platform;
 /// <summary>Fills the shell's service registry with the desktop stand-ins, all writing to one journal.</summary>
 public static class DesktopServices
 {
-    public static void Register(EventJournal journal, JavaBridgeOptions? bridgeOptions = null)
+    public static void Register(EventJournal journal, JavaBridgeOptions? bridgeOptions = null, ReviewOptions? reviewOptions = null)
     {
         EventJournal.Default = journal;
         PlatformServices.Analytics = new AnalyticsStandIn(journal);
@@ -21,5 +22,6 @@ public static class DesktopServices
         PlatformServices.AppServices = new AppServicesStandIn(journal);
         PlatformServices.JavaBridge = new JavaBridgeStandIn(bridgeOptions, journal);
         PlatformServices.TextShaper = new ArabicShaper();
+        PlatformServices.Review = new ReviewStandIn(reviewOptions, journal);
     }
 }

@@ -13,6 +13,7 @@ public static class PlatformServices
     static IAppServicesSdk? appServices;
     static IJavaBridge? javaBridge;
     static ITextShaper? textShaper;
+    static IReviewService? review;
 
     public static IAnalyticsSdk Analytics { get => analytics ?? throw Missing(nameof(Analytics)); set => analytics = value; }
     public static IAttributionSdk Attribution { get => attribution ?? throw Missing(nameof(Attribution)); set => attribution = value; }
@@ -20,6 +21,7 @@ public static class PlatformServices
     public static IAppServicesSdk AppServices { get => appServices ?? throw Missing(nameof(AppServices)); set => appServices = value; }
     public static IJavaBridge JavaBridge { get => javaBridge ?? throw Missing(nameof(JavaBridge)); set => javaBridge = value; }
     public static ITextShaper TextShaper { get => textShaper ?? throw Missing(nameof(TextShaper)); set => textShaper = value; }
+    public static IReviewService Review { get => review ?? throw Missing(nameof(Review)); set => review = value; }
 
     static InvalidOperationException Missing(string name) =>
         new($"PlatformServices.{name} is not set: the player (or the test) must register it before the shell starts");
@@ -28,5 +30,6 @@ public static class PlatformServices
     internal static void Reset()
     {
         analytics = null; attribution = null; social = null; appServices = null; javaBridge = null; textShaper = null;
+        review = null;
     }
 }
