@@ -35,10 +35,22 @@ sealed class NetworkTimeFixture : IDisposable
     /// <summary>The "ServerTimes:" design events so far, in order.</summary>
     public List<string> TimeEvents() => shell.DesignEvents().Where(e => e.StartsWith("ServerTimes:", StringComparison.Ordinal)).ToList();
 
-    /// <summary>True once the current query has ended: one success, or a failure per server.</summary>
-    public bool QueryEnded(int servers = 2)
+    /// <summary>The "ServerTimes:" events of the query that began with the <paramref name="query"/>-th
+    /// "ServerTimes:Connect" (0 = the first; -1 = the last).</summary>
+    public List<string> EventsOfQuery(int query)
     {
-        var events = TimeEvents();
+        var all = TimeEvents();
+        var starts = Enumerable.Range(0, all.Count).Where(i => all[i] == "ServerTimes:Connect").ToList();
+        if (query < 0) query = starts.Count - 1;
+        if (query < 0 || query >= starts.Count) return [];
+        int end = query + 1 < starts.Count ? starts[query + 1] : all.Count;
+        return all.GetRange(starts[query], end - starts[query]);
+    }
+
+    /// <summary>True once the last query has ended: one success, or a failure per server.</summary>
+    public bool QueryEnded(int servers = 2, int query = -1)
+    {
+        var events = EventsOfQuery(query);
         return events.Contains("ServerTimes:ConnectSuccess") || events.Count(e => e.StartsWith("ServerTimes:ConnectSuccessFail:")) >= servers;
     }
 
