@@ -14,6 +14,9 @@ public static class MainManager
 
     public static int InitCalls;
 
+    /// <summary>Taps, plays, the daily reward and the review prompt of this run.</summary>
+    public static PlaySession? Session;
+
     public static void Init()
     {
         InitCalls++;
@@ -22,6 +25,7 @@ public static class MainManager
 
         var title = TitleScreen.Build();
         CoroutineManager.AddCoroutine(Pulse(title));
+        Session = PlaySession.Start();
 
         // The game's own screen is up: the loading screen can go.
         Loading.RemoveAudioListener();
