@@ -35,6 +35,13 @@ public static partial class TimeManager
         /// <summary>The packet last built or received (a received one has the length it came with).</summary>
         public byte[] SNTPData = new byte[SNTPDataLength];
 
+        /// <summary>The shell's run this client was started in (see <see cref="generation"/>).</summary>
+        readonly int startedIn = generation;
+
+        /// <summary>False once the shell's state has been reset since this client started: it then
+        /// sends no more events, as the run it belonged to is over.</summary>
+        bool StillInItsRun => startedIn == generation;
+
         /// <summary>Builds the packet and starts the query with the configured time-out per step
         /// (3000 ms unless a test changed it).</summary>
         public NTPClient()
@@ -104,13 +111,14 @@ public static partial class TimeManager
         async Task ConnectAsync(int timeout)
         {
             await MainThread.Resume();
+            if (!StillInItsRun) return;
             PlatformServices.Analytics.DesignEvent("ServerTimes:Connect");
             string[] hosts = hostAry;
             int port = BuildSettings.NtpPort;
             foreach (string host in hosts)
             {
                 string? failure = await TryServer(host, port, timeout);
-                if (failure == null) return;
+                if (failure == null || !StillInItsRun) return;
                 PlatformServices.Analytics.DesignEvent("ServerTimes:ConnectSuccessFail:" + failure);
             }
         }

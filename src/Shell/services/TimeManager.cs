@@ -42,6 +42,10 @@ public static partial class TimeManager
     /// <summary>The client whose answer will be adopted; an older client's answer is not.</summary>
     static NTPClient? ntpClient;
 
+    /// <summary>Counts resets: a client started before the last reset belongs to an earlier run of
+    /// the shell and stays silent from then on.</summary>
+    static int generation;
+
     /// <summary>The device clock in UTC; tests replace it.</summary>
     internal static Func<DateTime> utcNow = () => DateTime.UtcNow;
 
@@ -100,6 +104,7 @@ public static partial class TimeManager
     /// orphaned: its answer is never adopted.</summary>
     internal static void ResetState()
     {
+        generation++;
         hostAry = DefaultHosts();
         serverTimestamp = 0;
         unscaledTime = 0;

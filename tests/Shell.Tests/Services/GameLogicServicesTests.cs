@@ -20,8 +20,10 @@ public sealed class GameLogicServicesTests : IDisposable
         BuildSettings.NtpHostPrimary = "127.0.0.1";
         BuildSettings.NtpPort = ntp.Port;
         shell = new ShellHarness();
+        MainManager.Session = null; // an earlier boot in this process may have left its session
+        int initCalls = MainManager.InitCalls;
         shell.Boot();
-        Assert.True(shell.StepUntil(() => MainManager.InitCalls > 0 && MainManager.Session != null));
+        Assert.True(shell.StepUntil(() => MainManager.InitCalls > initCalls && MainManager.Session != null));
         shell.Host.Step(10); // past the first 0.1 s of game time, in which nothing vibrates
     }
 

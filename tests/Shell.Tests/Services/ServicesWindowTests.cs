@@ -31,17 +31,32 @@ public sealed class ServicesWindowTests(ITestOutputHelper output)
         options.SceneSources.Add(new FolderSceneSource(Path.Combine(AppContext.BaseDirectory, "Scenes")));
         using var host = new EngineHost(options);
         host.LoadFirstScene("LoadingScene");
-        Assert.True(host.StepUntil(() => MainManager.InitCalls > 0, 600));
+        int initCalls = MainManager.InitCalls;
+        Assert.True(host.StepUntil(() => MainManager.InitCalls > initCalls, 600));
         host.Step(30);
         Directory.CreateDirectory(ShotFolder);
 
         string still = Path.Combine(ShotFolder, "window_title_still.png");
         backend.Renderer.SaveScreenshot(still);
+        // The shake swings through zero now and then: keep the frame of the widest swing.
         VibrateManager.Short();
-        host.Step();
         string shaken = Path.Combine(ShotFolder, "window_vibrate_shake.png");
-        backend.Renderer.SaveScreenshot(shaken);
+        string frame = Path.Combine(ShotFolder, "window_vibrate_frame.png");
+        int widest = -1, shakingFrames = 0;
+        while (ViewShake.IsShaking && shakingFrames < 30)
+        {
+            host.Step();
+            shakingFrames++;
+            backend.Renderer.SaveScreenshot(frame);
+            int rows = BlackEdgeRows(frame);
+            if (rows > widest) { widest = rows; File.Copy(frame, shaken, overwrite: true); }
+        }
+        File.Delete(frame);
+        host.Step(2);
+        string after = Path.Combine(ShotFolder, "window_after_shake.png");
+        backend.Renderer.SaveScreenshot(after);
         Assert.Single(shell.Journal.EntriesOf(Platform.Journal.SdkNames.Vibrator));
+        output.WriteLine($"shake: {shakingFrames} frames, widest swing in {widest} edge rows");
 
         var review = (ReviewStandIn)PlatformServices.Review;
         GameReviewManager.Show(null);
@@ -54,6 +69,7 @@ public sealed class ServicesWindowTests(ITestOutputHelper output)
         // Still: the game's background reaches both edges. Shaken: one edge shows the black behind the view.
         Assert.Equal(0, BlackEdgeRows(still));
         Assert.True(BlackEdgeRows(shaken) > 600, "the view did not move");
+        Assert.Equal(0, BlackEdgeRows(after));
         // The dialog: a light card in the middle, five gold stars on it.
         var picture = Png.Read(dialog);
         Assert.True(picture.Count(360, 460, 650, 470, c => c.r > 0.9f && c.g > 0.9f && c.b > 0.9f) > 500, "no dialog card");
