@@ -54,3 +54,26 @@ public sealed class ServiceOptionsTests
             Assert.Contains(option, result.Stdout);
     }
 }
+
+/// <summary>The service options as the player reads them.</summary>
+public sealed class ServiceOptionsParsingTests
+{
+    [Fact]
+    public void The_service_options_reach_the_players_options()
+    {
+        var options = global::Player.PlayerOptions.Parse(
+            ["--no-vibrator", "--ntp-hosts", " a.example , b.example ", "--ntp-port", "10123",
+             "--review-request-error", "store_not_found", "--review-launch-error", "INTERNAL_ERROR", "--review-auto-close", "2.5"], out int code)!;
+        Assert.Equal(0, code);
+        Assert.True(options.NoVibrator);
+        Assert.Equal(["a.example", "b.example"], options.NtpHosts!);
+        Assert.Equal(10123, options.NtpPort);
+        Assert.Equal(Shell.ReviewErrorCode.STORE_NOT_FOUND, options.ReviewRequestError);
+        Assert.Equal(Shell.ReviewErrorCode.INTERNAL_ERROR, options.ReviewLaunchError);
+        Assert.Equal(2.5f, options.ReviewAutoClose);
+
+        var defaults = global::Player.PlayerOptions.Parse([], out _)!;
+        Assert.Equal((false, null, 123, Shell.ReviewErrorCode.NO_ERROR, (float?)null),
+            (defaults.NoVibrator, defaults.NtpHosts, defaults.NtpPort, defaults.ReviewRequestError, defaults.ReviewAutoClose));
+    }
+}
