@@ -14,6 +14,9 @@ public static class MainManager
 
     public static int InitCalls;
 
+    /// <summary>Taps, plays, the daily reward and the review prompt of this run.</summary>
+    public static PlaySession? Session;
+
     public static void Init()
     {
         InitCalls++;
@@ -35,6 +38,8 @@ public static class MainManager
         // The song list, read through the resource manager; where the content has none (the
         // app's built-in content) the title says so.
         ResManager.LoadAsync<TextAsset>("Data/songs.json", asset => title.ShowSongCount(asset is TextAsset text ? SongCount(text.text) : -1), 15);
+
+        Session = PlaySession.Start();
 
         // The game's own screen is up: the loading screen can go.
         Loading.RemoveAudioListener();

@@ -5,6 +5,7 @@ using Platform.Attribution;
 using Platform.Consent;
 using Platform.JavaBridge;
 using Platform.Journal;
+using Platform.Review;
 using Platform.Social;
 using Platform.TextShaping;
 using Shell;
@@ -15,7 +16,7 @@ namespace Platform;
 public static class DesktopServices
 {
     public static void Register(EventJournal journal, JavaBridgeOptions? bridgeOptions = null,
-        AdsNetworkOptions? adsOptions = null, ConsentOptions? consentOptions = null)
+        AdsNetworkOptions? adsOptions = null, ConsentOptions? consentOptions = null, ReviewOptions? reviewOptions = null)
     {
         EventJournal.Default = journal;
         PlatformServices.Analytics = new AnalyticsStandIn(journal);
@@ -26,5 +27,6 @@ public static class DesktopServices
         PlatformServices.TextShaper = new ArabicShaper();
         PlatformServices.MobileAds = new MobileAdsStandIn(adsOptions, journal);
         PlatformServices.Consent = new ConsentStandIn(consentOptions, journal);
+        PlatformServices.Review = new ReviewStandIn(reviewOptions, journal);
     }
 }

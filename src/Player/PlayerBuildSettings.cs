@@ -1,8 +1,8 @@
 namespace Player;
 
 /// <summary>
-/// The build settings of the player: what a phone build would bake into the app. Ad unit ids and
-/// NTP host names are placeholders here; a release build sets its own.
+/// The build settings of the player: what a phone build would bake into the app. Ad unit ids are
+/// placeholders here (a release build sets its own); the NTP hosts are public pool servers.
 /// </summary>
 public static partial class PlayerBuildSettings
 {
@@ -24,8 +24,9 @@ public static partial class PlayerBuildSettings
     public const string BannerAdUnitId = "ca-banner-placeholder";
     public const string AppOpenAdUnitId = "ca-app-open-placeholder";
 
-    public const string NtpHostPrimary = "time-a.ntp.invalid";
-    public const string NtpHostSecondary = "time-b.ntp.invalid";
+    /// <summary>The two public NTP servers asked for trusted time, in this order.</summary>
+    public const string NtpHostPrimary = "0.pool.ntp.org";
+    public const string NtpHostSecondary = "1.pool.ntp.org";
 
     // ContentPublicKeyPem, the public half of the content key that signs the game logic, is
     // written by the build into ContentKey.g.cs.

@@ -28,6 +28,12 @@ public sealed record PlayerOptions
     public bool Unpaced { get; init; }
     public AdsNetworkOptions Ads { get; init; } = new();
     public ConsentOptions Consent { get; init; } = new();
+    public string[]? NtpHosts { get; init; }
+    public int NtpPort { get; init; } = 123;
+    public bool NoVibrator { get; init; }
+    public Shell.ReviewErrorCode ReviewRequestError { get; init; }
+    public Shell.ReviewErrorCode ReviewLaunchError { get; init; }
+    public float? ReviewAutoClose { get; init; }
 
     static readonly Option<bool> headless = new("--headless") { Description = "Run without a window (exact clock, one fixed step per frame)." };
     static readonly Option<int?> frames = new("--frames") { Description = "Quit after this many frames." };
@@ -45,6 +51,14 @@ public sealed record PlayerOptions
     static readonly Option<bool> unpaced = new("--unpaced") { Description = "Headless only: run frames as fast as possible instead of in step with real time." };
     static readonly Option<string> contentKey = new("--content-key") { Description = "A public key (PEM) to check the downloaded game logic's signature with, instead of the build's own content key (for content signed with another key)." };
     static readonly Option<string> scene = new("--start-scene") { Description = "Start in this scene instead of the first scene (the boot controller then loads LoadingScene)." };
+    static readonly Option<string> ntpHosts = new("--ntp-hosts") { Description = $"The two NTP servers asked for trusted time, as HOST1,HOST2. Default: {PlayerBuildSettings.NtpHostPrimary},{PlayerBuildSettings.NtpHostSecondary}" };
+    static readonly Option<int?> ntpPort = new("--ntp-port") { Description = "The UDP port of the NTP servers (default 123)." };
+    static readonly Option<bool> noVibrator = new("--no-vibrator") { Description = "Emulate a device without a vibrator: the first vibration switches vibration off." };
+    static readonly Option<string> reviewRequestError = new("--review-request-error") { Description = $"Make every review-flow request fail with this code: {ReviewCodes}." };
+    static readonly Option<string> reviewLaunchError = new("--review-launch-error") { Description = $"Make every review-flow launch fail with this code: {ReviewCodes}." };
+    static readonly Option<double?> reviewAutoClose = new("--review-auto-close") { Description = "Close an unanswered rating dialog after this many seconds (default: wait for the person; headless: 3)." };
+
+    static string ReviewCodes => string.Join(", ", Enum.GetNames<Shell.ReviewErrorCode>().Where(n => n != nameof(Shell.ReviewErrorCode.NO_ERROR)));
 
     // The ads network and consent stand-ins.
     static readonly Option<double?> adsFillRate = new("--ads-fill-rate") { Description = "Ads network: chance from 0 to 1 that a load fills; else the no-fill error (default 1)." };
@@ -67,7 +81,8 @@ public sealed record PlayerOptions
         var root = new RootCommand("Rhythm game shell player: keeps the content current, then runs the game logic.");
         foreach (var o in new Option[] { headless, frames, seconds, dataDir, packageData, screenshot, locale, timeZone, packageId, journal, log, platform, step, unpaced, scene, contentKey,
                      adsFillRate, adsLatency, adsLoadErrorRate, adsShowFailRate, adsExpiry, adsScript, adsAutoClose, adsBannerRefresh, adsSeed,
-                     consentRegion, consentAnswer, consentUpdateError, consentFormError })
+                     consentRegion, consentAnswer, consentUpdateError, consentFormError,
+                     ntpHosts, ntpPort, noVibrator, reviewRequestError, reviewLaunchError, reviewAutoClose })
             root.Options.Add(o);
         return root;
     }
@@ -132,6 +147,18 @@ public sealed record PlayerOptions
             exitCode = 2;
             return null;
         }
+        var services = ParseServiceOptions(result, out string? problem);
+        if (services == null)
+        {
+            Console.Error.WriteLine($"player: {problem}");
+            exitCode = 2;
+            return null;
+        }
+        options = options with
+        {
+            NtpHosts = services.NtpHosts, NtpPort = services.NtpPort, NoVibrator = services.NoVibrator,
+            ReviewRequestError = services.ReviewRequestError, ReviewLaunchError = services.ReviewLaunchError, ReviewAutoClose = services.ReviewAutoClose,
+        };
         if (options.Frames is < 0 || options.Seconds is < 0 || options.FrameStep <= 0)
         {
             Console.Error.WriteLine("player: --frames, --seconds and --frame-step must not be negative");
@@ -190,6 +217,52 @@ public sealed record PlayerOptions
         };
         consent.Validate();
         return consent;
+    }
+
+    /// <summary>The network-time, vibrator and review options; null with <paramref name="problem"/>
+    /// set when one of them is malformed.</summary>
+    static PlayerOptions? ParseServiceOptions(ParseResult result, out string? problem)
+    {
+        problem = null;
+        string[]? hosts = null;
+        if (result.GetValue(ntpHosts) is { } hostList)
+        {
+            hosts = hostList.Split(',', StringSplitOptions.TrimEntries);
+            if (hosts.Length != 2 || hosts.Any(h => h.Length == 0))
+            {
+                problem = $"--ntp-hosts needs two host names separated by a comma, for example pool-a.example,pool-b.example (got '{hostList}')";
+                return null;
+            }
+        }
+        int port = result.GetValue(ntpPort) ?? 123;
+        if (port is < 1 or > 65535)
+        {
+            problem = $"--ntp-port must be from 1 to 65535 (got {port})";
+            return null;
+        }
+        if (!TryParseReviewCode(result.GetValue(reviewRequestError), "--review-request-error", out var requestError, ref problem)
+            || !TryParseReviewCode(result.GetValue(reviewLaunchError), "--review-launch-error", out var launchError, ref problem))
+            return null;
+        double? autoClose = result.GetValue(reviewAutoClose);
+        if (autoClose is < 0 || (autoClose is { } a && !double.IsFinite(a)))
+        {
+            problem = "--review-auto-close must be a number of seconds, 0 or more";
+            return null;
+        }
+        return new PlayerOptions
+        {
+            NtpHosts = hosts, NtpPort = port, NoVibrator = result.GetValue(noVibrator),
+            ReviewRequestError = requestError, ReviewLaunchError = launchError, ReviewAutoClose = (float?)autoClose,
+        };
+    }
+
+    static bool TryParseReviewCode(string? text, string option, out Shell.ReviewErrorCode code, ref string? problem)
+    {
+        code = Shell.ReviewErrorCode.NO_ERROR;
+        if (text == null) return true;
+        if (Enum.TryParse(text, ignoreCase: true, out code) && Enum.IsDefined(code) && !int.TryParse(text, out _)) return true;
+        problem = $"{option} must be one of {ReviewCodes} (got '{text}')";
+        return false;
     }
 
     static bool TryParsePlatform(string text, out RuntimePlatform platform)

@@ -36,6 +36,7 @@ public static class Program
 
         PlayerBuildSettings.ApplyToShell();
         if (options.ContentKeyFile != null) Shell.BuildSettings.ContentPublicKeyPem = File.ReadAllText(options.ContentKeyFile);
+        ApplyNtpOptions(options);
         Application.Version = PlayerBuildSettings.AppVersion;
         Application.Identifier = options.PackageId;
         Application.Platform = options.Platform;
@@ -76,7 +77,26 @@ public static class Program
     static void RegisterStandIns(PlayerOptions options)
     {
         var journal = options.Journal != null ? new EventJournal(options.Journal) : new EventJournal();
-        DesktopServices.Register(journal, new JavaBridgeOptions { Locale = options.Locale, TimeZone = options.TimeZone }, options.Ads, options.Consent);
+        DesktopServices.Register(journal,
+            new JavaBridgeOptions { Locale = options.Locale, TimeZone = options.TimeZone, HasVibrator = !options.NoVibrator },
+            options.Ads, options.Consent,
+            new Platform.Review.ReviewOptions
+            {
+                RequestError = options.ReviewRequestError,
+                LaunchError = options.ReviewLaunchError,
+                // Nobody can answer a dialog in a headless run; it closes by itself there.
+                AutoCloseSeconds = options.ReviewAutoClose ?? (options.Headless ? 3f : null),
+            });
+    }
+
+    static void ApplyNtpOptions(PlayerOptions options)
+    {
+        if (options.NtpHosts is [var primary, var secondary])
+        {
+            BuildSettings.NtpHostPrimary = primary;
+            BuildSettings.NtpHostSecondary = secondary;
+        }
+        BuildSettings.NtpPort = options.NtpPort;
     }
 
     static IBackend CreateBackend(PlayerOptions options)

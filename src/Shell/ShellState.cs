@@ -11,6 +11,7 @@ public static class ShellState
         CoroutineManager.ResetState();
         ResManager.ResetState();
         TimeManager.ResetState();
+        VibrateManager.ResetState();
         MobAdsManager.ResetState();
         RewardedAdManager.ResetState();
         InterstitialAdManager.ResetState();

@@ -26,6 +26,7 @@ public sealed class EngineHost : IDisposable
         Time.Reset(Backend.Clock);
         Input.Reset();
         FrameLoop.Reset();
+        ViewShake.Reset();
         SceneManager.Reset();
         Application.ResetRunState();
         Screen.Width = Backend.Renderer.LogicalWidth;

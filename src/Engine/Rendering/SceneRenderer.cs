@@ -2,14 +2,19 @@ using Engine.Backends;
 
 namespace Engine;
 
-/// <summary>Draws the loaded scenes: every active drawable, depth first in sibling order.</summary>
+/// <summary>Draws the loaded scenes: every active drawable, depth first in sibling order, shifted
+/// by the view shake while one runs.</summary>
 internal static class SceneRenderer
 {
     /// <summary>The colour behind everything.</summary>
     public static Color ClearColor = Color.black;
 
+    static readonly OffsetRenderer shaken = new();
+
     public static void DrawFrame(World world, IRenderer renderer)
     {
+        var shift = ViewShake.CurrentOffset;
+        if (shift != Vector2.zero) renderer = shaken.Wrap(renderer, shift);
         renderer.BeginFrame(ClearColor);
         DrawRoots(world.ActiveScene.roots, renderer);
         DrawRoots(world.PersistentScene.roots, renderer);

@@ -22,6 +22,9 @@ public static class MainThread
         queue.Enqueue(action);
     }
 
+    /// <summary>An awaitable that continues on the main thread in a later frame (see <see cref="MainThreadResume"/>).</summary>
+    public static MainThreadResume Resume() => default;
+
     /// <summary>Number of continuations waiting.</summary>
     public static int PendingCount => queue.Count;
 

@@ -15,7 +15,8 @@ namespace Platform.JavaBridge;
 ///   locale list     get(int) → the one locale at index 0
 ///   java.util.Locale        getCountry(), getLanguage() → String
 ///   java.util.TimeZone      static getDefault() → time zone; getID() → String
-///   vibrator        hasVibrator() → true; vibrate(long[] pattern, int repeat); vibrate(long ms)
+///   vibrator        hasVibrator() → true; vibrate(long[] pattern, int repeat); vibrate(long ms):
+///                   journalled, and the view shakes (see Engine.ViewShake) unless switched off
 ///   ads.identifier.AdvertisingIdClient  static getAdvertisingIdInfo(activity) → info; info getId() → String
 /// Locale and time zone are read at each call, so a culture change on the desktop shows at once.
 /// </summary>
@@ -127,8 +128,17 @@ static class AndroidClasses
                 if (options.VibrateFails)
                     throw new InvalidOperationException("vibrator refused the call (java.lang.SecurityException: requires the VIBRATE permission)");
                 (journal ?? EventJournal.Default).Write(SdkNames.Vibrator, "vibrate", fields);
+                // What a person can see of a buzz on the desktop: the view shakes for as long.
+                if (options.ShakeViewOnVibrate) Engine.ViewShake.Start(VibrationSeconds(args));
                 return null;
             });
+    }
+
+    /// <summary>How long a vibrate call buzzes: the whole pattern once, or the given milliseconds.</summary>
+    static float VibrationSeconds(object?[] args)
+    {
+        long milliseconds = args[0] is long[] pattern ? pattern.Where(d => d > 0).Sum() : Math.Max(0, (long)args[0]!);
+        return milliseconds / 1000f;
     }
 
     static (FakeJavaClass Client, FakeJavaClass Info) CreateAdvertisingId(JavaBridgeOptions options, FakeJavaClass activityClass)

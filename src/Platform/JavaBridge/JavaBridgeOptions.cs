@@ -40,6 +40,10 @@ public sealed record JavaBridgeOptions
     /// <summary>True: every "vibrate" call fails, as a vibrator without permission does.</summary>
     public bool VibrateFails { get; init; }
 
+    /// <summary>True (the default): a vibrate call also shakes the view briefly, the visible stand-in
+    /// for the buzz. It only shows where something is drawn (the window, a headless screenshot).</summary>
+    public bool ShakeViewOnVibrate { get; init; } = true;
+
     /// <summary>The advertising id the advertising-id service returns; null (the default on a
     /// desktop) makes the service fail as it does on a device without it.</summary>
     public string? AdvertisingId { get; init; }

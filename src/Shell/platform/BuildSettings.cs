@@ -25,6 +25,15 @@ public static class BuildSettings
     public static string NtpHostPrimary { get; set; } = "ntp-primary.invalid";
     public static string NtpHostSecondary { get; set; } = "ntp-secondary.invalid";
 
+    /// <summary>The UDP port of the NTP servers: 123, the standard port; tests point it at a
+    /// server of their own on an unprivileged port.</summary>
+    public static int NtpPort
+    {
+        get => ntpPort;
+        set => ntpPort = value is > 0 and <= 65535 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "an NTP port is from 1 to 65535");
+    }
+    static int ntpPort = 123;
+
     /// <summary>The engine's player activity class on Android, reached through the Java bridge.</summary>
     public static string PlayerActivityClass { get; set; } = "com.rhythm.shell.PlayerActivity";
 

@@ -15,6 +15,7 @@ public static class PlatformServices
     static ITextShaper? textShaper;
     static IMobileAdsSdk? mobileAds;
     static IConsentSdk? consent;
+    static IReviewService? review;
 
     public static IAnalyticsSdk Analytics { get => analytics ?? throw Missing(nameof(Analytics)); set => analytics = value; }
     public static IAttributionSdk Attribution { get => attribution ?? throw Missing(nameof(Attribution)); set => attribution = value; }
@@ -24,6 +25,7 @@ public static class PlatformServices
     public static ITextShaper TextShaper { get => textShaper ?? throw Missing(nameof(TextShaper)); set => textShaper = value; }
     public static IMobileAdsSdk MobileAds { get => mobileAds ?? throw Missing(nameof(MobileAds)); set => mobileAds = value; }
     public static IConsentSdk Consent { get => consent ?? throw Missing(nameof(Consent)); set => consent = value; }
+    public static IReviewService Review { get => review ?? throw Missing(nameof(Review)); set => review = value; }
 
     static InvalidOperationException Missing(string name) =>
         new($"PlatformServices.{name} is not set: the player (or the test) must register it before the shell starts");
@@ -33,5 +35,6 @@ public static class PlatformServices
     {
         analytics = null; attribution = null; social = null; appServices = null; javaBridge = null; textShaper = null;
         mobileAds = null; consent = null;
+        review = null;
     }
 }
