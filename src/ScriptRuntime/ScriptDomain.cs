@@ -151,6 +151,12 @@ public sealed class ScriptDomain : IDisposable
     /// instance of such a class is made.</summary>
     public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor) => Configuration.AddAdaptor(adaptor);
 
+    /// <summary>The registered adaptors, in registration order.</summary>
+    public IReadOnlyList<CrossBindingAdaptor> CrossBindingAdaptors => Configuration.Adaptors;
+
+    /// <summary>The host value types with a registered binder.</summary>
+    public IReadOnlyCollection<Type> ValueTypeBinders => Configuration.Binders;
+
     /// <summary>Registers a binder for a host value type and the direct implementations of its operations.</summary>
     public void RegisterValueTypeBinder(Type valueType, ValueTypeBinder binder)
     {

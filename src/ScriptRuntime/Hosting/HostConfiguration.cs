@@ -16,6 +16,7 @@ internal sealed class HostConfiguration
     private readonly ConcurrentDictionary<FieldInfo, HostFieldAccessors> _directFields = new();
     private readonly ConcurrentDictionary<(MethodBase Definition, int Arity), Redirection> _redirections = new();
     private readonly ConcurrentDictionary<Type, ValueTypeBinder> _binders = new();
+    private readonly List<Type> _binderOrder = new();
 
     public HostConfiguration(ScriptDomain domain)
     {
@@ -29,9 +30,15 @@ internal sealed class HostConfiguration
 
     public SandboxPolicy? Policy { get; set; }
 
-    public IReadOnlyList<CrossBindingAdaptor> Adaptors => _adaptors;
+    public IReadOnlyList<CrossBindingAdaptor> Adaptors
+    {
+        get { lock (_adaptors) return _adaptors.ToArray(); }
+    }
 
-    public IReadOnlyCollection<Type> Binders => _binders.Keys.ToArray();
+    public IReadOnlyCollection<Type> Binders
+    {
+        get { lock (_binderOrder) return _binderOrder.ToArray(); }
+    }
 
     // ---- Registration ----
 
@@ -55,6 +62,8 @@ internal sealed class HostConfiguration
         if (!binder.ValueType.IsValueType)
             throw new ArgumentException($"{binder.ValueType.FullName} is not a value type", nameof(binder));
         _binders[binder.ValueType] = binder;
+        lock (_binderOrder)
+            if (!_binderOrder.Contains(binder.ValueType)) _binderOrder.Add(binder.ValueType);
         binder.RegisterIn(this);
     }
 

@@ -61,7 +61,10 @@ public sealed class FrameTaskAdapter : CrossBindingAdaptor
         {
             if (!mMoveNextMethodGot)
             {
-                mMoveNextMethod = appdomain.FindMethod(instance, "MoveNext", 0);
+                // An explicit implementation has the interface's name in front: the script's
+                // iterator then advances as it does compiled.
+                mMoveNextMethod = appdomain.FindMethod(instance, "MoveNext", 0)
+                    ?? appdomain.FindMethod(instance, "System.Collections.IEnumerator.MoveNext", 0);
                 mMoveNextMethodGot = true;
             }
             return mMoveNextMethod != null && mMoveNextMethod.Call<bool>(instance);
@@ -71,7 +74,8 @@ public sealed class FrameTaskAdapter : CrossBindingAdaptor
         {
             if (!mResetMethodGot)
             {
-                mResetMethod = appdomain.FindMethod(instance, "Reset", 0);
+                mResetMethod = appdomain.FindMethod(instance, "Reset", 0)
+                    ?? appdomain.FindMethod(instance, "System.Collections.IEnumerator.Reset", 0);
                 mResetMethodGot = true;
             }
             mResetMethod?.Invoke(instance);
