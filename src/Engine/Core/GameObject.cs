@@ -75,7 +75,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Attaches a component made outside (script components, scene loading).</summary>
     internal void AttachComponent(Component c, bool runLifecycle = true)
     {
-        if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to the destroyed object '{name}'");
+        // A destroyed object stands for no object: using it is a null reference, in compiled and
+        // in interpreted game logic alike.
+        if (IsDestroyed) throw new NullReferenceException($"cannot add a component to the destroyed object '{name}'");
         c.gameObject = this;
         components.Add(c);
         if (runLifecycle) World.Current.OnComponentAdded(c);
