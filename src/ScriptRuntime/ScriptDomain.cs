@@ -117,7 +117,7 @@ public sealed class ScriptDomain : IDisposable
                 return null;
             throw new ArgumentException(
                 $"no overload of {type.FullName}.{methodName} takes ({string.Join(", ", args.Select(a => a?.GetType().Name ?? "null"))}); " +
-                $"it has: {string.Join("; ", overloads.Select(m => m.ToString()))}", nameof(args));
+                $"it has: {string.Join("; ", overloads.Select(m => $"{m}({string.Join(", ", m.Params.Select(p => p.Erased.Name))})"))}", nameof(args));
         }
         return Interpreter.Current(this).InvokeFromHost(method, instance, args);
     }
