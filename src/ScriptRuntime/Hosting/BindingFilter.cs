@@ -37,8 +37,8 @@ internal static class BindingFilter
             return "not public";
         if (CSharpNames.Problem(decl) is { } declProblem)
             return "declared by " + declProblem;
-        if (m.IsStatic && m.IsAbstract)
-            return "static abstract interface member";
+        if (m.IsStatic && m.IsVirtual)
+            return "static virtual interface member (C# reaches it only through a type parameter)";
         if (m is ConstructorInfo && decl.IsAbstract)
             return "constructor of an abstract class";
         if (m.CallingConvention.HasFlag(CallingConventions.VarArgs))

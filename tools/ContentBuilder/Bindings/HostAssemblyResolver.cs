@@ -6,8 +6,7 @@ namespace ContentBuilder;
 /// <summary>
 /// Finds the host assemblies a game-logic assembly references by simple name: a given assembly
 /// file of that name, else "name.dll" in a given folder, else in the game logic's own folder. They
-/// are loaded into the builder's process only to be read (no code of theirs runs but type
-/// initializers that reflection may trigger).
+/// are loaded into the builder's process only to be read through reflection.
 /// </summary>
 public sealed class HostAssemblyResolver
 {
