@@ -36,8 +36,8 @@ internal sealed class BindingReferences
                 result.Add(module, handle, () => module.ResolveMethod(handle, GenericContext.Empty));
             // A generic method's own reference is reached through its instantiations, below.
         }
-        int specs = reader.GetTableRowCount(TableIndex.MethodSpec);
-        for (int row = 1; row <= specs; row++)
+        int instantiations = reader.GetTableRowCount(TableIndex.MethodSpec);
+        for (int row = 1; row <= instantiations; row++)
         {
             var handle = MetadataTokens.MethodSpecificationHandle(row);
             result.Add(module, handle, () => module.ResolveMethod(handle, GenericContext.Empty));
