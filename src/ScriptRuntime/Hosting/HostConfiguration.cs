@@ -98,7 +98,12 @@ internal sealed class HostConfiguration
     public HostFieldAccessors? DirectField(FieldInfo field) =>
         _directFields.IsEmpty ? null : _directFields.TryGetValue(field, out var a) ? a : null;
 
-    public bool HasDirectCall(MethodBase method) => _direct.Keys.Any(k => k.Method == MethodKeyComparer.Canonical(method));
+    // A hash look-up of both keys, not a scan: a binding registry asks once per member it registers.
+    public bool HasDirectCall(MethodBase method)
+    {
+        var key = MethodKeyComparer.Canonical(method);
+        return _direct.ContainsKey((key, false)) || _direct.ContainsKey((key, true));
+    }
 
     /// <summary>The call path that replaces a call of a host method, when a redirection is
     /// registered for its definition and generic arity.</summary>

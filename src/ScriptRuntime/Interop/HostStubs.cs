@@ -72,10 +72,16 @@ public sealed class HostStubs
     internal HostCall For(HostMethod method, bool virtualCall, bool newObj = false) => For(method.Method, virtualCall, newObj);
 
     /// <summary>The call path of a host method or constructor. A constructor called by newobj
-    /// creates the object; called by call it initialises the object (or struct) in s[b].</summary>
+    /// creates the object; called by call it initialises the object (or struct) in s[b].
+    /// A registered path serves a method that can be overridden only at virtual call sites: it
+    /// is plain C#, which always dispatches, and a non-virtual call (base.M() from a script
+    /// override) must reach the base implementation.</summary>
     internal HostCall For(MethodBase method, bool virtualCall, bool newObj = false) =>
-        _configuration?.DirectCall(method, newObj) ??
+        (virtualCall || !MayBeOverridden(method) ? _configuration?.DirectCall(method, newObj) : null) ??
         _calls.GetOrAdd((method, virtualCall, newObj && method is ConstructorInfo), key => Build(key.Item1, key.Item2, key.Item3));
+
+    private static bool MayBeOverridden(MethodBase method) =>
+        method.IsVirtual && !method.IsFinal && method.DeclaringType is { IsSealed: false, IsValueType: false };
 
     internal HostFieldAccessors ForField(HostField field) =>
         _configuration?.DirectField(field.Field) ?? _fields.GetOrAdd(field.Field, BuildField);

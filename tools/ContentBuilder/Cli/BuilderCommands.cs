@@ -4,7 +4,8 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The builder's command line: "build" adds a content version to a content root, "package" makes a
-/// player's package data folder from one version. <see cref="Run"/> is what the executable runs and
+/// player's package data folder from one version, "bindings" writes the binding registry of a
+/// game-logic assembly. <see cref="Run"/> is what the executable runs and
 /// what tests call in-process. Exit codes: <see cref="ExitCode"/>.
 /// </summary>
 public static class BuilderCommands
@@ -30,6 +31,14 @@ public static class BuilderCommands
     static readonly Option<string> packageFrom = new("--from") { Description = "The content root that holds the version.", Required = true };
     static readonly Option<string> packageOut = new("--out") { Description = "The package data folder to fill (created if missing).", Required = true };
 
+    static readonly Option<string> bindingsGameLogic = new("--game-logic") { Description = "The built GameLogic.dll whose host references are bound.", Required = true };
+    static readonly Option<string> bindingsOut = new("--out") { Description = "The C# file to write (CLRBindings.g.cs).", Required = true };
+    static readonly Option<string[]> bindingsReferences = new("--reference")
+    {
+        Description = "A host assembly, or a folder of them, that the game logic references and the builder does not have (repeatable; the game logic's folder is searched too).",
+        AllowMultipleArgumentsPerToken = false,
+    };
+
     /// <summary>The command tree, for parsing and help.</summary>
     public static RootCommand CreateCommand(BuilderConsole console)
     {
@@ -41,9 +50,14 @@ public static class BuilderCommands
         foreach (var o in new Option[] { version, packageFrom, packageOut, servers }) package.Options.Add(o);
         package.SetAction(result => Guarded(console, () => RunPackage(result, console)));
 
+        var bindings = new Command("bindings", "Write the binding registry of a game-logic assembly: C# source of the class CLRBindings with a direct call path for each host member it references.");
+        foreach (var o in new Option[] { bindingsGameLogic, bindingsOut, bindingsReferences }) bindings.Options.Add(o);
+        bindings.SetAction(result => Guarded(console, () => RunBindings(result, console)));
+
         var root = new RootCommand("Content builder: builds content versions of the rhythm game and the package data of the player.");
         root.Subcommands.Add(build);
         root.Subcommands.Add(package);
+        root.Subcommands.Add(bindings);
         return root;
     }
 
@@ -141,5 +155,16 @@ public static class BuilderCommands
             Servers = InputChecks.ServerUrls("--servers", result.GetValue(servers)),
         };
         PackageBuild.Run(request, new Reporter(console));
+    }
+
+    static void RunBindings(ParseResult result, BuilderConsole console)
+    {
+        var request = new BindingsRequest
+        {
+            GameLogicAssembly = Path.GetFullPath(result.GetValue(bindingsGameLogic)!),
+            OutputFile = Path.GetFullPath(result.GetValue(bindingsOut)!),
+            References = (result.GetValue(bindingsReferences) ?? []).Select(Path.GetFullPath).ToList(),
+        };
+        BindingsBuild.Run(request, new Reporter(console));
     }
 }
