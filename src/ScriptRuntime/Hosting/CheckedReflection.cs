@@ -56,10 +56,13 @@ internal static class CheckedReflection
         Add(Named(typeof(FieldInfo), "GetValue", "SetValue", "GetValueDirect", "SetValueDirect"), Before(Self));
         Add(Named(typeof(PropertyInfo), "GetValue"), Before((g, s, b) => g.CheckReflected(Accessor(s[b].R, getter: true))));
         Add(Named(typeof(PropertyInfo), "SetValue"), Before((g, s, b) => g.CheckReflected(Accessor(s[b].R, getter: false))));
+        Add(Named(typeof(EventInfo), "AddEventHandler"), Before((g, s, b) => g.CheckReflected((s[b].R as EventInfo)?.GetAddMethod(nonPublic: true))));
+        Add(Named(typeof(EventInfo), "RemoveEventHandler"), Before((g, s, b) => g.CheckReflected((s[b].R as EventInfo)?.GetRemoveMethod(nonPublic: true))));
 
         // Creation of an object of a given type.
         var createInstance = typeof(Activator).GetMethods(Declared).Where(m => m.Name == nameof(Activator.CreateInstance) && !m.IsGenericMethod);
-        Add(createInstance.Where(m => FirstParameter(m) == typeof(Type)), Before(FirstArgument));
+        foreach (var m in createInstance.Where(m => FirstParameter(m) == typeof(Type)))
+            Add(new[] { m }, Before(CreationCheck(m.GetParameters())));
         Add(createInstance.Where(m => FirstParameter(m) == typeof(string)).Concat(Named(typeof(Activator), "CreateInstanceFrom")), Refused);
         Add(Named(typeof(RuntimeHelpers), nameof(RuntimeHelpers.GetUninitializedObject)), Before(FirstArgument));
 
@@ -110,6 +113,23 @@ internal static class CheckedReflection
         original(s, b);
         gate.CheckReflected(s[b].R as Type);
     };
+
+    /// <summary>Activator.CreateInstance(Type, ...): the type, and no host constructor that code
+    /// outside its assembly could not call (the nonPublic flag or BindingFlags.NonPublic).</summary>
+    private static Check CreationCheck(ParameterInfo[] ps)
+    {
+        int nonPublic = Array.FindIndex(ps, p => p.ParameterType == typeof(bool));
+        int flags = Array.FindIndex(ps, p => p.ParameterType == typeof(BindingFlags));
+        return (g, s, b) =>
+        {
+            var type = s[b].R as Type;
+            g.CheckReflected(type);
+            bool wantsHidden = (nonPublic >= 0 && s[b + nonPublic].I != 0) ||
+                (flags >= 0 && ((BindingFlags)(int)s[b + flags].I & BindingFlags.NonPublic) != 0);
+            if (wantsHidden && type is not null and not ScriptTypeInfo)
+                throw new MemberAccessException($"the non-public constructors of {PolicyGate.Describe(type)} are outside the sandbox policy");
+        };
+    }
 
     /// <summary>The accessor a property read or write runs (the property itself when it has none).</summary>
     private static MemberInfo? Accessor(object? property, bool getter) => property is PropertyInfo p

@@ -22,6 +22,7 @@ public sealed class PolicyEnforcementTests
         .Allow("type:System.*")
         .Deny("member:System.Environment.Exit")
         .Deny("member:System.Environment.GetEnvironmentVariable")
+        .Deny("member:System.Console.CancelKeyPress")
         .Allow("namespace:System.Collections")
         .Allow("namespace:System.Linq")
         .Allow("type:System.Text.*")
@@ -112,6 +113,8 @@ public sealed class PolicyEnforcementTests
         { "PrivateField", "System.String._stringLength" },
         { "CreateDenied", "System.IO.FileInfo" },
         { "TypeByName", "System.IO.File" },
+        { "CreateHidden", "non-public constructors of System.Collections.Generic.List`1" },
+        { "EventDenied", "System.Console.add_CancelKeyPress(System.ConsoleCancelEventHandler)" },
         { "DelegateDenied", "System.Environment.GetEnvironmentVariable(System.String)" },
         { "InvokeMemberDenied", "System.Environment.GetEnvironmentVariable(System.String)" },
         { "InvokeThroughInvoke", "System.Reflection.MethodBase.Invoke(System.Object, System.Object[])" },

@@ -144,6 +144,11 @@ namespace Sandboxed
 
         public static object? TypeByName() => Type.GetType("System.IO.File");
 
+        public static object? CreateHidden() => Activator.CreateInstance(typeof(List<int>), nonPublic: true);
+
+        public static void EventDenied() =>
+            typeof(Console).GetEvent("CancelKeyPress")!.AddEventHandler(null, (ConsoleCancelEventHandler)((_, _) => { }));
+
         public static object DelegateDenied() =>
             Delegate.CreateDelegate(typeof(Func<string, string?>), typeof(Environment).GetMethod("GetEnvironmentVariable", new[] { typeof(string) })!);
 
