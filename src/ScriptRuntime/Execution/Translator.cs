@@ -96,6 +96,7 @@ internal sealed partial class Translator
         translating.Add(method);
         try
         {
+            Hosting.PolicyGate.CheckBeforeTranslation(method);
             t = new Translator(method);
             return t.Run();
         }

@@ -28,7 +28,15 @@ internal sealed class HostConfiguration
 
     public ScriptContext Context { get; }
 
-    public SandboxPolicy? Policy { get; set; }
+    /// <summary>The sandbox policy; setting it makes the gate that applies it (null: no limit).</summary>
+    public SandboxPolicy? Policy
+    {
+        get => Gate?.Policy;
+        set => Gate = value is null ? null : new PolicyGate(_domain, value);
+    }
+
+    /// <summary>Applies the policy at translation and in reflection calls; null without a policy.</summary>
+    public PolicyGate? Gate { get; private set; }
 
     public IReadOnlyList<CrossBindingAdaptor> Adaptors
     {
@@ -92,8 +100,11 @@ internal sealed class HostConfiguration
 
     // ---- Look-up ----
 
+    /// <summary>A registered call path; under a policy the checked reflection paths come first,
+    /// so that no registration replaces them.</summary>
     public HostCall? DirectCall(MethodBase method, bool newObj) =>
-        _direct.IsEmpty ? null : _direct.TryGetValue((method, newObj && method is ConstructorInfo), out var c) ? c : null;
+        (Gate is { } gate && !newObj ? gate.CheckedCall(method) : null) ??
+        (_direct.IsEmpty ? null : _direct.TryGetValue((method, newObj && method is ConstructorInfo), out var c) ? c : null);
 
     public HostFieldAccessors? DirectField(FieldInfo field) =>
         _directFields.IsEmpty ? null : _directFields.TryGetValue(field, out var a) ? a : null;

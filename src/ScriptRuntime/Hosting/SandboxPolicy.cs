@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace ScriptRuntime.Hosting;
@@ -5,26 +6,48 @@ namespace ScriptRuntime.Hosting;
 /// <summary>
 /// Which host assemblies, namespaces, types and members script code may reach. Rules are
 /// allow or deny entries; the most specific matching rule wins (member over type over namespace
-/// over assembly), and at equal specificity a deny wins. A member no rule matches is denied.
+/// over assembly; a longer namespace over a shorter one; a nested type over the type enclosing
+/// it), and at equal specificity a deny wins. A member no rule matches is denied.
 /// A domain without a policy lets script code reach every host member.
 /// </summary>
-/// <remarks>Rule forms: "assembly:Name", "namespace:Ns" (also covers nested namespaces),
-/// "type:Ns.Type" (nested types as "Ns.Outer+Inner"), "member:Ns.Type.Member" (every overload).</remarks>
+/// <remarks>
+/// <para>Rule forms: "assembly:Name" (by simple name), "namespace:Ns" (also covers nested
+/// namespaces), "type:Ns.*" (the types of namespace Ns itself, not of nested namespaces),
+/// "type:Ns.Type" (generic types as "Ns.List`1", nested types as "Ns.Outer+Inner"; covers the
+/// types nested in it), "member:Ns.Type.Member" (every overload; "Ns.Type..ctor" for the
+/// constructors; a property or event name also covers its accessors).</para>
+/// <para>Beyond the rules: a constructed type is permitted only when its element and generic
+/// arguments are; a generic method instance only when its generic arguments are. A member rule
+/// that allows a member also lets script code name its declaring type (in signatures, casts and
+/// <c>typeof</c>) without opening the type's other members. Host types and members that code
+/// outside their assembly could not reach (private, internal) are never permitted, since the
+/// interpreter itself ignores accessibility; protected members stay reachable for script classes
+/// deriving from host classes. A member whose signature has unmanaged or function pointers
+/// (raw memory) is permitted only by a member rule that names it.</para>
+/// <para>Decisions are cached per type and member; add the rules before the policy is used.</para>
+/// </remarks>
 public sealed class SandboxPolicy
 {
-    private readonly List<(PolicyRule Rule, bool Allow)> _rules = new();
+    private (PolicyRule Rule, bool Allow)[] _rules = Array.Empty<(PolicyRule, bool)>();
+    private readonly object _gate = new();
+    private readonly ConcurrentDictionary<Type, bool> _types = new();
+    private readonly ConcurrentDictionary<MemberInfo, bool> _members = new();
 
     /// <summary>Adds an allow rule.</summary>
-    public SandboxPolicy Allow(string rule)
-    {
-        _rules.Add((PolicyRule.Parse(rule), true));
-        return this;
-    }
+    public SandboxPolicy Allow(string rule) => Add(rule, true);
 
     /// <summary>Adds a deny rule.</summary>
-    public SandboxPolicy Deny(string rule)
+    public SandboxPolicy Deny(string rule) => Add(rule, false);
+
+    private SandboxPolicy Add(string text, bool allow)
     {
-        _rules.Add((PolicyRule.Parse(rule), false));
+        var rule = PolicyRule.Parse(text);
+        lock (_gate)
+        {
+            _rules = [.. _rules, (rule, allow)];
+            _types.Clear();
+            _members.Clear();
+        }
         return this;
     }
 
@@ -32,98 +55,84 @@ public sealed class SandboxPolicy
     public IEnumerable<string> Rules => _rules.Select(r => (r.Allow ? "allow " : "deny ") + r.Rule);
 
     /// <summary>True when script code may use the type.</summary>
-    public bool Permits(Type type) => Decide(type, null);
+    public bool Permits(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        return _types.TryGetValue(type, out bool known) ? known : _types[type] = DecideType(type);
+    }
 
     /// <summary>True when script code may use the member (its declaring type's rules apply too).</summary>
-    public bool Permits(MemberInfo member) =>
-        member is Type t ? Permits(t) : member.DeclaringType is { } d && Decide(d, member.Name);
+    public bool Permits(MemberInfo member)
+    {
+        ArgumentNullException.ThrowIfNull(member);
+        if (member is Type t)
+            return Permits(t);
+        return _members.TryGetValue(member, out bool known) ? known : _members[member] = DecideMember(member);
+    }
 
-    private bool Decide(Type type, string? member)
+    private bool DecideType(Type type)
     {
         while (type.HasElementType)
             type = type.GetElementType()!;
+        if (type.IsGenericParameter)
+            return true;
+        if (type.IsFunctionPointer)
+            return false;
         if (type.IsGenericType && !type.IsGenericTypeDefinition)
         {
-            if (type.GetGenericArguments().Any(a => !a.IsGenericParameter && !Permits(a)))
+            if (type.GetGenericArguments().Any(a => !Permits(a)))
                 return false;
             type = type.GetGenericTypeDefinition();
         }
+        if (!Accessibility.IsReachable(type))
+            return false;
+        // A member rule names its declaring type too, even where a type rule denies the rest.
+        return Best(type, null).Allowed || NamesAllowedMember(type);
+    }
+
+    private bool DecideMember(MemberInfo member)
+    {
+        if (member.DeclaringType is not { } declaring || !Accessibility.IsReachable(member))
+            return false;
+        if (member is MethodInfo { IsGenericMethod: true } generic && !generic.IsGenericMethodDefinition &&
+            generic.GetGenericArguments().Any(a => !Permits(a)))
+            return false;
+        if (!DecideDeclaring(declaring))
+            return false;
+        var (score, allowed) = Best(declaring, member);
+        if (allowed && Accessibility.TouchesRawMemory(member))
+            return score >= PolicyRule.MemberScore;
+        return allowed;
+    }
+
+    /// <summary>Generic arguments of the declaring type count like those of any other type.</summary>
+    private bool DecideDeclaring(Type declaring)
+    {
+        if (declaring.IsGenericType && !declaring.IsGenericTypeDefinition)
+            return declaring.GetGenericArguments().All(Permits);
+        return true;
+    }
+
+    /// <summary>The score and verdict of the most specific rule that matches (-1 when none does).</summary>
+    private (int Score, bool Allowed) Best(Type type, MemberInfo? member)
+    {
         int best = -1;
         bool allowed = false;
         foreach (var (rule, allow) in _rules)
         {
             int score = rule.Match(type, member);
+            if (score < 0)
+                continue;
             if (score > best || (score == best && !allow))
             {
-                if (score < 0)
-                    continue;
                 best = score;
                 allowed = allow;
             }
         }
-        return best >= 0 && allowed;
+        return (best, allowed);
     }
+
+    /// <summary>True when an allow rule names one of the type's members.</summary>
+    private bool NamesAllowedMember(Type type) =>
+        _rules.Any(r => r.Allow && r.Rule.Kind == PolicyRuleKind.Member && r.Rule.NamesMemberOf(type));
 }
-
-/// <summary>One policy rule and how specifically it matches a type or member.</summary>
-internal readonly record struct PolicyRule(PolicyRuleKind Kind, string Name)
-{
-    public static PolicyRule Parse(string text)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(text);
-        int colon = text.IndexOf(':');
-        if (colon <= 0 || colon == text.Length - 1)
-            throw new ArgumentException($"policy rule \"{text}\" must look like \"kind:name\" (assembly, namespace, type or member)", nameof(text));
-        var kind = text[..colon].Trim() switch
-        {
-            "assembly" => PolicyRuleKind.Assembly,
-            "namespace" => PolicyRuleKind.Namespace,
-            "type" => PolicyRuleKind.Type,
-            "member" => PolicyRuleKind.Member,
-            var other => throw new ArgumentException($"policy rule \"{text}\": unknown kind \"{other}\" (assembly, namespace, type or member)", nameof(text)),
-        };
-        return new PolicyRule(kind, text[(colon + 1)..].Trim());
-    }
-
-    /// <summary>-1 when the rule does not apply; otherwise a higher number for a more specific rule.</summary>
-    public int Match(Type type, string? member)
-    {
-        switch (Kind)
-        {
-            case PolicyRuleKind.Assembly:
-                return type.Assembly.GetName().Name == Name ? 0 : -1;
-            case PolicyRuleKind.Namespace:
-                string ns = OuterMost(type).Namespace ?? "";
-                if (ns == Name) return 100 + Name.Length;
-                return ns.StartsWith(Name + ".", StringComparison.Ordinal) ? 100 + Name.Length : -1;
-            case PolicyRuleKind.Type:
-                return TypeName(type) == Name || (type.IsNested && IsNestedIn(type, Name)) ? 1000 : -1;
-            default:
-                if (member is null)
-                    return -1;
-                int dot = Name.LastIndexOf('.');
-                return dot > 0 && Name[(dot + 1)..] == member && TypeName(type) == Name[..dot] ? 2000 : -1;
-        }
-    }
-
-    private static Type OuterMost(Type t)
-    {
-        while (t.DeclaringType is { } d)
-            t = d;
-        return t;
-    }
-
-    private static bool IsNestedIn(Type t, string name)
-    {
-        for (var d = t.DeclaringType; d is not null; d = d.DeclaringType)
-            if (TypeName(d) == name)
-                return true;
-        return false;
-    }
-
-    internal static string TypeName(Type t) => (t.IsGenericType ? t.GetGenericTypeDefinition() : t).FullName ?? t.Name;
-
-    public override string ToString() => Kind.ToString().ToLowerInvariant() + ":" + Name;
-}
-
-internal enum PolicyRuleKind { Assembly, Namespace, Type, Member }

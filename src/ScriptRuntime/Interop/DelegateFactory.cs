@@ -30,6 +30,8 @@ internal static class DelegateFactory
         {
             case HostMethod hm:
                 var mi = (MethodInfo)hm.Method;
+                // A delegate would call a checked reflection member past its check.
+                domain.Configuration.Gate?.CheckDelegateTarget(mi);
                 return mi.IsStatic ? Delegate.CreateDelegate(delegateType, target, mi) : Delegate.CreateDelegate(delegateType, target, mi);
             case ScriptMethod sm:
                 var closure = ScriptClosure.For(domain, sm, sm.IsStatic ? null : target);

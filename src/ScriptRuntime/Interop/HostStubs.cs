@@ -82,6 +82,10 @@ public sealed class HostStubs
 
     private static bool MayBeOverridden(MethodBase method) =>
         method.IsVirtual && !method.IsFinal && method.DeclaringType is { IsSealed: false, IsValueType: false };
+    /// <summary>The runtime's own call path of a host method (never a registered one), for
+    /// registered paths that run it after a check of their own.</summary>
+    internal static HostCall Generated(MethodBase method, bool virtualCall) =>
+        _calls.GetOrAdd((method, virtualCall, false), key => Build(key.Item1, key.Item2, key.Item3));
 
     internal HostFieldAccessors ForField(HostField field) =>
         _configuration?.DirectField(field.Field) ?? _fields.GetOrAdd(field.Field, BuildField);

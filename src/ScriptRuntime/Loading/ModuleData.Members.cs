@@ -12,8 +12,14 @@ internal sealed partial class ModuleData
     private const BindingFlags AllMembers = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
         BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    /// <summary>A method token (MethodDef, MemberRef or MethodSpec) in a generic context.</summary>
-    public RtMethod ResolveMethod(EntityHandle handle, GenericContext context) => Guard(() => ResolveMethodCore(handle, context));
+    /// <summary>A method token (MethodDef, MemberRef or MethodSpec) in a generic context; under a
+    /// sandbox policy a host method, its type and its generic arguments must be permitted.</summary>
+    public RtMethod ResolveMethod(EntityHandle handle, GenericContext context)
+    {
+        var method = Guard(() => ResolveMethodCore(handle, context));
+        Domain.Configuration.Gate?.CheckMethod(method);
+        return method;
+    }
 
     private RtMethod ResolveMethodCore(EntityHandle handle, GenericContext context)
     {
@@ -86,15 +92,22 @@ internal sealed partial class ModuleData
     private static bool RawEquals(RtType a, RtType b) =>
         ReferenceEquals(a, b) || (a is HostType ha && b is HostType hb && ha.Type == hb.Type);
 
+    // The parent's type is checked by the policy with the member, so that an error names the member.
     private RtType ResolveParent(EntityHandle parent, GenericContext context) => parent.Kind switch
     {
-        HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => ResolveType(parent, context),
+        HandleKind.TypeDefinition or HandleKind.TypeReference or HandleKind.TypeSpecification => ResolveTypeCore(parent, context),
         HandleKind.MethodDefinition => ResolveMethod(parent, context).DeclaringType,
         _ => throw new BadImageFormatException("member reference with an unsupported parent"),
     };
 
-    /// <summary>A field token: a <see cref="ScriptField"/> or a <see cref="HostField"/>.</summary>
-    public object ResolveField(EntityHandle handle, GenericContext context) => Guard(() => ResolveFieldCore(handle, context));
+    /// <summary>A field token: a <see cref="ScriptField"/> or a <see cref="HostField"/> (which a
+    /// sandbox policy must permit).</summary>
+    public object ResolveField(EntityHandle handle, GenericContext context)
+    {
+        var field = Guard(() => ResolveFieldCore(handle, context));
+        Domain.Configuration.Gate?.CheckField(field);
+        return field;
+    }
 
     private object ResolveFieldCore(EntityHandle handle, GenericContext context)
     {

@@ -179,7 +179,13 @@ internal sealed partial class ModuleData
 
     // ---- Types ----
 
-    public RtType ResolveType(EntityHandle handle, GenericContext context) => Guard(() => ResolveTypeCore(handle, context));
+    /// <summary>A type token; under a sandbox policy the host types it names must be permitted.</summary>
+    public RtType ResolveType(EntityHandle handle, GenericContext context)
+    {
+        var type = Guard(() => ResolveTypeCore(handle, context));
+        Domain.Configuration.Gate?.CheckType(type);
+        return type;
+    }
 
     private RtType ResolveTypeCore(EntityHandle handle, GenericContext context) => handle.Kind switch
     {
