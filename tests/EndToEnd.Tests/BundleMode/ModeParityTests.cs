@@ -1,0 +1,188 @@
+using System.Text.Json;
+using ContentServer;
+using EndToEnd.Tests.Support;
+using Platform.Journal;
+using StbImageSharp;
+
+namespace EndToEnd.Tests.BundleMode;
+
+/// <summary>
+/// The same game logic compiled by .NET (no content server) and downloaded and interpreted
+/// (bundle mode): the game logic's own part of the event journal is the same; content that the
+/// player's key did not sign is refused and nothing of it runs; and the game's first screen as
+/// the interpreted game logic draws it.
+/// </summary>
+[Collection(BundleModeCollection.Name)]
+public sealed class ModeParityTests(BuiltContentRoot content)
+{
+    const string StartEvent = "Game:Start:MainManager";
+
+    /// <summary>Frames after the game logic's start that the comparison covers.</summary>
+    const int Window = 240;
+
+    static ContentServerHost Serve(string root) =>
+        Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions { Root = root, Seed = 5 })).GetAwaiter().GetResult();
+
+    static void Stop(ContentServerHost server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
+    static RunFolder BundlePackage(string baseUrl)
+    {
+        var run = new RunFolder($"# content servers\n{baseUrl}\n");
+        File.WriteAllText(Path.Combine(run.PackageData, "manifest_version.dat"), "0.9.0\n");
+        return run;
+    }
+
+    /// <summary>What the game logic itself put in the journal, from its start on: its design
+    /// events (the shell's version and network-time events depend on the network, not on the
+    /// game logic) and the calls of the SDKs only it calls, each without frame and time.</summary>
+    static List<string> GameLogicPart(string journalFile)
+    {
+        var entries = EventJournal.ReadFile(journalFile);
+        int start = entries.First(e => e.Call == "design_event" && e.GetString("event_id") == StartEvent).Frame;
+        string[] gameOnly = ["consent", "review", "vibrator"];
+        return entries
+            .Where(e => e.Frame >= start && e.Frame < start + Window)
+            .Where(e => e.Call == "design_event"
+                ? !(e.GetString("event_id")!.StartsWith("LoadVersion:", StringComparison.Ordinal) || e.GetString("event_id")!.StartsWith("ServerTimes:", StringComparison.Ordinal))
+                : gameOnly.Contains(e.Sdk))
+            .Select(e => Normalised(e))
+            .ToList();
+    }
+
+    static string Normalised(JournalEntry e)
+    {
+        var fields = JsonSerializer.Deserialize<SortedDictionary<string, JsonElement>>(e.Line)!;
+        fields.Remove("frame");
+        fields.Remove("time");
+        return JsonSerializer.Serialize(fields);
+    }
+
+    [Fact]
+    public void Built_in_and_bundle_mode_write_the_same_game_logic_journal()
+    {
+        using var builtIn = new RunFolder();
+        var first = PlayerProcess.Run(builtIn.Args("--headless", "--seconds", "6"), timeoutSeconds: 30);
+        Assert.True(first.ExitCode == 0, first.Stderr);
+
+        var server = Serve(content.Root);
+        try
+        {
+            using var bundle = BundlePackage(server.BaseUrl);
+            var second = PlayerProcess.Run(bundle.Args("--headless", "--seconds", "9", "--content-key", content.PublicKeyFile), timeoutSeconds: 30);
+            Assert.True(second.ExitCode == 0, second.Stderr);
+            Assert.Contains("; calling MainManager.Init", File.ReadAllText(bundle.LogFile));
+
+            var compiled = GameLogicPart(builtIn.Journal);
+            var interpreted = GameLogicPart(bundle.Journal);
+            Assert.Contains(compiled, e => e.Contains("Game:Maths:"));
+            Assert.Equal(compiled, interpreted);
+        }
+        finally
+        {
+            Stop(server);
+        }
+    }
+
+    public enum Tampering { SignedByAnotherKey, UnsignedFileListInADevelopmentBuild }
+
+    [Theory]
+    [InlineData(Tampering.SignedByAnotherKey)]
+    [InlineData(Tampering.UnsignedFileListInADevelopmentBuild)]
+    public void Content_the_players_key_did_not_sign_is_refused_and_nothing_of_it_runs(Tampering tampering)
+    {
+        string root = content.Root;
+        string? copy = null;
+        var args = new List<string> { "--headless", "--seconds", "4" };
+        if (tampering == Tampering.UnsignedFileListInADevelopmentBuild)
+        {
+            // Without the signed file list a development build takes the content on trust, so the
+            // game logic's own signature is what stops it.
+            copy = Directory.CreateTempSubdirectory("e2e-unsigned-").FullName;
+            CopyFolder(content.Root, copy);
+            foreach (var list in Directory.GetFiles(Path.Combine(copy, "res"), "*.files")) File.Delete(list);
+            root = copy;
+            args.AddRange(["--package-id", "com.rhythm.shell.v_dev"]);
+        }
+        var server = Serve(root);
+        try
+        {
+            using var run = BundlePackage(server.BaseUrl);
+            // No --content-key: the player trusts its build's own key, which did not sign this content.
+            var result = PlayerProcess.Run(run.Args([.. args]), timeoutSeconds: 30);
+            Assert.True(result.ExitCode == 0, result.Stderr);
+
+            string log = File.ReadAllText(run.LogFile);
+            var events = EventJournal.ReadFile(run.Journal).Where(e => e.Call == "design_event").Select(e => e.GetString("event_id")).ToList();
+            Assert.DoesNotContain(StartEvent, events);
+            Assert.DoesNotContain("; calling MainManager.Init", log);
+            Assert.DoesNotContain("Main.RunDll", log);
+            if (tampering == Tampering.UnsignedFileListInADevelopmentBuild)
+            {
+                Assert.Contains("the game logic's signature does not match", log);
+                Assert.Contains(events, e => e!.StartsWith("ScriptRuntime:Rejected:", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.Contains("signature does not match the content key", log);
+            }
+        }
+        finally
+        {
+            Stop(server);
+            if (copy != null) Directory.Delete(copy, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void In_a_window_the_interpreted_game_logic_draws_its_first_screen()
+    {
+        if (!PlayerProcess.HasDisplay)
+        {
+            Console.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run)");
+            return;
+        }
+        var server = Serve(content.Root);
+        try
+        {
+            using var run = BundlePackage(server.BaseUrl);
+            string shot = Path.Combine(BuiltContentRoot.RepositoryRoot, "tests", "EndToEnd.Tests", "bin", "screenshots", "bundle-mode-first-screen.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(shot)!);
+            var result = PlayerProcess.Run(run.Args("--seconds", "5", "--screenshot", shot, "--consent-region", "other", "--content-key", content.PublicKeyFile), timeoutSeconds: 40);
+            Assert.True(result.ExitCode == 0, result.Stderr);
+            Assert.Contains("; calling MainManager.Init", File.ReadAllText(run.LogFile));
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((720, 1280), (image.Width, image.Height));
+            // The title card the game logic builds: its dark background and the cyan beat bar and
+            // orbiting dot (the loading screen, had it stayed, has neither).
+            Assert.Equal((24, 18, 48), Pixel(image, 20, 20));
+            Assert.True(Count(image, (80, 220, 255)) > 1000, "no cyan of the game's title card");
+        }
+        finally
+        {
+            Stop(server);
+        }
+    }
+
+    static (int, int, int) Pixel(ImageResult img, int x, int y)
+    {
+        int i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    static int Count(ImageResult img, (int R, int G, int B) c)
+    {
+        int n = 0;
+        for (int i = 0; i < img.Data.Length; i += 4)
+            if (Math.Abs(img.Data[i] - c.R) < 12 && Math.Abs(img.Data[i + 1] - c.G) < 12 && Math.Abs(img.Data[i + 2] - c.B) < 12) n++;
+        return n;
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to));
+    }
+}
