@@ -45,8 +45,9 @@ public sealed class ScriptDomain : IDisposable
 
     private readonly ThreadLocal<Interpreter> _interpreters = new();
 
-    internal Interpreter InterpreterForThread(Func<Interpreter> create) =>
-        _interpreters.Value ??= create();
+    internal Interpreter? InterpreterForThread() => _interpreters.Value;
+
+    internal Interpreter SetInterpreterForThread(Interpreter interpreter) => _interpreters.Value = interpreter;
 
     // ---- Loading ----
 
@@ -250,6 +251,7 @@ public sealed class ScriptDomain : IDisposable
     public void Dispose()
     {
         _disposed = true;
+        Interpreter.Forget(this);
         _interpreters.Dispose();
     }
 

@@ -42,7 +42,30 @@ internal sealed unsafe partial class Interpreter
         UpdateFastPushLimit();
     }
 
-    public static Interpreter Current(ScriptDomain domain) => domain.InterpreterForThread(() => new Interpreter(domain));
+    // The last domain this thread ran and its interpreter: host calls into script code (callbacks,
+    // companions) find their interpreter without a thread-local look-up or an allocation.
+    [ThreadStatic] private static ScriptDomain? t_lastDomain;
+    [ThreadStatic] private static Interpreter? t_last;
+
+    /// <summary>Drops this thread's cached interpreter of a domain that is going away.</summary>
+    internal static void Forget(ScriptDomain domain)
+    {
+        if (ReferenceEquals(t_lastDomain, domain))
+        {
+            t_lastDomain = null;
+            t_last = null;
+        }
+    }
+
+    public static Interpreter Current(ScriptDomain domain)
+    {
+        if (ReferenceEquals(t_lastDomain, domain))
+            return t_last!;
+        var interpreter = domain.InterpreterForThread() ?? domain.SetInterpreterForThread(new Interpreter(domain));
+        t_lastDomain = domain;
+        t_last = interpreter;
+        return interpreter;
+    }
 
     public ScriptDomain Domain => _domain;
 
