@@ -100,11 +100,11 @@ internal sealed unsafe partial class Interpreter
                 case Op.ShrUnI4: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I); break;
                 case Op.NegI4: Unsafe.Add(ref f0, ins.A).I = -(int)Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.AddOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.AddOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I + (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.AddOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f0, ins.B).I) + unchecked((uint)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.SubOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I - (int)Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.SubOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I - (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.SubOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f0, ins.B).I) - unchecked((uint)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.MulOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I * (int)Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.MulOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I * (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.MulOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f0, ins.B).I) * unchecked((uint)Unsafe.Add(ref f0, ins.C).I)); break;
 
                 case Op.AddI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.SubI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I; break;
@@ -118,11 +118,11 @@ internal sealed unsafe partial class Interpreter
                 case Op.ShrUnI8: Unsafe.Add(ref f0, ins.A).I = (long)((ulong)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I); break;
                 case Op.NegI8: Unsafe.Add(ref f0, ins.A).I = -Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.AddOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.AddOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I + (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.AddOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked(unchecked((ulong)Unsafe.Add(ref f0, ins.B).I) + unchecked((ulong)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.SubOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.SubOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I - (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.SubOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked(unchecked((ulong)Unsafe.Add(ref f0, ins.B).I) - unchecked((ulong)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.MulOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I * Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.MulOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I * (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.MulOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked(unchecked((ulong)Unsafe.Add(ref f0, ins.B).I) * unchecked((ulong)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.AddPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + PointerOffset(Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ins.K); Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
                 case Op.SubPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I - PointerOffset(Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ins.K); Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
                 case Op.And: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I & Unsafe.Add(ref f0, ins.C).I; break;
@@ -135,6 +135,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.MulR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.DivR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D / Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.RemR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D % Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.AddR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D + Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.SubR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.MulR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.DivR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / Unsafe.Add(ref f0, ins.C).D); break;
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.SqrtR: Unsafe.Add(ref f0, ins.A).D = Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
 

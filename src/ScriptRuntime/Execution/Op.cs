@@ -30,6 +30,7 @@ public enum Op : ushort
     And, Or, Xor, Not,  // bitwise on I, width-independent (III.3.3, 3.53, 3.67, 3.52)
     // floating point (III.3.1 ff.)
     AddR, SubR, MulR, DivR, RemR, NegR,
+    AddR4, SubR4, MulR4, DivR4, // A.D = (float)(B.D op C.D): float32 operands, rounded to single as the JIT computes them (the double result of two float32 values rounds to the exact float32 result)
     SqrtR,          // A.D = Math.Sqrt(B.D) (a call of Math.Sqrt, the one host call of numeric kernels)
     // conversions (III.3.27-3.30)
     ConvI4,         // A = (int)B (from int64) sign-extended

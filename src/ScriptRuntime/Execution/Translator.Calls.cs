@@ -25,7 +25,7 @@ internal sealed partial class Translator
         {
             var e = _stack[baseDepth + (method.IsStatic ? 0 : 1) + i];
             int reg = R(baseDepth + (method.IsStatic ? 0 : 1) + i);
-            if (method.Params[i].Prim == Prim.R4 && e.Kind == SlotKind.R8)
+            if (method.Params[i].Prim == Prim.R4 && e.Kind == SlotKind.R8 && !IsSingle(e))
                 Emit(Op.ConvR4, reg, reg);
         }
         _depth = baseDepth;
@@ -163,7 +163,7 @@ internal sealed partial class Translator
         int baseDepth = _depth - n;
         for (int i = 0; i < n; i++)
         {
-            if (ctor.Params[i].Prim == Prim.R4 && _stack[baseDepth + i].Kind == SlotKind.R8)
+            if (ctor.Params[i].Prim == Prim.R4 && _stack[baseDepth + i].Kind == SlotKind.R8 && !IsSingle(_stack[baseDepth + i]))
                 Emit(Op.ConvR4, R(baseDepth + i), R(baseDepth + i));
         }
         _depth = baseDepth;
@@ -311,7 +311,7 @@ internal sealed partial class Translator
     {
         var v = Pop();
         Pop(); Pop();
-        if (element.Prim == Prim.R4 && v.Kind == SlotKind.R8)
+        if (element.Prim == Prim.R4 && v.Kind == SlotKind.R8 && !IsSingle(v))
             Emit(Op.ConvR4, R(_depth + 2), R(_depth + 2));
         Op op = element.Kind switch
         {

@@ -37,7 +37,7 @@ internal sealed partial class Translator
                 LoadInt((int)code - (int)ILOpCode.Ldc_i4_0); return;
             case ILOpCode.Ldc_i4_s: case ILOpCode.Ldc_i4: LoadInt((int)ins.Operand); return;
             case ILOpCode.Ldc_i8: Emit(Op.LdcI, R(_depth), k: ins.Operand); Push(_long); return;
-            case ILOpCode.Ldc_r4: case ILOpCode.Ldc_r8: Emit(Op.LdcR, R(_depth), k: ins.Operand); Push(_double); return;
+            case ILOpCode.Ldc_r4: case ILOpCode.Ldc_r8: Emit(Op.LdcR, R(_depth), k: ins.Operand); Push(code == ILOpCode.Ldc_r4 ? _float : _double); return;
             case ILOpCode.Ldstr:
                 Emit(Op.LdStr, R(_depth), x: string.Intern(_module.Reader.GetUserString(MetadataTokens.UserStringHandle((int)ins.Operand))));
                 Push(Host(typeof(string))); return;
@@ -327,7 +327,7 @@ internal sealed partial class Translator
     {
         switch (target.Prim)
         {
-            case Prim.R4 when e.Kind == SlotKind.R8: Emit(Op.ConvR4, to, from); return;
+            case Prim.R4 when e.Kind == SlotKind.R8 && !IsSingle(e): Emit(Op.ConvR4, to, from); return;
             case Prim.Bool or Prim.I1 or Prim.U1 or Prim.I2 or Prim.U2 or Prim.Char when e.Kind is SlotKind.I4 or SlotKind.I8:
                 Emit(Op.ConvNarrow, to, from, (int)(target.Prim == Prim.Bool ? Prim.U1 : target.Prim == Prim.Char ? Prim.U2 : target.Prim)); return;
             case Prim.I4 or Prim.U4 when e.Kind == SlotKind.I8: Emit(Op.ConvI4, to, from); return;

@@ -82,10 +82,11 @@ internal sealed partial class Translator
         _int = Host(typeof(int));
         _long = Host(typeof(long));
         _double = Host(typeof(double));
+        _float = Host(typeof(float));
     }
 
     // The stack types of most results, looked up once per method.
-    private readonly RtType _int, _long, _double;
+    private readonly RtType _int, _long, _double, _float;
 
     /// <summary>Translates a method body; any fault of the IL becomes a <see cref="ScriptExecutionException"/>
     /// naming the assembly, the method and the IL offset.</summary>
