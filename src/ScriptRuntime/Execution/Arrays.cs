@@ -19,7 +19,7 @@ internal static class Arrays
             throw new OverflowException("Arithmetic operation resulted in an overflow.");
         var t = info.HostElement;
         if (t == typeof(int)) return new int[length];
-        if (info.Element is ScriptType { IsEnum: false })
+        if (ArrayCompatibility.ErasesScriptType(info.Element))
         {
             var erased = t == typeof(object) ? new object?[length] : Array.CreateInstance(t, length);
             ScriptElementTypes.AddOrUpdate(erased, info.Element);
@@ -42,12 +42,29 @@ internal static class Arrays
         return array;
     }
 
-    /// <summary>The constructor of a multi-dimensional array of a script struct: the host array of
-    /// the erased element, every element then a default struct of its own.</summary>
-    public static HostCall FillingStructs(HostCall make, ScriptType element) => new(make.Method, (s, b) =>
+    /// <summary>ldelema of a reference element without the readonly prefix (III.4.9): the array's
+    /// element type must be exactly the instruction's, since a store through the address is not
+    /// checked. An <c>object[]</c> made by host code is taken to be of the type asked for.</summary>
+    public static void CheckExactElement(Array array, RtType element)
+    {
+        Type actual = array.GetType().GetElementType()!;
+        bool exact = ScriptElementTypes.TryGetValue(array, out var scriptElement)
+            ? ReferenceEquals(scriptElement, element)
+            : actual == element.Erased;
+        if (!exact)
+            throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+    }
+
+    /// <summary>The constructor of a multi-dimensional array of a script type: the host array of
+    /// the erased element, which records the script element type and, for a struct, holds a
+    /// default struct of its own in every element.</summary>
+    public static HostCall MakingScriptArray(HostCall make, ScriptType element) => new(make.Method, (s, b) =>
     {
         make.Invoke(s, b);
         var array = (Array)s[b].R!;
+        ScriptElementTypes.AddOrUpdate(array, element);
+        if (element.Kind != SlotKind.ScriptStruct)
+            return;
         var indices = new int[array.Rank];
         for (long n = 0; n < array.LongLength; n++)
         {

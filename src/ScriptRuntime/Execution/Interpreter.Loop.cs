@@ -401,7 +401,15 @@ internal sealed unsafe partial class Interpreter
                 case Op.StElemI8: Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemR4: ((float[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.StElemR8: ((double[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).D; break;
-                case Op.StElemRef: ((object?[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).R; break;
+                case Op.StElemRef:
+                {
+                    var array = (object?[])Unsafe.Add(ref f0, ins.A).R!;
+                    object? value = Unsafe.Add(ref f0, ins.C).R;
+                    long index = Unsafe.Add(ref f0, ins.B).I;
+                    Unsafe.As<ElementStoreCheck>(ins.X!).Check(array, index, value);
+                    array[index] = value;
+                    break;
+                }
                 case Op.StElemAny: Arrays.Store((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.A).R, Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C)); break;
                 case Op.LdElema:
                 {
@@ -409,6 +417,8 @@ internal sealed unsafe partial class Interpreter
                     long index = Unsafe.Add(ref f0, ins.C).I;
                     if ((ulong)index >= (ulong)array.Length)
                         throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    if (ins.K != 0)
+                        Arrays.CheckExactElement(array, (RtType)ins.X!);
                     Unsafe.Add(ref f0, ins.A).R = array;
                     Unsafe.Add(ref f0, ins.A).I = index;
                     break;

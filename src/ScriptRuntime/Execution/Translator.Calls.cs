@@ -154,8 +154,8 @@ internal sealed partial class Translator
         return own is not null && own.GetBaseDefinition() == mi.GetBaseDefinition() ? own : null;
     }
 
-    /// <param name="structElement">The script struct element of a multi-dimensional array being made.</param>
-    private void TranslateNewObj(RtMethod ctor, ScriptType? structElement = null)
+    /// <param name="arrayElement">The script element type of a multi-dimensional array being made.</param>
+    private void TranslateNewObj(RtMethod ctor, ScriptType? arrayElement = null)
     {
         int n = ctor.Params.Length;
         if (_depth < n)
@@ -189,7 +189,7 @@ internal sealed partial class Translator
         else
         {
             var make = Stubs.For((HostMethod)ctor, virtualCall: false, newObj: true);
-            Emit(Op.NewObjHost, a, x: structElement is null ? make : Arrays.FillingStructs(make, structElement));
+            Emit(Op.NewObjHost, a, x: arrayElement is null or { IsEnum: true } ? make : Arrays.MakingScriptArray(make, arrayElement));
         }
         Push(type);
     }
@@ -327,7 +327,7 @@ internal sealed partial class Translator
         int value = Operand(R(_depth + 2), deepest: false);
         int index = Operand(R(_depth + 1), deepest: false);
         int array = Operand(R(_depth));
-        Emit(op, array, index, value, x: op == Op.StElemAny ? new ArrayInfo(element) : null);
+        Emit(op, array, index, value, x: op == Op.StElemAny ? new ArrayInfo(element) : op == Op.StElemRef ? new ElementStoreCheck() : null);
     }
 
     private void TranslateLdToken(CilInstruction ins)

@@ -15,7 +15,8 @@ internal sealed partial class Translator
         switch (code)
         {
             case ILOpCode.Nop: case ILOpCode.Break: return;
-            case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Readonly: case ILOpCode.Unaligned: return;
+            case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Unaligned: return;
+            case ILOpCode.Readonly: _readonlyPrefix = true; return;
             case ILOpCode.Constrained: _constrained = MetadataTokens.EntityHandle((int)ins.Operand); return;
 
             case ILOpCode.Ldarg_0: case ILOpCode.Ldarg_1: case ILOpCode.Ldarg_2: case ILOpCode.Ldarg_3:
@@ -58,7 +59,7 @@ internal sealed partial class Translator
             case ILOpCode.Call: case ILOpCode.Callvirt:
                 TranslateCall(_module.ResolveMethod(Token(ins), _context), code == ILOpCode.Callvirt, ins);
                 return;
-            case ILOpCode.Newobj: TranslateNewObj(_module.ResolveMethod(Token(ins), _context), _module.StructElementOfArrayMember(Token(ins), _context)); return;
+            case ILOpCode.Newobj: TranslateNewObj(_module.ResolveMethod(Token(ins), _context), _module.ArrayShapeOfMember(Token(ins), _context)?.Element as ScriptType); return;
             case ILOpCode.Calli: TranslateCalli(ins); return;
             case ILOpCode.Ret: TranslateRet(); return;
             case ILOpCode.Jmp: Unsupported("jmp"); return;
@@ -212,7 +213,8 @@ internal sealed partial class Translator
             {
                 var element = ResolveType(ins);
                 Pop(); Pop();
-                Emit(Op.LdElema, R(_depth), R(_depth), R(_depth + 1), x: element);
+                // Without the readonly prefix, the address of a reference element needs the exact element type.
+                Emit(Op.LdElema, R(_depth), R(_depth), R(_depth + 1), k: element.Kind == SlotKind.Ref && !_readonlyPrefix ? 1 : 0, x: element);
                 Push(SlotKind.Ptr, _types.ByRefOf(element)); return;
             }
             case >= ILOpCode.Ldelem_i1 and <= ILOpCode.Ldelem_ref:
@@ -252,7 +254,9 @@ internal sealed partial class Translator
             {
                 var type = ResolveType(ins);
                 Pop();
-                Emit(code == ILOpCode.Isinst ? Op.IsInst : Op.CastClass, R(_depth), R(_depth), x: type);
+                RtType target = _module.ArrayShapeOf(Token(ins), _context) is var (element, rank) && !element.IsOpen
+                    ? new MdArrayCastTarget(element, rank, type.Erased) : type;
+                Emit(code == ILOpCode.Isinst ? Op.IsInst : Op.CastClass, R(_depth), R(_depth), x: target);
                 Push(SlotKind.Ref, type); return;
             }
             case ILOpCode.Ldtoken: TranslateLdToken(ins); return;

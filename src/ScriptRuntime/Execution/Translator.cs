@@ -45,6 +45,8 @@ internal sealed partial class Translator
     private bool _reachable = true;
     private int _currentIl;
     private EntityHandle _constrained;
+    /// <summary>A readonly. prefix precedes the current instruction (III.2.3: ldelema without the type check).</summary>
+    private bool _readonlyPrefix;
     private int _position;
     private bool _skipNext;
 
@@ -150,7 +152,10 @@ internal sealed partial class Translator
             }
             _ilToIndex[ins.Offset] = _code.Count;
             int before = _emitted;
+            bool prefixed = _readonlyPrefix;
             TranslateInstruction(ins);
+            if (prefixed)
+                _readonlyPrefix = false;
             if (_emitted == before && (CilOpcodeTable.Get(ins.Code)!.Value.Flags & CilFlags.Prefix) == 0 && IsBoundary(ins.Offset))
                 Emit(Op.Nop);
         }

@@ -21,7 +21,7 @@ public sealed class SzArrayType : RtType
 
     public override bool IsOpen => Element.IsOpen;
 
-    public override bool IsInstance(object o) => Erased.IsInstanceOfType(o);
+    public override bool IsInstance(object o) => IsOpen ? Erased.IsInstanceOfType(o) : ArrayCompatibility.IsArrayOf(o, Element, 0);
 
     public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs) =>
         IsOpen ? loader.ArrayOf(Element.Substitute(loader, typeArgs, methodArgs)) : this;
