@@ -15,7 +15,9 @@ internal static class Arrays
 
     public static Array New(ArrayInfo info, long length)
     {
-        if (length < 0)
+        // A length beyond int32 overflows as natively (newarr of a native int length on a 64-bit
+        // runtime); lengths that fit but cannot be allocated raise OutOfMemoryException.
+        if (length < 0 || length > int.MaxValue)
             throw new OverflowException("Arithmetic operation resulted in an overflow.");
         var t = info.HostElement;
         if (t == typeof(int)) return new int[length];
@@ -26,6 +28,7 @@ internal static class Arrays
             return erased is object?[] slotsOfObjects ? FillStructs(info, slotsOfObjects) : erased;
         }
         if (t == typeof(object)) return FillStructs(info, new object?[length]);
+        if (t == typeof(Slot)) return new Slot[length];
         if (t == typeof(double)) return new double[length];
         if (t == typeof(string)) return new string?[length];
         var array = Array.CreateInstance(t, length);
@@ -106,6 +109,11 @@ internal static class Arrays
     {
         if ((ulong)index >= (ulong)array.Length)
             throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (array is Slot[] pointers)
+        {
+            dst = pointers[index];
+            return;
+        }
         object? value = array is object?[] objects ? objects[index] : array.GetValue(index);
         if (element.Kind == SlotKind.ScriptStruct)
         {
@@ -125,6 +133,11 @@ internal static class Arrays
         if (array is object?[] objects)
         {
             objects[index] = Values.Box(element, value);
+            return;
+        }
+        if (array is Slot[] pointers)
+        {
+            pointers[index] = value;
             return;
         }
         var elementType = array.GetType().GetElementType()!;

@@ -8,7 +8,10 @@ public sealed class SzArrayType : RtType
     {
         Element = element;
         Kind = SlotKind.Ref;
-        Erased = element.IsOpen ? typeof(object[]) : element.Erased.MakeArrayType();
+        // Arrays of unmanaged pointers hold slots: a pointer the script made from a managed one
+        // (&local) is a (container, index) pair, and host arrays of pointer types cannot be
+        // read or written through reflection anyway.
+        Erased = element.IsOpen ? typeof(object[]) : element is PointerType { IsManaged: false } ? typeof(Execution.Slot[]) : element.Erased.MakeArrayType();
     }
 
     public RtType Element { get; }
