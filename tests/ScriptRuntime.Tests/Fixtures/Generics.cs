@@ -113,4 +113,26 @@ namespace Fixtures.Generics
             return $"{boxes[0] == null} {boxes[1].Value.Id} {pairs[0].First} {pairs[0].Second == null}";
         }
     }
+
+    public struct Ranked : IComparable<Ranked> { public int V; public int CompareTo(Ranked o) => V.CompareTo(o.V); public override string ToString() => "R" + V; }
+    public struct Tagged { public int V; public string S; }
+
+    /// <summary>constrained. calls on a generic argument that is a value type without its own
+    /// implementation: the value is boxed and the inherited method (ValueType.Equals, by value) runs.</summary>
+    public static class ConstrainedBoxing
+    {
+        static string Describe<T>(T v) => v!.ToString() + v.Equals(v) + ((object)v!).GetType().Name +
+            System.Collections.Generic.EqualityComparer<T>.Default.Equals(v, v) + v.Equals((object?)null);
+
+        static bool Same<T>(T a, T b) => a!.Equals(b);
+
+        public static string[] Values() => new[]
+        {
+            Describe(new Ranked { V = 3 }), Describe(new Tagged { V = 2, S = "x" }), Describe(5),
+            Same(new Ranked { V = 1 }, new Ranked { V = 1 }).ToString(), Same(new Ranked { V = 1 }, new Ranked { V = 2 }).ToString(),
+            Same(new Tagged { V = 1, S = "a" }, new Tagged { V = 1, S = "a" }).ToString(),
+            (new Ranked { V = 4 }.GetHashCode() == new Ranked { V = 4 }.GetHashCode()).ToString(),
+        };
+    }
 }
+
