@@ -39,8 +39,14 @@ foreach (Kernel kernel in Kernel.Suite(scale).Where(k => only is null || only.Co
     var row = new List<Measurement?>();
     foreach (IEngine engine in engines)
     {
+        if (!engine.Has(kernel.Function))
+        {
+            row.Add(null);
+            continue;
+        }
         try
         {
+            engine.WarmUp(kernel.Function, kernel.WarmUpSize);
             row.Add(Measurement.Take(engine.Name, n => engine.Call(kernel.Function, n), kernel, n => engine.Call("Nop", n), budget));
         }
         catch (Exception e)
