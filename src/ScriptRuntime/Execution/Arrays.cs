@@ -89,6 +89,12 @@ internal static class Arrays
     {
         if (array is T[])
             return array;
+        // bool[] and char[] share ldelem.u1/stelem.i1 and ldelem.u2/stelem.i2 with byte[] and
+        // ushort[]; the type tests fold away per T.
+        if ((typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte)) && array is bool[])
+            return array;
+        if ((typeof(T) == typeof(ushort) || typeof(T) == typeof(short)) && array is char[])
+            return array;
         return CheckSlow<T>(array);
     }
 

@@ -19,6 +19,7 @@ public enum Op : ushort
     // int32 arithmetic; results are kept sign-extended in I (III.3.1 ff.)
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
     AddI4K,         // A = B + K (ldc + add, or ldc + sub with K negated, fused)
+    AddI8K,         // A = B + K for int64 (ldc + conv.i8 + add/sub fused; the i += step of a long loop)
     MulI4K,         // A = B * K (ldc + mul fused)
     ShlI4K, ShrI4K, ShrUnI4K, // A = B << K, >> K, >>> K (ldc + shl/shr/shr.un fused)
     AndK,           // A = B & K, int32 or int64 (ldc + and fused)

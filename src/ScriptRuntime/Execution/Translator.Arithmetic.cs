@@ -29,7 +29,7 @@ internal sealed partial class Translator
         int dst = R(_depth);
         // "x op constant" (x + 1, i & 0xff, i * 3...): the constant load folds into the instruction
         // (x - k wraps exactly as x + (-k) in 32 bits, also for k = int.MinValue).
-        if (ConstantForm(code, w) is { } withConstant && TakeConstant(out long k))
+        if (ConstantForm(code, w) is { } withConstant && !(withConstant == Op.AddI8K && (IsAddress(a) || IsAddress(b))) && TakeConstant(out long k))
         {
             Emit(withConstant, dst, Operand(R(_depth)), k: code == ILOpCode.Sub ? -k : k);
             Push(w == Width.I4 ? _int : _long);
@@ -149,6 +149,7 @@ internal sealed partial class Translator
     private static Op? ConstantForm(ILOpCode code, Width w) => (code, w) switch
     {
         (ILOpCode.Add or ILOpCode.Sub, Width.I4) => Op.AddI4K,
+        (ILOpCode.Add or ILOpCode.Sub, Width.I8) => Op.AddI8K,
         (ILOpCode.Mul, Width.I4) => Op.MulI4K,
         (ILOpCode.And, Width.I4 or Width.I8) => Op.AndK,
         (ILOpCode.Shl, Width.I4) => Op.ShlI4K,
@@ -400,6 +401,14 @@ internal sealed partial class Translator
         };
         // K: 0 signed int32, 1 unsigned int32, 2 float, 3 signed int64, 4 unsigned int64.
         long source = e.Kind == SlotKind.R8 ? 2 : e.Kind == SlotKind.I4 ? (unsignedSource ? 1 : 0) : (unsignedSource ? 4 : 3);
+        if (target is Prim.I or Prim.I8 && source is 0 or 3)
+        {
+            // A signed integer to a 64-bit signed one (conv.ovf.i of a long index) cannot
+            // overflow: only the native integer's reference half is cleared.
+            Emit(Op.ToNative, r, Operand(r));
+            Push(target == Prim.I8 ? _long : Host(typeof(IntPtr)));
+            return;
+        }
         Emit(Op.ConvOvf, r, r, (int)target, source);
         Push(target is Prim.I8 or Prim.U8 or Prim.I or Prim.U ? _long : _int);
     }

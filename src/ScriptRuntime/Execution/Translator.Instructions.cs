@@ -153,7 +153,7 @@ internal sealed partial class Translator
             {
                 var type = LdindType(code);
                 Pop();
-                Emit(Op.LdInd, R(_depth), R(_depth), x: type);
+                Emit(Op.LdInd, R(_depth), Operand(R(_depth)), x: type);
                 Push(type); return;
             }
             case ILOpCode.Stind_ref: case ILOpCode.Stind_i1: case ILOpCode.Stind_i2: case ILOpCode.Stind_i4:
@@ -161,7 +161,8 @@ internal sealed partial class Translator
             {
                 var type = StindType(code);
                 Pop(); Pop();
-                Emit(Op.StInd, R(_depth), R(_depth + 1), x: type);
+                int value = Operand(R(_depth + 1), deepest: false);
+                Emit(Op.StInd, Operand(R(_depth)), value, x: type);
                 return;
             }
             case ILOpCode.Ldobj:
@@ -214,7 +215,8 @@ internal sealed partial class Translator
                 var element = ResolveType(ins);
                 Pop(); Pop();
                 // Without the readonly prefix, the address of a reference element needs the exact element type.
-                Emit(Op.LdElema, R(_depth), R(_depth), R(_depth + 1), k: element.Kind == SlotKind.Ref && !_readonlyPrefix ? 1 : 0, x: element);
+                int index = Operand(R(_depth + 1), deepest: false);
+                Emit(Op.LdElema, R(_depth), Operand(R(_depth)), index, k: element.Kind == SlotKind.Ref && !_readonlyPrefix ? 1 : 0, x: element);
                 Push(SlotKind.Ptr, _types.ByRefOf(element)); return;
             }
             case >= ILOpCode.Ldelem_i1 and <= ILOpCode.Ldelem_ref:

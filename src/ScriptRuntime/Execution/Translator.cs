@@ -415,7 +415,9 @@ internal sealed partial class Translator
                 return register;
             if (ins.Op is Op.Mov or Op.MovI && ins.A == register)
             {
-                if (ins.B >= _evalBase || (IsBoundary(il) && (!deepest || j != n - 1 && !LaterStartsAfter(j, il))))
+                // A move from another stack register (dup) may go only when it is the last
+                // instruction: nothing in between can then have changed that register.
+                if ((ins.B >= _evalBase && j != n - 1) || (IsBoundary(il) && (!deepest || j != n - 1 && !LaterStartsAfter(j, il))))
                     return register;
                 RemoveInstruction(j);
                 return ins.B;
