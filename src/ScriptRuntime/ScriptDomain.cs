@@ -31,8 +31,9 @@ public sealed class ScriptDomain : IDisposable
 
     private readonly ThreadLocal<Interpreter> _interpreters = new();
 
-    internal Interpreter InterpreterForThread(Func<Interpreter> create) =>
-        _interpreters.Value ??= create();
+    /// <summary>This thread's interpreter of the domain (made on first use).</summary>
+    internal Interpreter InterpreterForThread() =>
+        _interpreters.Value ??= new Interpreter(this);
 
     // ---- Loading ----
 
