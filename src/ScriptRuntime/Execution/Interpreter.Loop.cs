@@ -162,6 +162,18 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B);
                     break;
 
+                case Op.CompareI:
+                {
+                    long x = Unsafe.Add(ref f0, ins.B).I, y = Unsafe.Add(ref f0, ins.C).I;
+                    Unsafe.Add(ref f0, ins.A).I = x < y ? -1 : x > y ? 1 : 0;
+                    break;
+                }
+                case Op.CompareUnI:
+                {
+                    ulong x = (ulong)Unsafe.Add(ref f0, ins.B).I, y = (ulong)Unsafe.Add(ref f0, ins.C).I;
+                    Unsafe.Add(ref f0, ins.A).I = x < y ? -1 : x > y ? 1 : 0;
+                    break;
+                }
                 case Op.CeqI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I == Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
                 case Op.CgtI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I > Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
                 case Op.CltI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I < Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;

@@ -49,6 +49,8 @@ public enum Op : ushort
     ConvOvf,        // A = checked conversion of B to Prim C; K: 0 signed int, 1 unsigned int, 2 float source
     CkFinite,       // A = B or throw ArithmeticException (III.3.21)
     // comparisons, result 0/1 (III.3.22-3.26)
+    CompareI,       // A = B < C ? -1 : B > C ? 1 : 0, signed (CompareTo of an integer type argument)
+    CompareUnI,     // the same, unsigned (sign-extended uint32 values keep their unsigned order)
     CeqI, CgtI, CltI, CgtUnI4, CltUnI4, CgtUnI8, CltUnI8, CeqR, CgtR, CltR, CgtUnR, CltUnR, CeqRef, CgtUnRef,
     // branches to instruction K (III.3.5-3.18)
     Br, BrTrueI, BrFalseI, BrTrueRef, BrFalseRef,

@@ -113,6 +113,16 @@ internal sealed partial class Translator
                 return true;
             }
         }
+        else if (constraint is HostType { Prim: Prim.I4 or Prim.U4 or Prim.I8 or Prim.U8 or Prim.I or Prim.U } integer && method is HostMethod { Name: "CompareTo" } compare &&
+            compare.Params.Length == 1 && compare.Params[0].Erased == integer.Erased && integer.Erased.IsPrimitive)
+        {
+            // x.CompareTo(y) on a 32- or 64-bit integer type argument (Max<T> where T : IComparable<T>;
+            // the narrower types return the difference instead of -1, 0, 1): a
+            // comparison instruction instead of a host call.
+            Emit(Op.LdInd, a, a, x: constraint);
+            Emit(integer.Prim is Prim.I4 or Prim.I8 or Prim.I ? Op.CompareI : Op.CompareUnI, a, a, a + 1);
+            return true;
+        }
         else if (constraint is HostType ht && method is HostMethod hm && FindValueTypeImplementation(ht.Type, hm.Method) is { } implementation)
         {
             var stubMethod = new HostMethod(implementation, ht, method.Params, method.Return);

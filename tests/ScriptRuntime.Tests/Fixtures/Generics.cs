@@ -126,6 +126,16 @@ namespace Fixtures.Generics
 
         static bool Same<T>(T a, T b) => a!.Equals(b);
 
+        static int Order<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b);
+
+        /// <summary>CompareTo through a type argument of every integer type, at the ends of their ranges.</summary>
+        public static int[] IntegerOrder() => new[]
+        {
+            Order(1, 2), Order(int.MinValue, int.MaxValue), Order(7, 7), Order(uint.MaxValue, 1u), Order(1u, uint.MaxValue),
+            Order(long.MinValue, 0L), Order(ulong.MaxValue, 0ul), Order((byte)200, (byte)3), Order((sbyte)-100, (sbyte)3),
+            Order('z', 'a'), Order((short)-5, (short)5), Order((ushort)65535, (ushort)1), Order(true, false), Order((nint)(-3), (nint)4),
+        };
+
         public static string[] Values() => new[]
         {
             Describe(new Ranked { V = 3 }), Describe(new Tagged { V = 2, S = "x" }), Describe(5),
