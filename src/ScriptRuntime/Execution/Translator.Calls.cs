@@ -248,7 +248,7 @@ internal sealed partial class Translator
                         if (IsAddress(Pop()))
                             Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), Operand(R(_depth)), sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
                         else
-                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), Operand(R(_depth)), sf.Index);
+                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), Operand(R(_depth), readsOnly: true), sf.Index);
                         Push(sf.Type); return;
                     case ILOpCode.Ldflda:
                         if (IsAddress(Pop()))

@@ -402,7 +402,10 @@ internal sealed partial class Translator
     private const int OperandLookBack = 12;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Operand(int register, bool deepest = true)
+    /// <param name="readsOnly">The instruction only reads the operand's fields (ldfld of a struct
+    /// value): a struct copy (MovV) just made for it can go too, and the field is read from the
+    /// variable's own value (ldarg s; ldfld X, which C# emits for s.X of a struct argument).</param>
+    private int Operand(int register, bool deepest = true, bool readsOnly = false)
     {
         int n = _code.Count;
         if (n == 0 || IsBoundary(_currentIl))
@@ -413,7 +416,7 @@ internal sealed partial class Translator
             int il = _ilOffsets[j];
             if (il == _currentIl)
                 return register;
-            if (ins.Op is Op.Mov or Op.MovI && ins.A == register)
+            if ((ins.Op is Op.Mov or Op.MovI || (readsOnly && ins.Op == Op.MovV)) && ins.A == register)
             {
                 // A move from another stack register (dup) may go only when it is the last
                 // instruction: nothing in between can then have changed that register.
