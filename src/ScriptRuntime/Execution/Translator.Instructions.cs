@@ -264,8 +264,22 @@ internal sealed partial class Translator
             case ILOpCode.Ldtoken: TranslateLdToken(ins); return;
 
             case ILOpCode.Arglist: case ILOpCode.Mkrefany: case ILOpCode.Refanyval: case ILOpCode.Refanytype:
-                Unsupported(CilOpcodeTable.Get(code)!.Value.Name);
+            {
+                // Not implemented: the instruction throws when reached. Its stack effect is kept
+                // (arglist pushes one value, the others replace one), so the rest of the method
+                // translates and runs up to it.
+                if (code != ILOpCode.Arglist)
+                    Pop();
+                Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {CilOpcodeTable.Get(code)!.Value.Name}");
+                Push(code == ILOpCode.Refanyval ? SlotKind.Ptr : SlotKind.HostStruct, code switch
+                {
+                    ILOpCode.Refanyval => _types.ByRefOf(ResolveType(ins)),
+                    ILOpCode.Refanytype => Host(typeof(RuntimeTypeHandle)),
+                    ILOpCode.Arglist => Host(typeof(RuntimeArgumentHandle)),
+                    _ => Host(typeof(TypedReference)),
+                });
                 return;
+            }
             default:
                 throw new BadImageFormatException($"opcode {code} is not valid here");
         }

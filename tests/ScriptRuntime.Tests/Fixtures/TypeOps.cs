@@ -198,4 +198,37 @@ namespace Fixtures.TypeOps
                 Try(() => Fill(ref strings[0], "x")));
         }
     }
+
+    public struct Cell { public int A; public long B; }
+    public struct Holder { public Cell Inner; public string Name; }
+
+    /// <summary>Typed references (__makeref, __refvalue, __reftype: mkrefany, refanyval,
+    /// refanytype, III.4.19, 4.22, 4.23), to locals and to fields of nested structs.</summary>
+    public static class TypedReferences
+    {
+        public static string OfLocal()
+        {
+            int x = 5;
+            TypedReference tr = __makeref(x);
+            __refvalue(tr, int) = 7;
+            return __reftype(tr).Name + " " + x;
+        }
+
+        public static string OfNestedField()
+        {
+            var h = new Holder { Name = "h" };
+            TypedReference tr = __makeref(h.Inner.B);
+            __refvalue(tr, long) = 42;
+            return h.Inner.B + " " + __reftype(tr).Name + " " + TypedReference.ToObject(tr);
+        }
+
+        public static string WrongType()
+        {
+            int x = 5;
+            TypedReference tr = __makeref(x);
+            try { return __refvalue(tr, long).ToString(); }
+            catch (InvalidCastException) { return "cast"; }
+        }
+    }
 }
+
