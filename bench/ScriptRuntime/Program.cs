@@ -25,6 +25,18 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
+// The first translation is measured before anything else runs, so that the process has
+// translated nothing before it (as at a game's very first start).
+double? coldTranslation = null;
+try
+{
+    coldTranslation = LoadBenchmarks.Translation(LoadBenchmarks.LongMethod(200).Image, 21);
+}
+catch (Exception e)
+{
+    Console.Error.WriteLine($"first-call translation failed: {e.GetType().Name}: {e.Message}");
+}
+
 var budget = TimeSpan.FromSeconds(1.5);
 var engines = new List<IEngine>
 {
@@ -39,8 +51,14 @@ foreach (Kernel kernel in Kernel.Suite(scale).Where(k => only is null || only.Co
     var row = new List<Measurement?>();
     foreach (IEngine engine in engines)
     {
+        if (!engine.Has(kernel.Function))
+        {
+            row.Add(null);
+            continue;
+        }
         try
         {
+            engine.WarmUp(kernel.Function, kernel.WarmUpSize);
             row.Add(Measurement.Take(engine.Name, n => engine.Call(kernel.Function, n), kernel, n => engine.Call("Nop", n), budget));
         }
         catch (Exception e)
@@ -60,10 +78,9 @@ try
     byte[] big = LoadBenchmarks.LargeAssembly(1 << 20);
     report.Note($"Load a {big.Length / 1024} KiB assembly and call its entry point (fresh domain, median of 5): {LoadBenchmarks.LoadAndRun(big, 5):F1} ms (goal < 100 ms)");
     var (image, count) = LoadBenchmarks.LongMethod(200);
-    double cold = LoadBenchmarks.Translation(image, 21);
     double warm = LoadBenchmarks.WarmTranslation(image, TimeSpan.FromSeconds(1.5), 2000);
     report.Note($"Translate a {count}-instruction method, translator warm (median of 2000 after 1.5 s of translating): {warm:F1} µs (goal < 50 µs)");
-    report.Note($"First call of that method in a fresh domain minus its second call, early in the process while the runtime still compiles the translator (median of 21): {cold:F1} µs");
+    report.Note($"First call of that method in a fresh domain minus its second call, measured first in the process, before any other translation, while the runtime still compiles the translator (median of 21 domains): {coldTranslation:F1} µs");
 }
 catch (Exception e)
 {

@@ -35,24 +35,39 @@ public sealed class Report
 
     private string Summary()
     {
-        var complete = _rows.Where(r => r.Row.All(m => m is not null)).ToList();
-        if (complete.Count == 0)
-            return "- no kernel ran on every engine";
-        var vsJit = complete.Select(r => r.Row[Interpreter]!.Milliseconds / r.Row[Jit]!.Milliseconds).Order().ToArray();
-        int fasterThanJint = complete.Count(r => r.Row[Interpreter]!.Milliseconds < r.Row[Jint]!.Milliseconds);
-        int notSlowerThanLua = complete.Count(r => r.Row[Interpreter]!.Milliseconds <= r.Row[Lua]!.Milliseconds);
-        var numeric = complete.Where(r => r.Kernel.Numeric).ToList();
+        var timed = _rows.Where(r => r.Row[Jit] is not null && r.Row[Interpreter] is not null).ToList();
+        if (timed.Count == 0)
+            return "- no kernel ran on both the JIT and the interpreter";
+        double VsJit((Kernel Kernel, IReadOnlyList<Measurement?> Row) r) => r.Row[Interpreter]!.Milliseconds / r.Row[Jit]!.Milliseconds;
+        var ratios = timed.Select(VsJit).Order().ToArray();
+        double geometricMean = Math.Exp(ratios.Average(Math.Log));
+        var above40 = timed.Where(r => VsJit(r) > 40).Select(r => $"{r.Kernel.Name} {VsJit(r):F0}x").ToList();
+        var structs = timed.Where(r => r.Kernel.Struct).ToList();
+        var structMisses = structs.Where(r => VsJit(r) > 20 || r.Row[Interpreter]!.BytesPerIteration >= 0.5)
+            .Select(r => $"{r.Kernel.Name} {VsJit(r):F0}x, {Bytes(r.Row[Interpreter]!.BytesPerIteration)} B/iteration").ToList();
+        var numeric = timed.Where(r => r.Kernel.Numeric).ToList();
         int numericAllocationFree = numeric.Count(r => r.Row[Interpreter]!.BytesPerIteration < 0.5);
         return string.Join("\n",
-            $"- median interpreter/JIT slowdown: {Median(vsJit):F1}x (goal at most 30x)",
-            $"- faster than Jint on {fasterThanJint} of {complete.Count} kernels (goal: all)",
-            $"- no slower than Lua 5.4 on {notSlowerThanLua} of {complete.Count} kernels (goal: at least half)",
+            $"- geometric mean interpreter/JIT over {timed.Count} kernels: {geometricMean:F1}x (goal at most 10x); median {Median(ratios):F1}x",
+            $"- kernels slower than 40x the JIT: {(above40.Count == 0 ? "none" : string.Join("; ", above40))} (goal: none)",
+            $"- struct and vector kernels within 20x and 0 B/iteration: {structs.Count - structMisses.Count} of {structs.Count}{(structMisses.Count == 0 ? "" : " (not: " + string.Join("; ", structMisses) + ")")}",
+            Against(Lua, "Lua 5.4", "goal: all"),
+            Against(Jint, "Jint", "goal: all"),
             $"- integer and floating-point kernels without steady-state allocation: {numericAllocationFree} of {numeric.Count} (goal: all)");
+    }
+
+    /// <summary>How many of the kernels that both run the interpreter runs faster than a peer, naming the others.</summary>
+    private string Against(int peer, string name, string goal)
+    {
+        var both = _rows.Where(r => r.Row[peer] is not null && r.Row[Interpreter] is not null).ToList();
+        var slower = both.Where(r => r.Row[Interpreter]!.Milliseconds >= r.Row[peer]!.Milliseconds)
+            .Select(r => $"{r.Kernel.Name} {r.Row[Interpreter]!.Milliseconds / r.Row[peer]!.Milliseconds:F2}x").ToList();
+        return $"- faster than {name} on {both.Count - slower.Count} of the {both.Count} kernels both run ({goal}){(slower.Count == 0 ? "" : "; slower on " + string.Join("; ", slower))}";
     }
 
     private static double Median(double[] sorted) => sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
 
-    private static string Ms(Measurement? m) => m is null ? "error" : m.Milliseconds.ToString(m.Milliseconds < 10 ? "F2" : "F1");
+    private static string Ms(Measurement? m) => m is null ? "–" : m.Milliseconds.ToString(m.Milliseconds < 10 ? "F2" : "F1");
 
     private static string Ratio(Measurement? a, Measurement? b) => a is null || b is null ? "–" : (a.Milliseconds / b.Milliseconds).ToString("F2") + "x";
 

@@ -45,9 +45,9 @@ public sealed class ScriptDomain : IDisposable
 
     private readonly ThreadLocal<Interpreter> _interpreters = new();
 
-    internal Interpreter? InterpreterForThread() => _interpreters.Value;
-
-    internal Interpreter SetInterpreterForThread(Interpreter interpreter) => _interpreters.Value = interpreter;
+    /// <summary>This thread's interpreter of the domain (made on first use).</summary>
+    internal Interpreter InterpreterForThread() =>
+        _interpreters.Value ??= new Interpreter(this);
 
     // ---- Loading ----
 

@@ -8,4 +8,12 @@ public interface IEngine : IDisposable
     string Name { get; }
 
     double Call(string function, int n);
+
+    /// <summary>False when the engine's kernel source has no such function (the Lua and
+    /// JavaScript sources leave out the kernels built on C# structs, host types and LINQ).</summary>
+    bool Has(string function) => true;
+
+    /// <summary>Brings the engine to its steady state on a kernel before it is timed (the JIT
+    /// tiers its code up; the interpreters need nothing beyond the measurement's own warm-up call).</summary>
+    void WarmUp(string function, int smallSize) { }
 }

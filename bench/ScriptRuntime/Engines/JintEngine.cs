@@ -9,6 +9,8 @@ public sealed class JintEngine : IEngine
 
     public string Name => "Jint";
 
+    public bool Has(string function) => !Jint.JsValueExtensions.IsUndefined(_engine.GetValue(function));
+
     public double Call(string function, int n) => Jint.JsValueExtensions.AsNumber(_engine.Invoke(function, n));
 
     public void Dispose() => _engine.Dispose();

@@ -15,6 +15,13 @@ public sealed class LuaEngine : IEngine
 
     public string Name => "Lua 5.4";
 
+    public bool Has(string function)
+    {
+        bool present = _lua.GetGlobal(function) == LuaType.Function;
+        _lua.Pop(1);
+        return present;
+    }
+
     public double Call(string function, int n)
     {
         _lua.GetGlobal(function);

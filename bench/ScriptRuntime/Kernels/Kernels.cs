@@ -220,4 +220,252 @@ public static class Kernels
         for (int i = 0; i < n; i++) { s += Math.Sqrt(i); list.Add(i); }
         return s + list.Count;
     }
+
+    // ===== Game-shaped kernels: the code game logic is made of ====================================
+
+    // --- a small script struct with operators (vector maths in single precision) -------------------
+    private struct Vec3
+    {
+        public float X, Y, Z;
+        public Vec3(float x, float y, float z) { X = x; Y = y; Z = z; }
+        public static Vec3 operator +(Vec3 a, Vec3 b) => new Vec3(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+        public static Vec3 operator -(Vec3 a, Vec3 b) => new Vec3(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
+        public static Vec3 operator *(Vec3 a, float k) => new Vec3(a.X * k, a.Y * k, a.Z * k);
+        public static float Dot(Vec3 a, Vec3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+        public static Vec3 Cross(Vec3 a, Vec3 b) => new Vec3(a.Y * b.Z - a.Z * b.Y, a.Z * b.X - a.X * b.Z, a.X * b.Y - a.Y * b.X);
+    }
+
+    public static double StructMath(int n)
+    {
+        var p = new Vec3(1, 2, 3);
+        var v = new Vec3(0.5f, -0.25f, 0.125f);
+        var axis = new Vec3(0, 1, 0);
+        float s = 0;
+        for (int i = 0; i < n; i++)
+        {
+            p = p + v * 0.01f;
+            var c = Vec3.Cross(v, axis);
+            v = v - c * 0.001f;
+            s += Vec3.Dot(p, v) * 0.0001f;
+            if ((i & 1023) == 0) p = new Vec3(1, 2, 3);
+        }
+        return s;
+    }
+
+    // --- the engine's host vectors (System.Numerics.Vector3: host struct, host operators) ----------
+    public static double HostVectors(int n)
+    {
+        var p = new System.Numerics.Vector3(1, 2, 3);
+        var v = new System.Numerics.Vector3(0.5f, -0.25f, 0.125f);
+        float s = 0;
+        for (int i = 0; i < n; i++)
+        {
+            p += v * 0.01f;
+            s += System.Numerics.Vector3.Dot(p, v) * 0.0001f;
+            if ((i & 1023) == 0) p = new System.Numerics.Vector3(1, 2, 3);
+        }
+        return s;
+    }
+
+    // --- a list of script structs (read, change, write back) ---------------------------------------
+    private struct Particle { public float X, Vx; public int Life; }
+    private static readonly List<Particle> Particles = new List<Particle>();
+
+    public static double StructList(int n)
+    {
+        var list = Particles;
+        if (list.Count == 0)
+            for (int i = 0; i < 256; i++) list.Add(new Particle { X = i, Vx = 1, Life = 100 });
+        float s = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int k = i & 255;
+            Particle q = list[k];
+            q.X += q.Vx * 0.5f;
+            q.Life = q.Life > 0 ? q.Life - 1 : 100;
+            list[k] = q;
+            s += q.X * 0.001f;
+        }
+        for (int i = 0; i < 256; i++) list[i] = new Particle { X = i, Vx = 1, Life = 100 };
+        return s;
+    }
+
+    // --- compound assignment to array elements with computed indices --------------------------------
+    private static readonly int[] Cells = new int[1024];
+
+    public static int ElementCompound(int n)
+    {
+        int[] a = Cells;
+        int r = 7;
+        for (int i = 0; i < n; i++)
+        {
+            a[i & 1023] += i ^ r;
+            r = a[(i * 7) & 1023] & 0xffff;
+        }
+        int check = 0;
+        for (int i = 0; i < 1024; i++) { check = (check * 31 + a[i]) & 0xffffff; a[i] = 0; }
+        return check;
+    }
+
+    // --- a sieve over a bool array indexed by long --------------------------------------------------
+    private static bool[] _composite = new bool[0];
+
+    public static int Sieve(int n)
+    {
+        if (_composite.Length < n) _composite = new bool[n];
+        bool[] composite = _composite;
+        for (long i = 0; i < n; i++) composite[i] = false;
+        int count = 0;
+        for (long i = 2; i < n; i++)
+        {
+            if (composite[i]) continue;
+            count++;
+            for (long j = i * i; j < n; j += i) composite[j] = true;
+        }
+        return count;
+    }
+
+    // --- fields of class objects taken from an array -------------------------------------------------
+    private sealed class Mover { public int X, Vx; }
+    private static readonly Mover[] Movers = MakeMovers();
+
+    private static Mover[] MakeMovers()
+    {
+        var m = new Mover[16];
+        for (int i = 0; i < m.Length; i++) m[i] = new Mover { X = i * 100, Vx = 0 };
+        return m;
+    }
+
+    public static int ObjectFields(int n)
+    {
+        Mover[] b = Movers;
+        for (int i = 0; i < 16; i++) { b[i].X = i * 100; b[i].Vx = 0; }
+        int check = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int i = k & 15, j = (k >> 4) & 15;
+            int d = b[i].X - b[j].X;
+            b[i].Vx = (b[i].Vx - (d >> 4)) & 0xfff;
+            b[i].X = (b[i].X + (b[i].Vx >> 2)) & 0xfff;
+            check = (check + b[i].X) & 0xffffff;
+        }
+        return check;
+    }
+
+    // --- compound assignment to the fields of one object -----------------------------------------------
+    private sealed class Stats { public int Hits, Sum, Last; }
+
+    public static int FieldCompound(int n)
+    {
+        var c = new Stats();
+        for (int i = 0; i < n; i++)
+        {
+            c.Hits += 1;
+            c.Sum += i & 255;
+            c.Last ^= i;
+        }
+        return (c.Hits + c.Sum + c.Last) & 0xffffff;
+    }
+
+    // --- a switch state machine (input handling, animation states) -------------------------------------
+    public static int StateMachine(int n)
+    {
+        int state = 0, score = 0, seed = 1;
+        for (int i = 0; i < n; i++)
+        {
+            seed = (seed * 1103515245 + 12345) & 0x7fffffff;
+            int input = (seed >> 16) & 3;
+            switch (state)
+            {
+                case 0: state = input == 0 ? 1 : 0; break;
+                case 1: state = input == 1 ? 2 : input == 2 ? 0 : 1; score += 1; break;
+                case 2: state = input == 3 ? 3 : 1; score += 2; break;
+                case 3: state = 0; score += 5; break;
+            }
+        }
+        return score;
+    }
+
+    // --- dictionaries keyed by strings ------------------------------------------------------------------
+    private static readonly string[] Keys = MakeKeys();
+    private static readonly Dictionary<string, int> Counts = new Dictionary<string, int>();
+
+    private static string[] MakeKeys()
+    {
+        var keys = new string[64];
+        for (int i = 0; i < keys.Length; i++) keys[i] = "item" + i;
+        return keys;
+    }
+
+    public static int StringKeys(int n)
+    {
+        var counts = Counts;
+        counts.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            string key = Keys[(i * 7) & 63];
+            counts.TryGetValue(key, out int c);
+            counts[key] = c + 1;
+        }
+        return counts["item0"] * 1000 + counts.Count;
+    }
+
+    // --- a LINQ pipeline over script lambdas -------------------------------------------------------------
+    private static readonly List<int> Numbers = MakeNumbers();
+
+    private static List<int> MakeNumbers()
+    {
+        var list = new List<int>();
+        for (int i = 0; i < 1000; i++) list.Add((i * 37) % 1000);
+        return list;
+    }
+
+    public static int LinqPipeline(int n)
+    {
+        int total = 0;
+        for (int r = 0; r < n / 1000; r++)
+            total = (total + System.Linq.Enumerable.Sum(System.Linq.Enumerable.Select(System.Linq.Enumerable.Where(Numbers, x => (x & 1) == 0), x => x * 3))) & 0xffffff;
+        return total;
+    }
+
+    // --- a generic method over IComparable<T> (int and long lists) ---------------------------------------
+    private static readonly List<int> Ints = MakeNumbers();
+    private static readonly List<long> Longs = MakeLongs();
+
+    private static List<long> MakeLongs()
+    {
+        var list = new List<long>();
+        for (int i = 0; i < 1000; i++) list.Add((i * 7919L) % 100003);
+        return list;
+    }
+
+    private static T Max<T>(List<T> items) where T : IComparable<T>
+    {
+        T best = items[0];
+        for (int i = 1; i < items.Count; i++)
+            if (items[i].CompareTo(best) > 0) best = items[i];
+        return best;
+    }
+
+    public static int GenericMax(int n)
+    {
+        long total = 0;
+        for (int r = 0; r < n / 2000; r++)
+            total += Max(Ints) + Max(Longs);
+        return (int)(total & 0xffffff);
+    }
+
+    // --- List.Sort with a script comparison ---------------------------------------------------------------
+    private static readonly List<int> Unsorted = new List<int>();
+
+    public static int ListSort(int n)
+    {
+        var list = Unsorted;
+        list.Clear();
+        int seed = 3;
+        for (int i = 0; i < n; i++) { seed = (seed * 1103515245 + 12345) & 0x7fffffff; list.Add(seed % 100000); }
+        list.Sort((a, b) => a.CompareTo(b));
+        return list[n / 2] + list[0];
+    }
 }
+

@@ -137,3 +137,82 @@ function HostCalls(n) {
   for (var i = 0; i < n; i++) { s += Math.sqrt(i); list.push(i); }
   return s + list.length;
 }
+
+// ===== Game-shaped kernels (those without structs, host types or LINQ) =====
+
+var cells = new Array(1024).fill(0);
+function ElementCompound(n) {
+  var a = cells, r = 7;
+  for (var i = 0; i < n; i++) {
+    a[i & 1023] = (a[i & 1023] + (i ^ r)) | 0;
+    r = a[(i * 7) & 1023] & 0xffff;
+  }
+  var check = 0;
+  for (var i = 0; i < 1024; i++) { check = (check * 31 + a[i]) & 0xffffff; a[i] = 0; }
+  return check;
+}
+
+var composite = [];
+function Sieve(n) {
+  for (var i = 0; i < n; i++) composite[i] = false;
+  var count = 0;
+  for (var i = 2; i < n; i++) {
+    if (composite[i]) continue;
+    count++;
+    for (var j = i * i; j < n; j += i) composite[j] = true;
+  }
+  return count;
+}
+
+var movers = [];
+for (var i = 0; i < 16; i++) movers.push({ x: i * 100, vx: 0 });
+function ObjectFields(n) {
+  var b = movers;
+  for (var i = 0; i < 16; i++) { b[i].x = i * 100; b[i].vx = 0; }
+  var check = 0;
+  for (var k = 0; k < n; k++) {
+    var i = k & 15, j = (k >> 4) & 15;
+    var d = b[i].x - b[j].x;
+    b[i].vx = (b[i].vx - (d >> 4)) & 0xfff;
+    b[i].x = (b[i].x + (b[i].vx >> 2)) & 0xfff;
+    check = (check + b[i].x) & 0xffffff;
+  }
+  return check;
+}
+
+function FieldCompound(n) {
+  var c = { hits: 0, sum: 0, last: 0 };
+  for (var i = 0; i < n; i++) {
+    c.hits += 1;
+    c.sum += i & 255;
+    c.last ^= i;
+  }
+  return (c.hits + c.sum + c.last) & 0xffffff;
+}
+
+function StateMachine(n) {
+  var state = 0, score = 0, seed = 1;
+  for (var i = 0; i < n; i++) {
+    seed = (Math.imul(seed, 1103515245) + 12345) & 0x7fffffff;
+    var input = (seed >> 16) & 3;
+    switch (state) {
+      case 0: state = input == 0 ? 1 : 0; break;
+      case 1: state = input == 1 ? 2 : input == 2 ? 0 : 1; score += 1; break;
+      case 2: state = input == 3 ? 3 : 1; score += 2; break;
+      case 3: state = 0; score += 5; break;
+    }
+  }
+  return score;
+}
+
+var keys = [];
+for (var i = 0; i < 64; i++) keys.push("item" + i);
+function StringKeys(n) {
+  var counts = new Map();
+  for (var i = 0; i < n; i++) {
+    var key = keys[(i * 7) & 63];
+    var c = counts.get(key) || 0;
+    counts.set(key, c + 1);
+  }
+  return counts.get("item0") * 1000 + counts.size;
+}

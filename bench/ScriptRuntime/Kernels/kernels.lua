@@ -154,3 +154,87 @@ function HostCalls(n)
   for i = 0, n - 1 do s = s + sqrt(i); list[#list + 1] = i end
   return s + #list
 end
+
+-- ===== Game-shaped kernels (those without structs, host types or LINQ) =====
+
+local cells = {}
+for i = 0, 1023 do cells[i] = 0 end
+function ElementCompound(n)
+  local a, r = cells, 7
+  for i = 0, n - 1 do
+    local k = i & 1023
+    a[k] = (a[k] + (i ~ r)) & 0xffffffff
+    if a[k] >= 0x80000000 then a[k] = a[k] - 0x100000000 end
+    r = a[(i * 7) & 1023] & 0xffff
+  end
+  local check = 0
+  for i = 0, 1023 do check = (check * 31 + a[i]) & 0xffffff; a[i] = 0 end
+  return check
+end
+
+local composite = {}
+function Sieve(n)
+  for i = 0, n - 1 do composite[i] = false end
+  local count = 0
+  for i = 2, n - 1 do
+    if not composite[i] then
+      count = count + 1
+      for j = i * i, n - 1, i do composite[j] = true end
+    end
+  end
+  return count
+end
+
+local movers = {}
+for i = 0, 15 do movers[i] = { x = i * 100, vx = 0 } end
+function ObjectFields(n)
+  local b = movers
+  for i = 0, 15 do b[i].x = i * 100; b[i].vx = 0 end
+  local check = 0
+  for k = 0, n - 1 do
+    local i, j = k & 15, (k >> 4) & 15
+    local d = b[i].x - b[j].x
+    b[i].vx = (b[i].vx - (d // 16)) & 0xfff
+    b[i].x = (b[i].x + (b[i].vx // 4)) & 0xfff
+    check = (check + b[i].x) & 0xffffff
+  end
+  return check
+end
+
+function FieldCompound(n)
+  local c = { hits = 0, sum = 0, last = 0 }
+  for i = 0, n - 1 do
+    c.hits = c.hits + 1
+    c.sum = c.sum + (i & 255)
+    c.last = c.last ~ i
+  end
+  return (c.hits + c.sum + c.last) & 0xffffff
+end
+
+function StateMachine(n)
+  local state, score, seed = 0, 0, 1
+  for i = 0, n - 1 do
+    seed = (seed * 1103515245 + 12345) & 0x7fffffff
+    local input = (seed >> 16) & 3
+    if state == 0 then state = (input == 0) and 1 or 0
+    elseif state == 1 then
+      if input == 1 then state = 2 elseif input == 2 then state = 0 else state = 1 end
+      score = score + 1
+    elseif state == 2 then state = (input == 3) and 3 or 1; score = score + 2
+    elseif state == 3 then state = 0; score = score + 5 end
+  end
+  return score
+end
+
+local keys = {}
+for i = 0, 63 do keys[i] = "item" .. i end
+function StringKeys(n)
+  local counts, distinct = {}, 0
+  for i = 0, n - 1 do
+    local key = keys[(i * 7) & 63]
+    local c = counts[key]
+    if c == nil then c = 0; distinct = distinct + 1 end
+    counts[key] = c + 1
+  end
+  return counts["item0"] * 1000 + distinct
+end

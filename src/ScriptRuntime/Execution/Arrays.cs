@@ -15,17 +15,20 @@ internal static class Arrays
 
     public static Array New(ArrayInfo info, long length)
     {
-        if (length < 0)
+        // A length beyond int32 overflows as natively (newarr of a native int length on a 64-bit
+        // runtime); lengths that fit but cannot be allocated raise OutOfMemoryException.
+        if (length < 0 || length > int.MaxValue)
             throw new OverflowException("Arithmetic operation resulted in an overflow.");
         var t = info.HostElement;
         if (t == typeof(int)) return new int[length];
-        if (info.Element is ScriptType { IsEnum: false })
+        if (ArrayCompatibility.ErasesScriptType(info.Element))
         {
             var erased = t == typeof(object) ? new object?[length] : Array.CreateInstance(t, length);
             ScriptElementTypes.AddOrUpdate(erased, info.Element);
             return erased is object?[] slotsOfObjects ? FillStructs(info, slotsOfObjects) : erased;
         }
         if (t == typeof(object)) return FillStructs(info, new object?[length]);
+        if (t == typeof(Slot)) return new Slot[length];
         if (t == typeof(double)) return new double[length];
         if (t == typeof(string)) return new string?[length];
         var array = Array.CreateInstance(t, length);
@@ -42,12 +45,29 @@ internal static class Arrays
         return array;
     }
 
-    /// <summary>The constructor of a multi-dimensional array of a script struct: the host array of
-    /// the erased element, every element then a default struct of its own.</summary>
-    public static HostCall FillingStructs(HostCall make, ScriptType element) => new(make.Method, (s, b) =>
+    /// <summary>ldelema of a reference element without the readonly prefix (III.4.9): the array's
+    /// element type must be exactly the instruction's, since a store through the address is not
+    /// checked. An <c>object[]</c> made by host code is taken to be of the type asked for.</summary>
+    public static void CheckExactElement(Array array, RtType element)
+    {
+        Type actual = array.GetType().GetElementType()!;
+        bool exact = ScriptElementTypes.TryGetValue(array, out var scriptElement)
+            ? ReferenceEquals(scriptElement, element)
+            : actual == element.Erased;
+        if (!exact)
+            throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
+    }
+
+    /// <summary>The constructor of a multi-dimensional array of a script type: the host array of
+    /// the erased element, which records the script element type and, for a struct, holds a
+    /// default struct of its own in every element.</summary>
+    public static HostCall MakingScriptArray(HostCall make, ScriptType element) => new(make.Method, (s, b) =>
     {
         make.Invoke(s, b);
         var array = (Array)s[b].R!;
+        ScriptElementTypes.AddOrUpdate(array, element);
+        if (element.Kind != SlotKind.ScriptStruct)
+            return;
         var indices = new int[array.Rank];
         for (long n = 0; n < array.LongLength; n++)
         {
@@ -69,6 +89,12 @@ internal static class Arrays
     {
         if (array is T[])
             return array;
+        // bool[] and char[] share ldelem.u1/stelem.i1 and ldelem.u2/stelem.i2 with byte[] and
+        // ushort[]; the type tests fold away per T.
+        if ((typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte)) && array is bool[])
+            return array;
+        if ((typeof(T) == typeof(ushort) || typeof(T) == typeof(short)) && array is char[])
+            return array;
         return CheckSlow<T>(array);
     }
 
@@ -89,6 +115,11 @@ internal static class Arrays
     {
         if ((ulong)index >= (ulong)array.Length)
             throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (array is Slot[] pointers)
+        {
+            dst = pointers[index];
+            return;
+        }
         object? value = array is object?[] objects ? objects[index] : array.GetValue(index);
         if (element.Kind == SlotKind.ScriptStruct)
         {
@@ -108,6 +139,11 @@ internal static class Arrays
         if (array is object?[] objects)
         {
             objects[index] = Values.Box(element, value);
+            return;
+        }
+        if (array is Slot[] pointers)
+        {
+            pointers[index] = value;
             return;
         }
         var elementType = array.GetType().GetElementType()!;

@@ -31,7 +31,7 @@ internal sealed class ArrayInfo
     public ArrayInfo(RtType element)
     {
         Element = element;
-        HostElement = element.IsOpen ? typeof(object) : element.Erased;
+        HostElement = element.IsOpen ? typeof(object) : element is PointerType { IsManaged: false } ? typeof(Slot) : element.Erased;
     }
 
     public RtType Element { get; }

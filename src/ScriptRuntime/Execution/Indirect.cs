@@ -9,6 +9,15 @@ internal static unsafe class Indirect
 {
     public static void Load(RtType type, ref Slot p, ref Slot dst)
     {
+        // Element addresses of the common number arrays (a[i] += x compiles to ldelema, ldind,
+        // stind) are read without boxing; the array's own element type decides, as for ldelem.
+        switch (p.R)
+        {
+            case int[] ints when type.Prim is Prim.I4 or Prim.U4: dst.I = ints[p.I]; return;
+            case float[] floats when type.Prim == Prim.R4: dst.D = floats[p.I]; return;
+            case double[] doubles when type.Kind == SlotKind.R8: dst.D = doubles[p.I]; return;
+            case long[] longs when type.Kind == SlotKind.I8: dst.I = longs[p.I]; dst.R = null; return;
+        }
         switch (p.R)
         {
             case Slot[] slots:
@@ -56,6 +65,13 @@ internal static unsafe class Indirect
 
     public static void Store(RtType type, ref Slot p, Slot value)
     {
+        switch (p.R)
+        {
+            case int[] ints when type.Prim is Prim.I4 or Prim.U4: ints[p.I] = (int)value.I; return;
+            case float[] floats when type.Prim == Prim.R4: floats[p.I] = (float)value.D; return;
+            case double[] doubles when type.Prim == Prim.R8: doubles[p.I] = value.D; return;
+            case long[] longs when type.Kind == SlotKind.I8: longs[p.I] = value.I; return;
+        }
         switch (p.R)
         {
             case Slot[] slots:

@@ -25,7 +25,8 @@ internal sealed unsafe partial class Interpreter
             if (exception is ScriptExecutionException { ScriptStackTrace.Length: 0 } see)
                 see.ScriptStackTrace = StackTrace();
             RecordTrace(exception);
-            if (exception is ScriptExecutionException or OutOfMemoryException or InsufficientExecutionStackException)
+            // An OutOfMemoryException (an array too large, as natively) is caught like any other.
+            if (exception is ScriptExecutionException or InsufficientExecutionStackException)
                 return Escape(exception, baseDepth, handler);
             try
             {

@@ -84,6 +84,7 @@ internal sealed unsafe partial class Interpreter
 
                 case Op.AddI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.AddI4K: Unsafe.Add(ref f0, ins.A).I = (int)(Unsafe.Add(ref f0, ins.B).I + ins.K); break;
+                case Op.AddI8K: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + ins.K; break;
                 case Op.MulI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * (int)ins.K; break;
                 case Op.ShlI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I << (int)ins.K; break;
                 case Op.ShrI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I >> (int)ins.K; break;
@@ -100,11 +101,11 @@ internal sealed unsafe partial class Interpreter
                 case Op.ShrUnI4: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I); break;
                 case Op.NegI4: Unsafe.Add(ref f0, ins.A).I = -(int)Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.AddOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.AddOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I + (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.AddOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f0, ins.B).I) + unchecked((uint)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.SubOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I - (int)Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.SubOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I - (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.SubOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f0, ins.B).I) - unchecked((uint)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.MulOvfI4: Unsafe.Add(ref f0, ins.A).I = checked((int)Unsafe.Add(ref f0, ins.B).I * (int)Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.MulOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked((uint)Unsafe.Add(ref f0, ins.B).I * (uint)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.MulOvfUnI4: Unsafe.Add(ref f0, ins.A).I = (int)checked(unchecked((uint)Unsafe.Add(ref f0, ins.B).I) * unchecked((uint)Unsafe.Add(ref f0, ins.C).I)); break;
 
                 case Op.AddI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.SubI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I; break;
@@ -118,11 +119,11 @@ internal sealed unsafe partial class Interpreter
                 case Op.ShrUnI8: Unsafe.Add(ref f0, ins.A).I = (long)((ulong)Unsafe.Add(ref f0, ins.B).I >> (int)Unsafe.Add(ref f0, ins.C).I); break;
                 case Op.NegI8: Unsafe.Add(ref f0, ins.A).I = -Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.AddOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I + Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.AddOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I + (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.AddOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked(unchecked((ulong)Unsafe.Add(ref f0, ins.B).I) + unchecked((ulong)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.SubOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I - Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.SubOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I - (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.SubOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked(unchecked((ulong)Unsafe.Add(ref f0, ins.B).I) - unchecked((ulong)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.MulOvfI8: Unsafe.Add(ref f0, ins.A).I = checked(Unsafe.Add(ref f0, ins.B).I * Unsafe.Add(ref f0, ins.C).I); break;
-                case Op.MulOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked((ulong)Unsafe.Add(ref f0, ins.B).I * (ulong)Unsafe.Add(ref f0, ins.C).I); break;
+                case Op.MulOvfUnI8: Unsafe.Add(ref f0, ins.A).I = (long)checked(unchecked((ulong)Unsafe.Add(ref f0, ins.B).I) * unchecked((ulong)Unsafe.Add(ref f0, ins.C).I)); break;
                 case Op.AddPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + PointerOffset(Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ins.K); Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
                 case Op.SubPtr: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I - PointerOffset(Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ins.K); Unsafe.Add(ref f0, ins.A).R = Unsafe.Add(ref f0, ins.B).R; break;
                 case Op.And: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I & Unsafe.Add(ref f0, ins.C).I; break;
@@ -135,6 +136,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.MulR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.DivR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D / Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.RemR: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D % Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.AddR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D + Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.SubR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.MulR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.DivR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / Unsafe.Add(ref f0, ins.C).D); break;
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.SqrtR: Unsafe.Add(ref f0, ins.A).D = Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
 
@@ -157,6 +162,18 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B);
                     break;
 
+                case Op.CompareI:
+                {
+                    long x = Unsafe.Add(ref f0, ins.B).I, y = Unsafe.Add(ref f0, ins.C).I;
+                    Unsafe.Add(ref f0, ins.A).I = x < y ? -1 : x > y ? 1 : 0;
+                    break;
+                }
+                case Op.CompareUnI:
+                {
+                    ulong x = (ulong)Unsafe.Add(ref f0, ins.B).I, y = (ulong)Unsafe.Add(ref f0, ins.C).I;
+                    Unsafe.Add(ref f0, ins.A).I = x < y ? -1 : x > y ? 1 : 0;
+                    break;
+                }
                 case Op.CeqI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I == Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
                 case Op.CgtI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I > Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
                 case Op.CltI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I < Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
@@ -397,7 +414,15 @@ internal sealed unsafe partial class Interpreter
                 case Op.StElemI8: Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemR4: ((float[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.StElemR8: ((double[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).D; break;
-                case Op.StElemRef: ((object?[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).R; break;
+                case Op.StElemRef:
+                {
+                    var array = (object?[])Unsafe.Add(ref f0, ins.A).R!;
+                    object? value = Unsafe.Add(ref f0, ins.C).R;
+                    long index = Unsafe.Add(ref f0, ins.B).I;
+                    Unsafe.As<ElementStoreCheck>(ins.X!).Check(array, index, value);
+                    array[index] = value;
+                    break;
+                }
                 case Op.StElemAny: Arrays.Store((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.A).R, Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C)); break;
                 case Op.LdElema:
                 {
@@ -405,6 +430,8 @@ internal sealed unsafe partial class Interpreter
                     long index = Unsafe.Add(ref f0, ins.C).I;
                     if ((ulong)index >= (ulong)array.Length)
                         throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    if (ins.K != 0)
+                        Arrays.CheckExactElement(array, (RtType)ins.X!);
                     Unsafe.Add(ref f0, ins.A).R = array;
                     Unsafe.Add(ref f0, ins.A).I = index;
                     break;

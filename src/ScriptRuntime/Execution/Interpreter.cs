@@ -22,7 +22,7 @@ internal sealed unsafe partial class Interpreter
     /// <summary>First free slot of the current chunk (above the top frame).</summary>
     private int _top;
 
-    private Interpreter(ScriptDomain domain)
+    internal Interpreter(ScriptDomain domain)
     {
         _domain = domain;
         _stack = new Slot[ChunkSize];
@@ -61,7 +61,7 @@ internal sealed unsafe partial class Interpreter
     {
         if (ReferenceEquals(t_lastDomain, domain))
             return t_last!;
-        var interpreter = domain.InterpreterForThread() ?? domain.SetInterpreterForThread(new Interpreter(domain));
+        var interpreter = domain.InterpreterForThread();
         t_lastDomain = domain;
         t_last = interpreter;
         return interpreter;
@@ -118,6 +118,51 @@ internal sealed unsafe partial class Interpreter
                 Values.FromHost(ps[k], args[k], ref s[bp + i + k]);
             RunMethod(method, bp);
             return Values.ToHost(method.Return, s[bp]);
+        }
+        finally
+        {
+            (_top, _chunkIndex, _stack) = saved;
+        }
+    }
+
+    /// <summary>A host callback with up to two arguments of primitive or reference types (LINQ
+    /// lambdas, sort comparisons, event handlers): the arguments go straight into the slots and
+    /// the result comes straight out of them, without the argument array and boxes of
+    /// <see cref="InvokeFromHost"/>. <paramref name="count"/> is the number of arguments used.</summary>
+    public R InvokeDirect<A, B, R>(ScriptMethod method, object? instance, int count, A a, B b)
+    {
+        if (_depth == 0 && _frames.Length < FrameCapacity(_domain))
+            _frames = new Frame[FrameCapacity(_domain)];
+        UpdateFastPushLimit();
+        var saved = (_top, _chunkIndex, _stack);
+        try
+        {
+            EnsureRoom(method.ArgCount + 1);
+            int bp = _top;
+            var s = _stack;
+            int i = 0;
+            if (!method.IsStatic)
+            {
+                s[bp].R = instance;
+                s[bp].I = -1;
+                i = 1;
+            }
+            if (method.Params.Length != count)
+                throw new System.Reflection.TargetParameterCountException($"{method} takes {method.Params.Length} arguments, {count} given");
+            // Cleared first: a reference argument must not keep a leftover number half, which
+            // would make a null reference pass for a pointer.
+            if (count > 0)
+            {
+                s[bp + i] = default;
+                Interop.SlotAccess<A>.Write(ref s[bp + i], a);
+            }
+            if (count > 1)
+            {
+                s[bp + i + 1] = default;
+                Interop.SlotAccess<B>.Write(ref s[bp + i + 1], b);
+            }
+            RunMethod(method, bp);
+            return typeof(R) == typeof(Interop.NoResult) ? default! : Interop.SlotAccess<R>.Read(ref s[bp]);
         }
         finally
         {

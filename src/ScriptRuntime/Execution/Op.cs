@@ -19,6 +19,7 @@ public enum Op : ushort
     // int32 arithmetic; results are kept sign-extended in I (III.3.1 ff.)
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
     AddI4K,         // A = B + K (ldc + add, or ldc + sub with K negated, fused)
+    AddI8K,         // A = B + K for int64 (ldc + conv.i8 + add/sub fused; the i += step of a long loop)
     MulI4K,         // A = B * K (ldc + mul fused)
     ShlI4K, ShrI4K, ShrUnI4K, // A = B << K, >> K, >>> K (ldc + shl/shr/shr.un fused)
     AndK,           // A = B & K, int32 or int64 (ldc + and fused)
@@ -30,6 +31,7 @@ public enum Op : ushort
     And, Or, Xor, Not,  // bitwise on I, width-independent (III.3.3, 3.53, 3.67, 3.52)
     // floating point (III.3.1 ff.)
     AddR, SubR, MulR, DivR, RemR, NegR,
+    AddR4, SubR4, MulR4, DivR4, // A.D = (float)(B.D op C.D): float32 operands, rounded to single as the JIT computes them (the double result of two float32 values rounds to the exact float32 result)
     SqrtR,          // A.D = Math.Sqrt(B.D) (a call of Math.Sqrt, the one host call of numeric kernels)
     // conversions (III.3.27-3.30)
     ConvI4,         // A = (int)B (from int64) sign-extended
@@ -47,6 +49,8 @@ public enum Op : ushort
     ConvOvf,        // A = checked conversion of B to Prim C; K: 0 signed int, 1 unsigned int, 2 float source
     CkFinite,       // A = B or throw ArithmeticException (III.3.21)
     // comparisons, result 0/1 (III.3.22-3.26)
+    CompareI,       // A = B < C ? -1 : B > C ? 1 : 0, signed (CompareTo of an integer type argument)
+    CompareUnI,     // the same, unsigned (sign-extended uint32 values keep their unsigned order)
     CeqI, CgtI, CltI, CgtUnI4, CltUnI4, CgtUnI8, CltUnI8, CeqR, CgtR, CltR, CgtUnR, CltUnR, CeqRef, CgtUnRef,
     // branches to instruction K (III.3.5-3.18)
     Br, BrTrueI, BrFalseI, BrTrueRef, BrFalseRef,

@@ -29,7 +29,7 @@ internal sealed partial class Translator
         int dst = R(_depth);
         // "x op constant" (x + 1, i & 0xff, i * 3...): the constant load folds into the instruction
         // (x - k wraps exactly as x + (-k) in 32 bits, also for k = int.MinValue).
-        if (ConstantForm(code, w) is { } withConstant && TakeConstant(out long k))
+        if (ConstantForm(code, w) is { } withConstant && !(withConstant == Op.AddI8K && (IsAddress(a) || IsAddress(b))) && TakeConstant(out long k))
         {
             Emit(withConstant, dst, Operand(R(_depth)), k: code == ILOpCode.Sub ? -k : k);
             Push(w == Width.I4 ? _int : _long);
@@ -37,6 +37,13 @@ internal sealed partial class Translator
         }
         int rb = Operand(R(_depth + 1), deepest: false);
         int ra = Operand(R(_depth));
+        if (w == Width.R && IsSingle(a) && IsSingle(b) && SingleForm(code) is { } single)
+        {
+            // Both operands float32: the JIT computes in single precision, and so do we.
+            Emit(single, dst, ra, rb);
+            Push(_float);
+            return;
+        }
         Op op = (code, w) switch
         {
             (ILOpCode.Add, Width.I4) => Op.AddI4, (ILOpCode.Add, Width.I8) => Op.AddI8, (ILOpCode.Add, Width.R) => Op.AddR,
@@ -78,6 +85,21 @@ internal sealed partial class Translator
         else
             Push(_long);
     }
+
+    /// <summary>A float32 value on the stack. Such a value always holds a number representable in
+    /// single precision (every producer rounds: float32 arithmetic, conv.r4, loads of float32
+    /// variables, fields and elements, results of float32 methods), so it needs no rounding
+    /// when stored into a float32 location.</summary>
+    internal static bool IsSingle(StackEntry e) => e.Kind == SlotKind.R8 && e.Type.Prim == Prim.R4;
+
+    /// <summary>The float32 form of a floating-point operation. The remainder has none: fmod of
+    /// two float32 values is exact, so its double result is already the float32 one.</summary>
+    private static Op? SingleForm(ILOpCode code) => code switch
+    {
+        ILOpCode.Add => Op.AddR4, ILOpCode.Sub => Op.SubR4, ILOpCode.Mul => Op.MulR4, ILOpCode.Div => Op.DivR4,
+        ILOpCode.Rem => Op.RemR,
+        _ => null,
+    };
 
     /// <summary>A pointer or native integer operand, whose register may be used as an address.</summary>
     private static bool IsAddress(StackEntry e) => e.Kind == SlotKind.Ptr || (e.Kind == SlotKind.I8 && e.Type.Prim is Prim.I or Prim.U);
@@ -127,6 +149,7 @@ internal sealed partial class Translator
     private static Op? ConstantForm(ILOpCode code, Width w) => (code, w) switch
     {
         (ILOpCode.Add or ILOpCode.Sub, Width.I4) => Op.AddI4K,
+        (ILOpCode.Add or ILOpCode.Sub, Width.I8) => Op.AddI8K,
         (ILOpCode.Mul, Width.I4) => Op.MulI4K,
         (ILOpCode.And, Width.I4 or Width.I8) => Op.AndK,
         (ILOpCode.Shl, Width.I4) => Op.ShlI4K,
@@ -319,14 +342,24 @@ internal sealed partial class Translator
                     Push(code == ILOpCode.Conv_u8 ? Host(typeof(ulong)) : Host(typeof(UIntPtr)));
                 break;
             case ILOpCode.Conv_r4:
-                Emit(fromR ? Op.ConvR4 : Op.ConvR4FromI, r, r);
-                Push(_double);
+                if (!IsSingle(e))
+                    Emit(fromR ? Op.ConvR4 : Op.ConvR4FromI, r, r);
+                Push(_float);
                 break;
             case ILOpCode.Conv_r8:
                 if (!fromR) Emit(Op.ConvRFromI, r, r);
                 Push(_double);
                 break;
             case ILOpCode.Conv_r_un:
+                if (!fromR && !fromI4 && NextInstruction is { Code: ILOpCode.Conv_r4 } next && !IsBoundary(next.Offset))
+                {
+                    // (float)ulong: the JIT converts straight to float32, rounding once; a detour
+                    // through double would round twice.
+                    Emit(Op.ConvR4FromU8, r, r);
+                    _skipNext = true;
+                    Push(_float);
+                    break;
+                }
                 if (!fromR) Emit(fromI4 ? Op.ConvRFromU4 : Op.ConvRFromU8, r, r);
                 Push(_double);
                 break;
@@ -368,6 +401,14 @@ internal sealed partial class Translator
         };
         // K: 0 signed int32, 1 unsigned int32, 2 float, 3 signed int64, 4 unsigned int64.
         long source = e.Kind == SlotKind.R8 ? 2 : e.Kind == SlotKind.I4 ? (unsignedSource ? 1 : 0) : (unsignedSource ? 4 : 3);
+        if (target is Prim.I or Prim.I8 && source is 0 or 3)
+        {
+            // A signed integer to a 64-bit signed one (conv.ovf.i of a long index) cannot
+            // overflow: only the native integer's reference half is cleared.
+            Emit(Op.ToNative, r, Operand(r));
+            Push(target == Prim.I8 ? _long : Host(typeof(IntPtr)));
+            return;
+        }
         Emit(Op.ConvOvf, r, r, (int)target, source);
         Push(target is Prim.I8 or Prim.U8 or Prim.I or Prim.U ? _long : _int);
     }

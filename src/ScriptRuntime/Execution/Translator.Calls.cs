@@ -25,7 +25,7 @@ internal sealed partial class Translator
         {
             var e = _stack[baseDepth + (method.IsStatic ? 0 : 1) + i];
             int reg = R(baseDepth + (method.IsStatic ? 0 : 1) + i);
-            if (method.Params[i].Prim == Prim.R4 && e.Kind == SlotKind.R8)
+            if (method.Params[i].Prim == Prim.R4 && e.Kind == SlotKind.R8 && !IsSingle(e))
                 Emit(Op.ConvR4, reg, reg);
         }
         _depth = baseDepth;
@@ -127,6 +127,16 @@ internal sealed partial class Translator
                 return true;
             }
         }
+        else if (constraint is HostType { Prim: Prim.I4 or Prim.U4 or Prim.I8 or Prim.U8 or Prim.I or Prim.U } integer && method is HostMethod { Name: "CompareTo" } compare &&
+            compare.Params.Length == 1 && compare.Params[0].Erased == integer.Erased && integer.Erased.IsPrimitive)
+        {
+            // x.CompareTo(y) on a 32- or 64-bit integer type argument (Max<T> where T : IComparable<T>;
+            // the narrower types return the difference instead of -1, 0, 1): a
+            // comparison instruction instead of a host call.
+            Emit(Op.LdInd, a, a, x: constraint);
+            Emit(integer.Prim is Prim.I4 or Prim.I8 or Prim.I ? Op.CompareI : Op.CompareUnI, a, a, a + 1);
+            return true;
+        }
         else if (constraint is HostType ht && method is HostMethod hm && FindValueTypeImplementation(ht.Type, hm.Method) is { } implementation)
         {
             var stubMethod = new HostMethod(implementation, ht, method.Params, method.Return);
@@ -168,8 +178,8 @@ internal sealed partial class Translator
         return own is not null && own.GetBaseDefinition() == mi.GetBaseDefinition() ? own : null;
     }
 
-    /// <param name="structElement">The script struct element of a multi-dimensional array being made.</param>
-    private void TranslateNewObj(RtMethod ctor, ScriptType? structElement = null)
+    /// <param name="arrayElement">The script element type of a multi-dimensional array being made.</param>
+    private void TranslateNewObj(RtMethod ctor, ScriptType? arrayElement = null)
     {
         int n = ctor.Params.Length;
         if (_depth < n)
@@ -177,7 +187,7 @@ internal sealed partial class Translator
         int baseDepth = _depth - n;
         for (int i = 0; i < n; i++)
         {
-            if (ctor.Params[i].Prim == Prim.R4 && _stack[baseDepth + i].Kind == SlotKind.R8)
+            if (ctor.Params[i].Prim == Prim.R4 && _stack[baseDepth + i].Kind == SlotKind.R8 && !IsSingle(_stack[baseDepth + i]))
                 Emit(Op.ConvR4, R(baseDepth + i), R(baseDepth + i));
         }
         _depth = baseDepth;
@@ -203,7 +213,7 @@ internal sealed partial class Translator
         else
         {
             var make = Stubs.For((HostMethod)ctor, virtualCall: false, newObj: true);
-            Emit(Op.NewObjHost, a, x: structElement is null ? make : Arrays.FillingStructs(make, structElement));
+            Emit(Op.NewObjHost, a, x: arrayElement is null or { IsEnum: true } ? make : Arrays.MakingScriptArray(make, arrayElement));
         }
         Push(type);
     }
@@ -252,7 +262,7 @@ internal sealed partial class Translator
                         if (IsAddress(Pop()))
                             Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), Operand(R(_depth)), sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
                         else
-                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), Operand(R(_depth)), sf.Index);
+                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), Operand(R(_depth), readsOnly: true), sf.Index);
                         Push(sf.Type); return;
                     case ILOpCode.Ldflda:
                         if (IsAddress(Pop()))
@@ -325,7 +335,7 @@ internal sealed partial class Translator
     {
         var v = Pop();
         Pop(); Pop();
-        if (element.Prim == Prim.R4 && v.Kind == SlotKind.R8)
+        if (element.Prim == Prim.R4 && v.Kind == SlotKind.R8 && !IsSingle(v))
             Emit(Op.ConvR4, R(_depth + 2), R(_depth + 2));
         Op op = element.Kind switch
         {
@@ -341,7 +351,7 @@ internal sealed partial class Translator
         int value = Operand(R(_depth + 2), deepest: false);
         int index = Operand(R(_depth + 1), deepest: false);
         int array = Operand(R(_depth));
-        Emit(op, array, index, value, x: op == Op.StElemAny ? new ArrayInfo(element) : null);
+        Emit(op, array, index, value, x: op == Op.StElemAny ? new ArrayInfo(element) : op == Op.StElemRef ? new ElementStoreCheck() : null);
     }
 
     private void TranslateLdToken(CilInstruction ins)

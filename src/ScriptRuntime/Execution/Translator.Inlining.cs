@@ -104,7 +104,7 @@ internal sealed partial class Translator
         var from = new int[body.ArgCount];
         Array.Fill(from, -1);
         if (IsBoundary(_currentIl) || _code.Count <= _peepholeFloor || _ilOffsets[^1] == _currentIl ||
-            !body.Code.All(i => !MayWriteThroughPointers(i.Op)))
+            MayWriteThroughPointers(body))
             return from;
         // The moves that loaded the arguments, last first, as long as nothing else comes between
         // and no branch lands after them (a path entering there has its own arguments).
@@ -112,22 +112,53 @@ internal sealed partial class Translator
         {
             var move = _code[j];
             int k = move.A - a + firstArgument;
-            if (move.Op is not (Op.Mov or Op.MovI) || k < firstArgument || k >= body.ArgCount || from[k] >= 0 ||
-                move.B >= _evalBase || WritesArgument(body, k) || j + 1 < _code.Count && IsBoundary(_ilOffsets[j + 1]))
+            // A struct copy (MovV) may go when the body only reads the argument's fields: it then
+            // reads them from the caller's variable, which nothing can change meanwhile.
+            if (move.Op is not (Op.Mov or Op.MovI or Op.MovV) || k < firstArgument || k >= body.ArgCount || from[k] >= 0 ||
+                move.B >= _evalBase || WritesArgument(body, k) || (move.Op == Op.MovV && !ReadsFieldsOnly(body, k)) ||
+                j + 1 < _code.Count && IsBoundary(_ilOffsets[j + 1]))
                 break;
             from[k] = move.B;
         }
         // Remove the moves (from the end: they are the tail of the code).
-        for (int j = _code.Count - 1; j >= 0 && _code[j] is { Op: Op.Mov or Op.MovI } m && m.A - a + firstArgument is var k &&
+        for (int j = _code.Count - 1; j >= 0 && _code[j] is { Op: Op.Mov or Op.MovI or Op.MovV } m && m.A - a + firstArgument is var k &&
             k >= firstArgument && k < from.Length && from[k] == m.B; j--)
             RemoveInstruction(j);
         return from;
     }
 
     /// <summary>Instructions that may change a caller's variable behind its back (through a
-    /// pointer, or host code given one): a body with one keeps its arguments in its own registers.</summary>
-    private static bool MayWriteThroughPointers(Op op) => op is Op.StInd or Op.InitObj or Op.StFldPtr or Op.StFldPtrI or Op.CallHost or Op.NewObjHost or
-        Op.LdFldHost or Op.LdsFldHost or Op.StFldHost or Op.StsFldHost or Op.LdLoca;
+    /// pointer, or host code given one): a body with one keeps its arguments in its own registers.
+    /// Stores through the pointer to an object the body itself just made (an inlined struct
+    /// constructor filling its new value) are harmless.</summary>
+    private static bool MayWriteThroughPointers(CompiledBody body)
+    {
+        var fresh = body.Code.Where(i => i.Op == Op.NewInstance).Select(i => i.A).ToHashSet();
+        foreach (var i in body.Code)
+        {
+            if (i.Op is Op.StFldPtr or Op.StFldPtrI && fresh.Contains(i.A) && body.Code.Count(w => w.A == i.A && RegistersOf(w.Op) is { A: true } && !ReadsA(w.Op)) == 1)
+                continue;
+            if (i.Op is Op.StInd or Op.InitObj or Op.StFldPtr or Op.StFldPtrI or Op.CallHost or Op.NewObjHost or
+                Op.LdFldHost or Op.LdsFldHost or Op.StFldHost or Op.StsFldHost or Op.LdLoca)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>True when argument k is only read for its fields (ldfld of the struct value), never
+    /// moved, stored, passed on or addressed, so the caller's own value may stand in for the copy.</summary>
+    private static bool ReadsFieldsOnly(CompiledBody body, int k)
+    {
+        foreach (var i in body.Code)
+        {
+            if (RegistersOf(i.Op) is not { } registers)
+                return false;
+            bool fieldRead = i.Op is Op.LdFld or Op.LdFldI or Op.LdFldV && i.B == k;
+            if ((registers.A && i.A == k) || (registers.C && i.C == k) || (registers.B && i.B == k && !fieldRead))
+                return false;
+        }
+        return true;
+    }
 
     private static bool WritesArgument(CompiledBody body, int k) =>
         body.Code.Any(i => i.A == k && RegistersOf(i.Op) is { A: true } && !ReadsA(i.Op));
@@ -233,7 +264,7 @@ internal sealed partial class Translator
     internal static (bool A, bool B, bool C)? RegistersOf(Op op) => op switch
     {
         Op.Nop or Op.Br or Op.RetVoid or Op.Unsupported => (false, false, false),
-        Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.LdType or Op.LdToken or Op.NewValue or Op.InitObj or
+        Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.LdType or Op.LdToken or Op.NewValue or Op.InitObj or Op.NewInstance or
             Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.StsFld or Op.StsFldI or Op.LdsFlda or
             Op.LdFldHost or Op.LdsFldHost or Op.StsFldHost or Op.CallHost or Op.NewObjHost or
             Op.Ret or Op.RetI or Op.Throw or Op.CheckNull or
@@ -242,7 +273,7 @@ internal sealed partial class Translator
         Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or
             Op.ConvI4 or Op.ConvU4ToI8 or Op.ConvNarrow or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvRFromU8 or
             Op.ConvR4 or Op.ConvR4FromI or Op.ConvR4FromU8 or Op.ConvFromR or Op.ToNative or Op.ConvOvf or Op.CkFinite or
-            Op.AddI4K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
+            Op.AddI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
             Op.LdFld or Op.LdFldI or Op.LdFldV or Op.StFld or Op.StFldI or Op.LdFlda or Op.StFldHost or
             Op.LdFldPtr or Op.LdFldPtrI or Op.StFldPtr or Op.StFldPtrI or Op.LdFldaPtr or
             Op.LdLen or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or Op.GetType or Op.LdInd or Op.StInd or
@@ -253,7 +284,7 @@ internal sealed partial class Translator
             Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI => (true, true, false),
         Op.Switch => (false, true, false),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
-            Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.CeqI and <= Op.CgtUnRef) or
+            Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4) or (>= Op.CompareI and <= Op.CgtUnRef) or
             (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema => (true, true, true),
         _ => null,
     };

@@ -15,7 +15,8 @@ internal sealed partial class Translator
         switch (code)
         {
             case ILOpCode.Nop: case ILOpCode.Break: return;
-            case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Readonly: case ILOpCode.Unaligned: return;
+            case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Unaligned: return;
+            case ILOpCode.Readonly: _readonlyPrefix = true; return;
             case ILOpCode.Constrained: _constrained = MetadataTokens.EntityHandle((int)ins.Operand); return;
 
             case ILOpCode.Ldarg_0: case ILOpCode.Ldarg_1: case ILOpCode.Ldarg_2: case ILOpCode.Ldarg_3:
@@ -37,7 +38,7 @@ internal sealed partial class Translator
                 LoadInt((int)code - (int)ILOpCode.Ldc_i4_0); return;
             case ILOpCode.Ldc_i4_s: case ILOpCode.Ldc_i4: LoadInt((int)ins.Operand); return;
             case ILOpCode.Ldc_i8: Emit(Op.LdcI, R(_depth), k: ins.Operand); Push(_long); return;
-            case ILOpCode.Ldc_r4: case ILOpCode.Ldc_r8: Emit(Op.LdcR, R(_depth), k: ins.Operand); Push(_double); return;
+            case ILOpCode.Ldc_r4: case ILOpCode.Ldc_r8: Emit(Op.LdcR, R(_depth), k: ins.Operand); Push(code == ILOpCode.Ldc_r4 ? _float : _double); return;
             case ILOpCode.Ldstr:
                 Emit(Op.LdStr, R(_depth), x: string.Intern(_module.Reader.GetUserString(MetadataTokens.UserStringHandle((int)ins.Operand))));
                 Push(Host(typeof(string))); return;
@@ -58,7 +59,7 @@ internal sealed partial class Translator
             case ILOpCode.Call: case ILOpCode.Callvirt:
                 TranslateCall(_module.ResolveMethod(Token(ins), _context), code == ILOpCode.Callvirt, ins);
                 return;
-            case ILOpCode.Newobj: TranslateNewObj(_module.ResolveMethod(Token(ins), _context), _module.StructElementOfArrayMember(Token(ins), _context)); return;
+            case ILOpCode.Newobj: TranslateNewObj(_module.ResolveMethod(Token(ins), _context), _module.ArrayShapeOfMember(Token(ins), _context)?.Element as ScriptType); return;
             case ILOpCode.Calli: TranslateCalli(ins); return;
             case ILOpCode.Ret: TranslateRet(); return;
             case ILOpCode.Jmp: Unsupported("jmp"); return;
@@ -152,7 +153,7 @@ internal sealed partial class Translator
             {
                 var type = LdindType(code);
                 Pop();
-                Emit(Op.LdInd, R(_depth), R(_depth), x: type);
+                Emit(Op.LdInd, R(_depth), Operand(R(_depth)), x: type);
                 Push(type); return;
             }
             case ILOpCode.Stind_ref: case ILOpCode.Stind_i1: case ILOpCode.Stind_i2: case ILOpCode.Stind_i4:
@@ -160,7 +161,8 @@ internal sealed partial class Translator
             {
                 var type = StindType(code);
                 Pop(); Pop();
-                Emit(Op.StInd, R(_depth), R(_depth + 1), x: type);
+                int value = Operand(R(_depth + 1), deepest: false);
+                Emit(Op.StInd, Operand(R(_depth)), value, x: type);
                 return;
             }
             case ILOpCode.Ldobj:
@@ -212,7 +214,9 @@ internal sealed partial class Translator
             {
                 var element = ResolveType(ins);
                 Pop(); Pop();
-                Emit(Op.LdElema, R(_depth), R(_depth), R(_depth + 1), x: element);
+                // Without the readonly prefix, the address of a reference element needs the exact element type.
+                int index = Operand(R(_depth + 1), deepest: false);
+                Emit(Op.LdElema, R(_depth), Operand(R(_depth)), index, k: element.Kind == SlotKind.Ref && !_readonlyPrefix ? 1 : 0, x: element);
                 Push(SlotKind.Ptr, _types.ByRefOf(element)); return;
             }
             case >= ILOpCode.Ldelem_i1 and <= ILOpCode.Ldelem_ref:
@@ -252,14 +256,30 @@ internal sealed partial class Translator
             {
                 var type = ResolveType(ins);
                 Pop();
-                Emit(code == ILOpCode.Isinst ? Op.IsInst : Op.CastClass, R(_depth), R(_depth), x: type);
+                RtType target = _module.ArrayShapeOf(Token(ins), _context) is var (element, rank) && !element.IsOpen
+                    ? new MdArrayCastTarget(element, rank, type.Erased) : type;
+                Emit(code == ILOpCode.Isinst ? Op.IsInst : Op.CastClass, R(_depth), R(_depth), x: target);
                 Push(SlotKind.Ref, type); return;
             }
             case ILOpCode.Ldtoken: TranslateLdToken(ins); return;
 
             case ILOpCode.Arglist: case ILOpCode.Mkrefany: case ILOpCode.Refanyval: case ILOpCode.Refanytype:
-                Unsupported(CilOpcodeTable.Get(code)!.Value.Name);
+            {
+                // Not implemented: the instruction throws when reached. Its stack effect is kept
+                // (arglist pushes one value, the others replace one), so the rest of the method
+                // translates and runs up to it.
+                if (code != ILOpCode.Arglist)
+                    Pop();
+                Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {CilOpcodeTable.Get(code)!.Value.Name}");
+                Push(code == ILOpCode.Refanyval ? SlotKind.Ptr : SlotKind.HostStruct, code switch
+                {
+                    ILOpCode.Refanyval => _types.ByRefOf(ResolveType(ins)),
+                    ILOpCode.Refanytype => Host(typeof(RuntimeTypeHandle)),
+                    ILOpCode.Arglist => Host(typeof(RuntimeArgumentHandle)),
+                    _ => Host(typeof(TypedReference)),
+                });
                 return;
+            }
             default:
                 throw new BadImageFormatException($"opcode {code} is not valid here");
         }
@@ -327,7 +347,7 @@ internal sealed partial class Translator
     {
         switch (target.Prim)
         {
-            case Prim.R4 when e.Kind == SlotKind.R8: Emit(Op.ConvR4, to, from); return;
+            case Prim.R4 when e.Kind == SlotKind.R8 && !IsSingle(e): Emit(Op.ConvR4, to, from); return;
             case Prim.Bool or Prim.I1 or Prim.U1 or Prim.I2 or Prim.U2 or Prim.Char when e.Kind is SlotKind.I4 or SlotKind.I8:
                 Emit(Op.ConvNarrow, to, from, (int)(target.Prim == Prim.Bool ? Prim.U1 : target.Prim == Prim.Char ? Prim.U2 : target.Prim)); return;
             case Prim.I4 or Prim.U4 when e.Kind == SlotKind.I8: Emit(Op.ConvI4, to, from); return;

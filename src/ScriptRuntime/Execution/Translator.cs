@@ -45,6 +45,8 @@ internal sealed partial class Translator
     private bool _reachable = true;
     private int _currentIl;
     private EntityHandle _constrained;
+    /// <summary>A readonly. prefix precedes the current instruction (III.2.3: ldelema without the type check).</summary>
+    private bool _readonlyPrefix;
     private int _position;
     private bool _skipNext;
 
@@ -82,10 +84,11 @@ internal sealed partial class Translator
         _int = Host(typeof(int));
         _long = Host(typeof(long));
         _double = Host(typeof(double));
+        _float = Host(typeof(float));
     }
 
     // The stack types of most results, looked up once per method.
-    private readonly RtType _int, _long, _double;
+    private readonly RtType _int, _long, _double, _float;
 
     /// <summary>Translates a method body; any fault of the IL becomes a <see cref="ScriptExecutionException"/>
     /// naming the assembly, the method and the IL offset.</summary>
@@ -150,7 +153,10 @@ internal sealed partial class Translator
             }
             _ilToIndex[ins.Offset] = _code.Count;
             int before = _emitted;
+            bool prefixed = _readonlyPrefix;
             TranslateInstruction(ins);
+            if (prefixed)
+                _readonlyPrefix = false;
             if (_emitted == before && (CilOpcodeTable.Get(ins.Code)!.Value.Flags & CilFlags.Prefix) == 0 && IsBoundary(ins.Offset))
                 Emit(Op.Nop);
         }
@@ -397,7 +403,10 @@ internal sealed partial class Translator
     private const int OperandLookBack = 12;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Operand(int register, bool deepest = true)
+    /// <param name="readsOnly">The instruction only reads the operand's fields (ldfld of a struct
+    /// value): a struct copy (MovV) just made for it can go too, and the field is read from the
+    /// variable's own value (ldarg s; ldfld X, which C# emits for s.X of a struct argument).</param>
+    private int Operand(int register, bool deepest = true, bool readsOnly = false)
     {
         int n = _code.Count;
         if (n == 0 || IsBoundary(_currentIl))
@@ -408,9 +417,11 @@ internal sealed partial class Translator
             int il = _ilOffsets[j];
             if (il == _currentIl)
                 return register;
-            if (ins.Op is Op.Mov or Op.MovI && ins.A == register)
+            if ((ins.Op is Op.Mov or Op.MovI || (readsOnly && ins.Op == Op.MovV)) && ins.A == register)
             {
-                if (ins.B >= _evalBase || (IsBoundary(il) && (!deepest || j != n - 1 && !LaterStartsAfter(j, il))))
+                // A move from another stack register (dup) may go only when it is the last
+                // instruction: nothing in between can then have changed that register.
+                if ((ins.B >= _evalBase && j != n - 1) || (IsBoundary(il) && (!deepest || j != n - 1 && !LaterStartsAfter(j, il))))
                     return register;
                 RemoveInstruction(j);
                 return ins.B;

@@ -171,6 +171,8 @@ internal static class ProxyBuilder
                     Forward(tb, target, script, explicitImpl: false);
             }
         }
+        if (type.IsValueType)
+            ValueSemantics(tb, done);
         foreach (var iface in interfaces)
         {
             foreach (var im in iface.GetMethods())
@@ -187,6 +189,30 @@ internal static class ProxyBuilder
             }
         }
         return tb.CreateType();
+    }
+
+    /// <summary>A script struct boxed as its host class compares and hashes by value, as
+    /// ValueType does, unless the script overrides Equals or GetHashCode (then forwarded above).</summary>
+    private static void ValueSemantics(TypeBuilder tb, HashSet<MethodInfo> done)
+    {
+        const MethodAttributes attrs = MethodAttributes.Public | MethodAttributes.Virtual | MethodAttributes.HideBySig;
+        var equals = typeof(object).GetMethod(nameof(Equals), new[] { typeof(object) })!;
+        if (!done.Contains(equals))
+        {
+            var il = tb.DefineMethod(nameof(Equals), attrs, typeof(bool), new[] { typeof(object) }).GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Call, typeof(ProxyEntry).GetMethod(nameof(ProxyEntry.ValueEquals))!);
+            il.Emit(OpCodes.Ret);
+        }
+        var hash = typeof(object).GetMethod(nameof(GetHashCode), Type.EmptyTypes)!;
+        if (!done.Contains(hash))
+        {
+            var il = tb.DefineMethod(nameof(GetHashCode), attrs, typeof(int), Type.EmptyTypes).GetILGenerator();
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Call, typeof(ProxyEntry).GetMethod(nameof(ProxyEntry.ValueHash))!);
+            il.Emit(OpCodes.Ret);
+        }
     }
 
     private static MethodInfo? FindOverridable(Type parent, MethodInfo baseDefinition)
@@ -286,4 +312,10 @@ public static class ProxyEntry
 {
     /// <summary>Runs the script method registered as <paramref name="id"/> with <paramref name="self"/> as this.</summary>
     public static object? Invoke(object self, int id, object?[] args) => ProxyBuilder.Invoke(self, id, args);
+
+    /// <summary>ValueType.Equals of a boxed script struct that does not override it (field by field).</summary>
+    public static bool ValueEquals(object self, object? other) => ObjectMethods.ValueEquals((IScriptObject)self, other);
+
+    /// <summary>ValueType.GetHashCode of a boxed script struct that does not override it.</summary>
+    public static int ValueHash(object self) => ObjectMethods.ValueHash((IScriptObject)self);
 }

@@ -62,44 +62,61 @@ public sealed class ScriptClosure
     public object? Invoke(object?[] args) =>
         Interpreter.Current(Domain).InvokeFromHost(Method, Target, args);
 
-    /// <summary>True when arguments can go into slots as they are: script structs need a copy of
-    /// their own, which the boxed path makes.</summary>
-    private bool Direct => _direct ??= !Method.Params.Any(p => p.Kind == SlotKind.ScriptStruct);
-
-    private bool? _direct;
-
-    private Slot Run(in Slot a0, in Slot a1, int n) => Interpreter.Current(Domain).RunDirect(Method, Target, a0, a1, n);
-
-    private static Slot ToSlot<A>(A value)
-    {
-        Slot s = default;
-        SlotAccess<A>.Write(ref s, value);
-        return s;
-    }
-
-    private R Result<R>(Slot r) => Method.Return.Kind == SlotKind.ScriptStruct ? (R)Values.ToHost(Method.Return, r)! : SlotAccess<R>.Read(ref r);
 
     // Delegate bodies by shape: a host delegate of any type with a matching signature is bound to
     // one of these (closed over the closure), so delegates compare, combine and remove as usual.
-    // Up to two arguments go straight into slots (no argument array, no boxing).
-    public void Action0() => Run(default, default, 0);
+    public void Action0() => Invoke(Array.Empty<object?>());
     public void Action1<A>(A a)
     {
-        if (Direct) Run(ToSlot(a), default, 1); else Invoke(new object?[] { a });
+        if (Direct<A>.Slots && DirectParams(1)) Interpreter.Current(Domain).InvokeDirect<A, NoResult, NoResult>(Method, Target, 1, a, default);
+        else Invoke(new object?[] { a });
     }
     public void Action2<A, B>(A a, B b)
     {
-        if (Direct) Run(ToSlot(a), ToSlot(b), 2); else Invoke(new object?[] { a, b });
+        if (Direct<A>.Slots && Direct<B>.Slots && DirectParams(2)) Interpreter.Current(Domain).InvokeDirect<A, B, NoResult>(Method, Target, 2, a, b);
+        else Invoke(new object?[] { a, b });
     }
     public void Action3<A, B, C>(A a, B b, C c) => Invoke(new object?[] { a, b, c });
     public void Action4<A, B, C, D>(A a, B b, C c, D d) => Invoke(new object?[] { a, b, c, d });
     public void Action5<A, B, C, D, E>(A a, B b, C c, D d, E e) => Invoke(new object?[] { a, b, c, d, e });
     public void Action6<A, B, C, D, E, F>(A a, B b, C c, D d, E e, F f) => Invoke(new object?[] { a, b, c, d, e, f });
-    public R Func0<R>() => Result<R>(Run(default, default, 0));
-    public R Func1<A, R>(A a) => Direct ? Result<R>(Run(ToSlot(a), default, 1)) : (R)Invoke(new object?[] { a })!;
-    public R Func2<A, B, R>(A a, B b) => Direct ? Result<R>(Run(ToSlot(a), ToSlot(b), 2)) : (R)Invoke(new object?[] { a, b })!;
+    public R Func0<R>() => Direct<R>.Slots && DirectResult() ? Interpreter.Current(Domain).InvokeDirect<NoResult, NoResult, R>(Method, Target, 0, default, default)
+        : (R)Invoke(Array.Empty<object?>())!;
+    public R Func1<A, R>(A a) => Direct<A>.Slots && Direct<R>.Slots && DirectParams(1) && DirectResult()
+        ? Interpreter.Current(Domain).InvokeDirect<A, NoResult, R>(Method, Target, 1, a, default)
+        : (R)Invoke(new object?[] { a })!;
+    public R Func2<A, B, R>(A a, B b) => Direct<A>.Slots && Direct<B>.Slots && Direct<R>.Slots && DirectParams(2) && DirectResult()
+        ? Interpreter.Current(Domain).InvokeDirect<A, B, R>(Method, Target, 2, a, b)
+        : (R)Invoke(new object?[] { a, b })!;
+
+    /// <summary>The script method's parameters take host values as they are (numbers, references;
+    /// not structs, which are copied on the way in).</summary>
+    private bool DirectParams(int count)
+    {
+        var ps = Method.Params;
+        if (ps.Length != count)
+            return false;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (ps[i].Kind is not (SlotKind.I4 or SlotKind.I8 or SlotKind.R8 or SlotKind.Ref) || ps[i] is ScriptType { IsEnum: true })
+                return false;
+        }
+        return true;
+    }
+
+    private bool DirectResult() => Method.Return.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8 or SlotKind.Ref && Method.Return is not ScriptType { IsEnum: true };
+
+    /// <summary>Host types whose values a slot holds as they are (see <see cref="SlotAccess{T}"/>):
+    /// primitives and classes other than script-erased ones.</summary>
+    private static class Direct<T>
+    {
+        public static readonly bool Slots = typeof(T).IsPrimitive || (!typeof(T).IsValueType && !typeof(T).IsPointer);
+    }
     public R Func3<A, B, C, R>(A a, B b, C c) => (R)Invoke(new object?[] { a, b, c })!;
     public R Func4<A, B, C, D, R>(A a, B b, C c, D d) => (R)Invoke(new object?[] { a, b, c, d })!;
     public R Func5<A, B, C, D, E, R>(A a, B b, C c, D d, E e) => (R)Invoke(new object?[] { a, b, c, d, e })!;
     public R Func6<A, B, C, D, E, F, R>(A a, B b, C c, D d, E e, F f) => (R)Invoke(new object?[] { a, b, c, d, e, f })!;
 }
+
+/// <summary>Stands for the missing argument or result of a direct host callback with fewer of them.</summary>
+public struct NoResult { }

@@ -315,6 +315,28 @@ internal sealed class ScriptMethodInfo : MethodInfo
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture) =>
         Interpreter.Current(_owner.Script.Module.Domain).InvokeFromHost(_method, obj, parameters ?? Array.Empty<object?>());
 
+    public override Delegate CreateDelegate(Type delegateType) => CreateDelegate(delegateType, null);
+
+    /// <summary>A delegate to the script method: closed over <paramref name="target"/>, or, for an
+    /// instance method without a target, open (the delegate's first argument is the receiver, and
+    /// a virtual or interface method is resolved on it at each call).</summary>
+    public override Delegate CreateDelegate(Type delegateType, object? target)
+    {
+        var domain = _owner.Script.Module.Domain;
+        if (_method.IsStatic || target is not null)
+            return DelegateFactory.Create(delegateType, target, _method, domain);
+        var invoke = delegateType.GetMethod("Invoke")!;
+        var ps = invoke.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType, p.Name)).ToArray();
+        if (ps.Length != _method.Params.Length + 1)
+            throw new ArgumentException("Cannot bind to the target method because its signature is not compatible with that of the delegate type.");
+        var call = System.Linq.Expressions.Expression.Call(
+            System.Linq.Expressions.Expression.Constant(new OpenInstanceCall(domain, _method)), typeof(OpenInstanceCall).GetMethod(nameof(OpenInstanceCall.Invoke))!,
+            System.Linq.Expressions.Expression.Convert(ps[0], typeof(object)),
+            System.Linq.Expressions.Expression.NewArrayInit(typeof(object), ps.Skip(1).Select(p => System.Linq.Expressions.Expression.Convert(p, typeof(object)))));
+        System.Linq.Expressions.Expression body = invoke.ReturnType == typeof(void) ? call : System.Linq.Expressions.Expression.Convert(call, invoke.ReturnType);
+        return System.Linq.Expressions.Expression.Lambda(delegateType, body, ps).Compile();
+    }
+
     public override object[] GetCustomAttributes(bool inherit) =>
         ScriptMembers.Attributes(_method.Owner.Module, _method.Owner.Module.Reader.GetMethodDefinition(_method.Handle).GetCustomAttributes(), null);
 
@@ -322,4 +344,26 @@ internal sealed class ScriptMethodInfo : MethodInfo
         ScriptMembers.Attributes(_method.Owner.Module, _method.Owner.Module.Reader.GetMethodDefinition(_method.Handle).GetCustomAttributes(), attributeType);
 
     public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
+}
+
+/// <summary>The call behind an open-instance delegate of a script method: the receiver comes with
+/// each call, and virtual and interface methods are resolved on its script type.</summary>
+internal sealed class OpenInstanceCall
+{
+    private readonly ScriptDomain _domain;
+    private readonly ScriptMethod _method;
+
+    internal OpenInstanceCall(ScriptDomain domain, ScriptMethod method)
+    {
+        _domain = domain;
+        _method = method;
+    }
+
+    public object? Invoke(object? receiver, object?[] args)
+    {
+        if (receiver is null)
+            throw new NullReferenceException();
+        var target = receiver is IScriptObject so && _method.IsVirtual ? so.ScriptType.ResolveVirtual(_method) as ScriptMethod ?? _method : _method;
+        return Interpreter.Current(_domain).InvokeFromHost(target, receiver, args);
+    }
 }

@@ -23,7 +23,7 @@ internal static class ScriptReflection
     public static Type GetTypeOf(object o) => o switch
     {
         IScriptObject so => TypeOf(so.ScriptType),
-        Array a when Execution.Arrays.ScriptElementTypes.TryGetValue(a, out var element) && element is ScriptType st =>
+        Array a when a.GetType().IsSZArray && Execution.Arrays.ScriptElementTypes.TryGetValue(a, out var element) && element is ScriptType st =>
             Types.GetOrAdd(st.Module.Domain.Types.ArrayOf(st), _ => new ScriptTypeInfo(st, isArray: true)),
         _ => o.GetType(),
     };

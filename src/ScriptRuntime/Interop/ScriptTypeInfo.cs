@@ -88,6 +88,19 @@ public sealed class ScriptTypeInfo : TypeDelegator
 
     public override MethodInfo[] GetMethods(BindingFlags bindingAttr) => ScriptMembers.Methods(this, bindingAttr);
 
+    /// <summary>GetMethod(name, flags[, types]) over the script's methods (the delegated marker type has none).</summary>
+    protected override MethodInfo? GetMethodImpl(string name, BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
+    {
+        var candidates = GetMethods(bindingAttr).Where(m => m.Name == name &&
+            (types is null || m.GetParameters().Select(p => p.ParameterType).SequenceEqual(types))).ToArray();
+        return candidates.Length switch
+        {
+            0 => null,
+            1 => candidates[0],
+            _ => throw new AmbiguousMatchException($"more than one method {FullName}.{name} matches"),
+        };
+    }
+
     public override object[] GetCustomAttributes(bool inherit) => ScriptMembers.Attributes(Script.Module, Script.Module.Reader.GetTypeDefinition(Script.Handle).GetCustomAttributes(), null);
 
     public override object[] GetCustomAttributes(Type attributeType, bool inherit)

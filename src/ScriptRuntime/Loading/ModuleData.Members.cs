@@ -70,22 +70,34 @@ internal sealed partial class ModuleData
         return HostMembers.FindMethod(Domain.Types, parent, name, raw, typed, methodArgs);
     }
 
-    /// <summary>The script struct element type of the multi-dimensional array type that declares
-    /// the member this token names, or null. Such arrays are host arrays of the erased element
-    /// (object), whose elements the constructor alone would leave null instead of default structs.</summary>
-    public ScriptType? StructElementOfArrayMember(EntityHandle handle, GenericContext context) => Guard(() =>
+    /// <summary>The element type and rank of the multi-dimensional array type that declares the
+    /// member this token names, or null. Such arrays are host arrays of the erased element, which
+    /// need the script element type recorded (casts, stores) and, for structs, default values in
+    /// every element, where the host constructor alone would leave null.</summary>
+    public (RtType Element, int Rank)? ArrayShapeOfMember(EntityHandle handle, GenericContext context) => Guard(() =>
     {
         if (handle.Kind != HandleKind.MemberReference)
             return null;
         var parent = Reader.GetMemberReference((MemberReferenceHandle)handle).Parent;
-        if (parent.Kind != HandleKind.TypeSpecification)
+        return ArrayShapeOfSpec(parent, context);
+    });
+
+    /// <summary>The element type and rank of a multi-dimensional array type token, or null for
+    /// any other token.</summary>
+    public (RtType Element, int Rank)? ArrayShapeOf(EntityHandle handle, GenericContext context) => Guard(() => ArrayShapeOfSpec(handle, context));
+
+    private (RtType Element, int Rank)? ArrayShapeOfSpec(EntityHandle handle, GenericContext context)
+    {
+        if (handle.Kind != HandleKind.TypeSpecification)
             return null;
-        var blob = Reader.GetBlobReader(Reader.GetTypeSpecification((TypeSpecificationHandle)parent).Signature);
+        var blob = Reader.GetBlobReader(Reader.GetTypeSpecification((TypeSpecificationHandle)handle).Signature);
         if (blob.ReadSignatureTypeCode() != SignatureTypeCode.Array)
             return null;
-        var element = new SignatureDecoder<RtType, GenericContext>(Signatures, Reader, context).DecodeType(ref blob);
-        return element is ScriptType { Kind: SlotKind.ScriptStruct } st ? st : null;
-    });
+        var decoder = new SignatureDecoder<RtType, GenericContext>(Signatures, Reader, context);
+        var element = decoder.DecodeType(ref blob);
+        int rank = blob.ReadCompressedInteger();
+        return (element, rank);
+    }
 
     /// <summary>Raw signatures from two modules name the same script types by the same objects;
     /// only host types seen through different facades need a second look.</summary>

@@ -8,7 +8,10 @@ public sealed class SzArrayType : RtType
     {
         Element = element;
         Kind = SlotKind.Ref;
-        Erased = element.IsOpen ? typeof(object[]) : element.Erased.MakeArrayType();
+        // Arrays of unmanaged pointers hold slots: a pointer the script made from a managed one
+        // (&local) is a (container, index) pair, and host arrays of pointer types cannot be
+        // read or written through reflection anyway.
+        Erased = element.IsOpen ? typeof(object[]) : element is PointerType { IsManaged: false } ? typeof(Execution.Slot[]) : element.Erased.MakeArrayType();
     }
 
     public RtType Element { get; }
@@ -21,7 +24,7 @@ public sealed class SzArrayType : RtType
 
     public override bool IsOpen => Element.IsOpen;
 
-    public override bool IsInstance(object o) => Erased.IsInstanceOfType(o);
+    public override bool IsInstance(object o) => IsOpen ? Erased.IsInstanceOfType(o) : ArrayCompatibility.IsArrayOf(o, Element, 0);
 
     public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs) =>
         IsOpen ? loader.ArrayOf(Element.Substitute(loader, typeArgs, methodArgs)) : this;

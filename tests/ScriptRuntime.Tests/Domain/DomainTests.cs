@@ -177,6 +177,33 @@ public sealed class DomainTests
     }
 
     [Fact]
+    public void A_rethrown_exception_keeps_the_script_stack_trace_of_its_first_throw()
+    {
+        const string source = """
+            namespace Traces
+            {
+                public static class Thrower
+                {
+                    public static void Outer()
+                    {
+                        try { Inner(); }
+                        catch (System.InvalidOperationException) { Log(); throw; }
+                    }
+                    static void Log() { }
+                    static void Inner() => throw new System.InvalidOperationException("first");
+                }
+            }
+            """;
+        using var domain = new ScriptDomain();
+        domain.LoadAssembly(FixtureCompiler.Compile("Traces", BuildVariant.Debug, [source]));
+        var error = Assert.Throws<InvalidOperationException>(() => domain.Invoke("Traces.Thrower", "Outer", null));
+        string[] frames = (ScriptDomain.GetScriptStackTrace(error) ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(frames.Length >= 2, ScriptDomain.GetScriptStackTrace(error));
+        Assert.Contains("Thrower.Inner", frames[0]);
+        Assert.Contains("Thrower.Outer", frames[1]);
+    }
+
+    [Fact]
     public void A_method_copied_into_its_caller_keeps_its_frame_in_the_stack_trace()
     {
         // Inner is inlined into Middle and Middle into Outer; the trace must still name both.

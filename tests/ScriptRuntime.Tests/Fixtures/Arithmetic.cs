@@ -73,6 +73,32 @@ namespace Fixtures.Arithmetic
         [Case(0ul, 1ul)]
         public static ulong SubUInt64(ulong a, ulong b) => checked(a - b);
 
+        /// <summary>Checked unsigned arithmetic at the top of the range (values whose slot bits are
+        /// negative as signed numbers): subtraction, increment and decrement must not raise there.</summary>
+        [Case(uint.MaxValue)] [Case(0x8000_0000u)] [Case(0u)] [Case(1u)]
+        public static string[] UInt32NearLimits(uint a)
+        {
+            string Try(Func<uint> f) { try { return f().ToString(); } catch (OverflowException) { return "ovf"; } }
+            return new[]
+            {
+                Try(() => checked(a - 1u)), Try(() => { uint b = a; checked { b++; } return b; }), Try(() => { uint b = a; checked { b--; } return b; }),
+                Try(() => checked(a + 1u)), Try(() => checked(uint.MaxValue - a)), Try(() => checked(a * 2u)), Try(() => checked(a - 0x7FFF_FFFFu)),
+            };
+        }
+
+        [Case(ulong.MaxValue)] [Case(0x8000_0000_0000_0000ul)] [Case(0ul)] [Case(1ul)]
+        public static string[] UInt64NearLimits(ulong a)
+        {
+            string Try(Func<ulong> f) { try { return f().ToString(); } catch (OverflowException) { return "ovf"; } }
+            uint five = 5;
+            return new[]
+            {
+                Try(() => checked(a - 1ul)), Try(() => { ulong b = a; checked { b++; } return b; }), Try(() => { ulong b = a; checked { b--; } return b; }),
+                Try(() => checked(a + 1ul)), Try(() => checked(ulong.MaxValue - a)), Try(() => checked(a * 2ul)),
+                Try(() => checked(a + five)), Try(() => checked(a - five)),
+            };
+        }
+
         public static int UncheckedInsideChecked() { int m = int.MaxValue; return checked(unchecked(m + 1) + 0); }
 
         public static string OverflowCaught()

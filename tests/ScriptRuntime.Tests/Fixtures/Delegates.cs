@@ -125,4 +125,30 @@ namespace Fixtures.Delegates
             return sq.DynamicInvoke(7)!.ToString() + " " + ((Func<int, int>)Delegate.Combine(sq, sq)!)(3);
         }
     }
+
+    public interface IAccumulator<T> { T Add(T x); }
+    public struct StepCounter : IAccumulator<int> { public int K; public int Add(int x) { K++; return x + K; } }
+    public class GenericMaker { public virtual T Make<T>(T x) => x; }
+    public class LoggingMaker : GenericMaker { public override T Make<T>(T x) { Out.Line(typeof(T).Name); return x; } }
+
+    /// <summary>Delegates to generic virtual methods (ldvirtftn) and open-instance delegates made by
+    /// reflection from a generic interface's method, called with a script struct.</summary>
+    public static class Reflected
+    {
+        public static int GenericVirtual()
+        {
+            GenericMaker g = new LoggingMaker();
+            Func<int, int> f = g.Make<int>;
+            Func<string, string> s = g.Make<string>;
+            return f(4) + s("ab").Length;
+        }
+
+        public static int OpenInstanceOverStruct()
+        {
+            var add = typeof(IAccumulator<int>).GetMethod("Add")!.CreateDelegate<Func<IAccumulator<int>, int, int>>();
+            IAccumulator<int> boxed = new StepCounter { K = 3 };
+            return add(new StepCounter { K = 3 }, 4) * 100 + add(boxed, 1) * 10 + add(boxed, 1);
+        }
+    }
 }
+

@@ -263,4 +263,41 @@ namespace Fixtures.Exceptions
             catch (InvalidOperationException e) { return e.Message; }
         }
     }
+
+    /// <summary>Exceptions the runtime raises for allocations and reflection calls: catchable in script code.</summary>
+    public static class RuntimeRaised
+    {
+        [Case(2_000_000_000)] [Case(int.MaxValue)]
+        public static string ArrayTooLarge(int n)
+        {
+            try { var a = new decimal[n]; return "allocated " + a.Length; }
+            catch (OutOfMemoryException) { return "out of memory"; }
+        }
+
+        [Case(0x1_0000_0000L)] [Case(long.MaxValue / 16)]
+        public static string NativeLengthBeyondInt32(long n)
+        {
+            try { var a = new long[n]; return "allocated " + a.Length; }
+            catch (OutOfMemoryException) { return "out of memory"; }
+            catch (OverflowException) { return "overflow"; }
+        }
+
+        /// <summary>A filter in a method entered through MethodInfo.Invoke (a nested run of the interpreter).</summary>
+        public static string FilterBehindReflection()
+        {
+            var method = typeof(RuntimeRaised).GetMethod(nameof(Filtered), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+            return method.Invoke(null, new object[] { "a" }) + "," + method.Invoke(null, new object[] { "b" });
+        }
+
+        static string Filtered(string message)
+        {
+            try
+            {
+                try { throw new ArgumentException(message); }
+                catch (ArgumentException e) when (e.Message == "a") { return "filtered " + e.Message; }
+            }
+            catch (ArgumentException e) { return "outer " + e.Message; }
+        }
+    }
 }
+

@@ -113,4 +113,36 @@ namespace Fixtures.Generics
             return $"{boxes[0] == null} {boxes[1].Value.Id} {pairs[0].First} {pairs[0].Second == null}";
         }
     }
+
+    public struct Ranked : IComparable<Ranked> { public int V; public int CompareTo(Ranked o) => V.CompareTo(o.V); public override string ToString() => "R" + V; }
+    public struct Tagged { public int V; public string S; }
+
+    /// <summary>constrained. calls on a generic argument that is a value type without its own
+    /// implementation: the value is boxed and the inherited method (ValueType.Equals, by value) runs.</summary>
+    public static class ConstrainedBoxing
+    {
+        static string Describe<T>(T v) => v!.ToString() + v.Equals(v) + ((object)v!).GetType().Name +
+            System.Collections.Generic.EqualityComparer<T>.Default.Equals(v, v) + v.Equals((object?)null);
+
+        static bool Same<T>(T a, T b) => a!.Equals(b);
+
+        static int Order<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b);
+
+        /// <summary>CompareTo through a type argument of every integer type, at the ends of their ranges.</summary>
+        public static int[] IntegerOrder() => new[]
+        {
+            Order(1, 2), Order(int.MinValue, int.MaxValue), Order(7, 7), Order(uint.MaxValue, 1u), Order(1u, uint.MaxValue),
+            Order(long.MinValue, 0L), Order(ulong.MaxValue, 0ul), Order((byte)200, (byte)3), Order((sbyte)-100, (sbyte)3),
+            Order('z', 'a'), Order((short)-5, (short)5), Order((ushort)65535, (ushort)1), Order(true, false), Order((nint)(-3), (nint)4),
+        };
+
+        public static string[] Values() => new[]
+        {
+            Describe(new Ranked { V = 3 }), Describe(new Tagged { V = 2, S = "x" }), Describe(5),
+            Same(new Ranked { V = 1 }, new Ranked { V = 1 }).ToString(), Same(new Ranked { V = 1 }, new Ranked { V = 2 }).ToString(),
+            Same(new Tagged { V = 1, S = "a" }, new Tagged { V = 1, S = "a" }).ToString(),
+            (new Ranked { V = 4 }.GetHashCode() == new Ranked { V = 4 }.GetHashCode()).ToString(),
+        };
+    }
 }
+

@@ -134,4 +134,101 @@ namespace Fixtures.TypeOps
             return $"{s.Side} {kv.Key} {kv.Value == null}";
         }
     }
+
+    public interface IMarked { }
+    public sealed class Tile : IComparable { public int CompareTo(object? o) => 0; }
+    public enum Small : byte { A, B }
+
+    /// <summary>Array covariance (I.8.7.1, III.4.3, III.4.6, III.4.9, III.4.26) where the host array
+    /// type erases the script element type: casts to arrays of an interface the elements implement
+    /// (script and host interfaces), multi-dimensional arrays, value-type arrays, and the type
+    /// checks of stores and element addresses.</summary>
+    public static class ArrayCovariance
+    {
+        public static bool[] OneDimensional()
+        {
+            object circles = new Circle[2], shapes = new IShape[1], tiles = new Tile[1], squares = new Square[1], levels = new Small[2];
+            return new[]
+            {
+                circles is IShape[], circles is IMarked[], circles is Circle[], circles is Ring[], circles is object[],
+                shapes is Circle[], shapes is IShape[], shapes is object[],
+                tiles is IComparable[], tiles is object[], tiles is Tile[], tiles is Circle[],
+                squares is IShape[], squares is Square[], squares is object[], squares is ValueType[],
+                levels is byte[], levels is Small[], levels is sbyte[], (object)new byte[1] is Small[], (object)new int[1] is uint[],
+                (object)new Ring[1][] is Circle[][], (object)new Circle[1][] is IShape[][], (object)new Circle[1][] is Ring[][],
+            };
+        }
+
+        public static bool[] MultiDimensional()
+        {
+            object ints = new int[2, 3], strings = new string[1, 1], objects = new object[1, 1], rings = new Ring[1, 1], uints = new uint[2, 2];
+            return new[]
+            {
+                ints is int[,], ints is object[,], ints is long[,], ints is int[,,], ints is uint[,], strings is object[,], strings is IComparable[,],
+                objects is string[,], rings is IShape[,], rings is Circle[,], rings is Ring[,], rings is IMarked[,], rings is object[,],
+                uints is int[,], strings is string[], (object)new int[1] is int[,],
+            };
+        }
+
+        public static string FailedCasts()
+        {
+            string Try(Func<object> f) { try { return f() is Array a ? "ok " + a.Length : "?"; } catch (InvalidCastException) { return "cast"; } }
+            object circles = new Circle[2], rings = new Ring[1, 1];
+            return string.Join(",", Try(() => (IMarked[])circles), Try(() => (IShape[])circles), Try(() => (IMarked[,])rings), Try(() => (Circle[,])rings));
+        }
+
+        public static string Stores()
+        {
+            string Try(Action a) { try { a(); return "ok"; } catch (ArrayTypeMismatchException) { return "mismatch"; } catch (IndexOutOfRangeException) { return "index"; } }
+            object[] shapes = new IShape[1], circles = new Circle[1], tiles = new Tile[1], strings = new string[1], objects = new object[1];
+            IShape[] typed = new Circle[1];
+            return string.Join(",",
+                Try(() => shapes[0] = new Circle()), Try(() => shapes[0] = "s"), Try(() => shapes[0] = new Square()),
+                Try(() => circles[0] = new Ring()), Try(() => circles[0] = new Tile()), Try(() => typed[0] = new Square()),
+                Try(() => tiles[0] = new Circle()), Try(() => tiles[0] = null), Try(() => strings[0] = new Circle()),
+                Try(() => objects[0] = new Circle()), Try(() => circles[5] = new Tile()), Try(() => circles[0] = null));
+        }
+
+        public static string ElementAddresses()
+        {
+            static void Fill(ref object slot, object value) => slot = value;
+            string Try(Action a) { try { a(); return "ok"; } catch (ArrayTypeMismatchException) { return "mismatch"; } }
+            object[] circles = new Circle[1], objects = new object[1], strings = new string[1];
+            return string.Join(",", Try(() => Fill(ref circles[0], new Circle())), Try(() => Fill(ref objects[0], new Circle())),
+                Try(() => Fill(ref strings[0], "x")));
+        }
+    }
+
+    public struct Cell { public int A; public long B; }
+    public struct Holder { public Cell Inner; public string Name; }
+
+    /// <summary>Typed references (__makeref, __refvalue, __reftype: mkrefany, refanyval,
+    /// refanytype, III.4.19, 4.22, 4.23), to locals and to fields of nested structs.</summary>
+    public static class TypedReferences
+    {
+        public static string OfLocal()
+        {
+            int x = 5;
+            TypedReference tr = __makeref(x);
+            __refvalue(tr, int) = 7;
+            return __reftype(tr).Name + " " + x;
+        }
+
+        public static string OfNestedField()
+        {
+            var h = new Holder { Name = "h" };
+            TypedReference tr = __makeref(h.Inner.B);
+            __refvalue(tr, long) = 42;
+            return h.Inner.B + " " + __reftype(tr).Name + " " + TypedReference.ToObject(tr);
+        }
+
+        public static string WrongType()
+        {
+            int x = 5;
+            TypedReference tr = __makeref(x);
+            try { return __refvalue(tr, long).ToString(); }
+            catch (InvalidCastException) { return "cast"; }
+        }
+    }
 }
+

@@ -224,5 +224,17 @@ namespace Fixtures.Unsafe
         static int Negate(int x) => -x;
 
         public static double HostFunctionPointer() { delegate*<double, double> sqrt = &Math.Sqrt; return sqrt(16.0); }
+
+        /// <summary>Arrays of pointers: element addresses, loads and stores (ldelema, ldelem.i, stelem.i).</summary>
+        public static int PointerArrays()
+        {
+            int x = 3, y = 40;
+            int*[] pointers = new int*[3];
+            pointers[0] = &x;
+            ref int* second = ref pointers[1];
+            second = &y;
+            *pointers[0] += 1;
+            return *pointers[0] + *pointers[1] + (pointers[2] == null ? 100 : 0) + pointers.Length * 1000;
+        }
     }
 }
