@@ -95,6 +95,13 @@ public static class Program
             Console.Error.WriteLine($"ScriptRun: no method {type}.{method} in {path}");
             return UsageError;
         }
+        if (domain.FindMethod(type, method, args.Length) is null)
+        {
+            // The domain names the overloads there are; a wrong call is the caller's mistake.
+            try { domain.Invoke(type, method, null, args); }
+            catch (ArgumentException e) { Console.Error.WriteLine($"ScriptRun: {e.Message}"); }
+            return UsageError;
+        }
         try
         {
             Print(Unwrap(domain.Invoke(type, method, null, args)));
