@@ -29,6 +29,7 @@ public static class BuilderCommands
 
     static readonly Option<string> packageFrom = new("--from") { Description = "The content root that holds the version.", Required = true };
     static readonly Option<string> packageOut = new("--out") { Description = "The package data folder to fill (created if missing).", Required = true };
+    static readonly Option<string> packageResources = new("--resources") { Description = "Also unpack the version's assets into this folder as the player's built-in resources (what the built-in game logic loads)." };
 
     /// <summary>The command tree, for parsing and help.</summary>
     public static RootCommand CreateCommand(BuilderConsole console)
@@ -38,7 +39,7 @@ public static class BuilderCommands
         build.SetAction(result => Guarded(console, () => RunBuild(result, console)));
 
         var package = new Command("package", "Make a player's package data folder holding one complete content version.");
-        foreach (var o in new Option[] { version, packageFrom, packageOut, servers }) package.Options.Add(o);
+        foreach (var o in new Option[] { version, packageFrom, packageOut, servers, packageResources }) package.Options.Add(o);
         package.SetAction(result => Guarded(console, () => RunPackage(result, console)));
 
         var root = new RootCommand("Content builder: builds content versions of the rhythm game and the package data of the player.");
@@ -139,6 +140,7 @@ public static class BuilderCommands
             ContentRoot = Path.GetFullPath(result.GetValue(packageFrom)!),
             PackageFolder = Path.GetFullPath(result.GetValue(packageOut)!),
             Servers = InputChecks.ServerUrls("--servers", result.GetValue(servers)),
+            ResourcesFolder = result.GetValue(packageResources) is { } folder ? Path.GetFullPath(folder) : null,
         };
         PackageBuild.Run(request, new Reporter(console));
     }
