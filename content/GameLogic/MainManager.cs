@@ -1,4 +1,3 @@
-using System.Collections;
 using Engine;
 using Engine.UI;
 using Shell;
@@ -6,6 +5,7 @@ using Shell;
 /// <summary>
 /// The game logic's entry point. The shell calls <see cref="Init"/> once, when start-up is done:
 /// compiled by .NET on the no-server path, or in the script runtime when it comes from a bundle.
+/// It reads the game's data, starts the ads flow and opens the menu (<see cref="GameFlow"/>).
 /// </summary>
 public static class MainManager
 {
@@ -14,56 +14,30 @@ public static class MainManager
 
     public static int InitCalls;
 
-    /// <summary>Taps, plays, the daily reward and the review prompt of this run.</summary>
-    public static PlaySession? Session;
-
     public static void Init()
     {
         InitCalls++;
         Log.Info("MainManager.Init: the game logic has started");
         PlatformServices.Analytics.DesignEvent(StartedEvent);
+        ReportSelfChecks();
 
-        var title = TitleScreen.Build();
-        CoroutineManager.AddCoroutine(Pulse(title));
+        GameTexts.Load();
+        SongCatalog.Load();
+        Log.Info("MainManager: " + SongCatalog.Songs.Count + " songs in " + SongCatalog.Packs.Count + " packs");
         AdFlow.Start();
+        GameFlow.ShowMenu();
+    }
 
-        // A script component on the square's parent, added and found again as the engine's own
-        // components are; its field initialisers ran before its creation method.
-        var orbit = title.Root.gameObject.AddComponent<OrbitingDot>();
-        orbit.Place(title.Root, title.SquareCentre, Color.FromBytes(80, 220, 255));
-        var found = title.Root.gameObject.GetComponent<OrbitingDot>();
+    /// <summary>Two checks the team compares between the built-in and the downloaded game logic: a
+    /// script component added to and found on a scene object, and a fingerprint of vector and
+    /// quaternion maths.</summary>
+    static void ReportSelfChecks()
+    {
+        var probe = new GameObject("SelfCheck", typeof(RectTransform));
+        var orbit = probe.AddComponent<OrbitingDot>();
+        var found = probe.GetComponent<OrbitingDot>();
         PlatformServices.Analytics.DesignEvent($"Game:Component:{(ReferenceEquals(found, orbit) ? "Found" : "Missing")}:{orbit.radius}:{orbit.awakeCalls}");
         PlatformServices.Analytics.DesignEvent("Game:Maths:" + MathsFingerprint.Compute());
-
-        // The song list, read through the resource manager; where the content has none (the
-        // app's built-in content) the title says so.
-        ResManager.LoadAsync<TextAsset>("Data/songs.json", asset => title.ShowSongCount(asset is TextAsset text ? SongCount(text.text) : -1), 15);
-
-        Session = PlaySession.Start();
-
-        // The game's own screen is up: the loading screen can go.
-        Loading.RemoveAudioListener();
-        Loading.ClearLoading();
-    }
-
-    /// <summary>The number of songs in the song list.</summary>
-    static int SongCount(string json)
-    {
-        int count = 0;
-        for (int at = json.IndexOf("\"id\"", StringComparison.Ordinal); at >= 0; at = json.IndexOf("\"id\"", at + 4, StringComparison.Ordinal))
-            count++;
-        return count;
-    }
-
-    /// <summary>Beats the title screen at 120 beats per minute: a frame task that never ends.</summary>
-    static IEnumerator Pulse(TitleScreen screen)
-    {
-        const float beat = 0.5f;
-        while (true)
-        {
-            float t = (float)(Time.GameTime % beat) / beat;
-            screen.SetPulse(1f - t);
-            yield return null;
-        }
+        EngineObject.Destroy(probe);
     }
 }

@@ -31,10 +31,14 @@ public sealed record PlayerOptions
     public string[]? NtpHosts { get; init; }
     public int NtpPort { get; init; } = 123;
     public bool NoVibrator { get; init; }
+
+    /// <summary>The game logic plays the first song by itself, perfectly.</summary>
+    public bool Autoplay { get; init; }
     public Shell.ReviewErrorCode ReviewRequestError { get; init; }
     public Shell.ReviewErrorCode ReviewLaunchError { get; init; }
     public float? ReviewAutoClose { get; init; }
 
+    static readonly Option<bool> autoplay = new("--autoplay") { Description = "The game chooses the first song, downloads it if needed and plays it perfectly by itself (also headless)." };
     static readonly Option<bool> headless = new("--headless") { Description = "Run without a window (exact clock, one fixed step per frame)." };
     static readonly Option<int?> frames = new("--frames") { Description = "Quit after this many frames." };
     static readonly Option<double?> seconds = new("--seconds") { Description = "Quit after this many seconds (clock time of the run)." };
@@ -82,7 +86,7 @@ public sealed record PlayerOptions
         foreach (var o in new Option[] { headless, frames, seconds, dataDir, packageData, screenshot, locale, timeZone, packageId, journal, log, platform, step, unpaced, scene, contentKey,
                      adsFillRate, adsLatency, adsLoadErrorRate, adsShowFailRate, adsExpiry, adsScript, adsAutoClose, adsBannerRefresh, adsSeed,
                      consentRegion, consentAnswer, consentUpdateError, consentFormError,
-                     ntpHosts, ntpPort, noVibrator, reviewRequestError, reviewLaunchError, reviewAutoClose })
+                     ntpHosts, ntpPort, noVibrator, reviewRequestError, reviewLaunchError, reviewAutoClose, autoplay })
             root.Options.Add(o);
         return root;
     }
@@ -124,7 +128,15 @@ public sealed record PlayerOptions
             StartScene = result.GetValue(scene),
             Unpaced = result.GetValue(unpaced),
             ContentKeyFile = result.GetValue(contentKey),
+            Autoplay = result.GetValue(autoplay),
         };
+        if (result.GetValue(packageData) is { } given && !Directory.Exists(options.PackageData))
+        {
+            // A folder that is not there is a mistake in the command, not a package without servers.
+            Console.Error.WriteLine($"player: the package data folder {options.PackageData} does not exist (make one with: dotnet run --project tools/ContentBuilder -- package --version <v> --from <content root> --out {given})");
+            exitCode = 2;
+            return null;
+        }
         var p = result.GetValue(platform);
         if (p != null)
         {

@@ -55,6 +55,8 @@ public static class Program
             HookAssemblies = { typeof(Main).Assembly },
             SettingsPath = Path.Combine(options.DataDir, "settings.json"),
         });
+        // The game logic reads the option from the settings store, written afresh at every start.
+        Settings.SetInt("AUTOPLAY", options.Autoplay ? 1 : 0);
         Log.Info($"PLAYER: {Application.Identifier} {Application.Version} on {Application.Platform}, {host.Backend.Name} backend, " +
                  $"package data {options.PackageData}, data {options.DataDir}");
         host.LoadFirstScene(options.StartScene ?? PlayerBuildSettings.StartScene);

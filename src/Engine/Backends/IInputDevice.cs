@@ -1,6 +1,6 @@
 namespace Engine.Backends;
 
-/// <summary>Pointer state read once per frame, in logical pixels (origin top-left, y down).</summary>
+/// <summary>Pointer and keyboard state read once per frame, in logical pixels (origin top-left, y down).</summary>
 public interface IInputDevice
 {
     Vector2 PointerPosition { get; }
@@ -8,4 +8,11 @@ public interface IInputDevice
 
     /// <summary>Scroll wheel movement of this frame (positive = up/away from the person).</summary>
     Vector2 ScrollDelta { get; }
+
+    /// <summary>True while <paramref name="key"/> is held.</summary>
+    bool IsKeyDown(KeyCode key);
+
+    /// <summary>True when <paramref name="key"/> went down since the last frame, also when it was
+    /// released again before the frame (a quick tap).</summary>
+    bool WasKeyPressed(KeyCode key);
 }

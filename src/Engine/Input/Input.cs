@@ -2,11 +2,13 @@ using Engine.Backends;
 
 namespace Engine;
 
-/// <summary>Pointer input of the current frame, with the previous frame kept for edges.
+/// <summary>Pointer and key input of the current frame, with the previous frame kept for edges.
 /// Positions are logical pixels, origin top-left, y down.</summary>
 public static class Input
 {
     static bool down, wasDown;
+    static readonly bool[] keysHeld = new bool[Enum.GetValues<KeyCode>().Length];
+    static readonly bool[] keysPressed = new bool[Enum.GetValues<KeyCode>().Length];
 
     public static Vector2 PointerPosition { get; private set; }
     public static Vector2 PointerDelta { get; private set; }
@@ -21,8 +23,20 @@ public static class Input
     /// <summary>True on the frame the pointer went up.</summary>
     public static bool PointerReleasedThisFrame => !down && wasDown;
 
+    /// <summary>True while <paramref name="key"/> is held.</summary>
+    public static bool GetKey(KeyCode key) => keysHeld[(int)key];
+
+    /// <summary>True on the frame <paramref name="key"/> went down (a press and release within one
+    /// frame counts too).</summary>
+    public static bool GetKeyDown(KeyCode key) => keysPressed[(int)key];
+
     internal static void Update(IInputDevice device)
     {
+        for (int k = 0; k < keysHeld.Length; k++)
+        {
+            keysHeld[k] = device.IsKeyDown((KeyCode)k);
+            keysPressed[k] = device.WasKeyPressed((KeyCode)k);
+        }
         wasDown = down;
         down = device.PointerDown;
         var p = device.PointerPosition;
@@ -34,6 +48,8 @@ public static class Input
     internal static void Reset()
     {
         down = wasDown = false;
+        Array.Clear(keysHeld);
+        Array.Clear(keysPressed);
         PointerPosition = PointerDelta = ScrollDelta = Vector2.zero;
     }
 }

@@ -74,7 +74,7 @@ public sealed class SandboxPolicy
     {
         while (type.HasElementType)
             type = type.GetElementType()!;
-        if (type.IsGenericParameter)
+        if (type.IsGenericParameter || Interop.ProxyBuilder.IsGenerated(type))
             return true;
         if (type.IsFunctionPointer)
             return false;

@@ -101,8 +101,20 @@ internal static class ProxyBuilder
 
     private static ModuleBuilder ModuleFor(ScriptType type) =>
         Modules.GetOrAdd(type.Module.Name + "#" + RuntimeHelpers.GetHashCode(type.Module), _ =>
-            AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(type.Module.Name + ".Proxies"), AssemblyBuilderAccess.RunAndCollect)
-                .DefineDynamicModule(type.Module.Name));
+        {
+            var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(type.Module.Name + ".Proxies"), AssemblyBuilderAccess.RunAndCollect);
+            GeneratedAssemblies.TryAdd(assembly.GetName().Name!, 0);
+            return assembly.DefineDynamicModule(type.Module.Name);
+        });
+
+    // By name: the types a dynamic assembly makes report a runtime assembly object of their own,
+    // not the builder.
+    private static readonly ConcurrentDictionary<string, byte> GeneratedAssemblies = new();
+
+    /// <summary>True for a host type this builder made to stand for a script type (a script
+    /// enum's real enum, a script class's host class): such types are script code's own.</summary>
+    public static bool IsGenerated(Type type) =>
+        type.Assembly.IsDynamic && type.Assembly.GetName().Name is { } name && GeneratedAssemblies.ContainsKey(name);
 
     private static string UniqueName(ModuleBuilder module, string name)
     {

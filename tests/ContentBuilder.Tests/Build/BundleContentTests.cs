@@ -36,13 +36,16 @@ public sealed class BundleContentTests(BuiltContent content)
     public void Bundle_file_names_are_the_bundle_name_and_a_content_hash()
     {
         foreach (var record in content.Records)
-            Assert.Matches(new Regex(@"^(common|ui|music/song1|music/song2)_[0-9a-f]{8}\.ab$"), record.BundleFile);
+            Assert.Matches(new Regex(@"^(common|ui|menu|music/song1|music/song2|music/song3)_[0-9a-f]{8}\.ab$"), record.BundleFile);
     }
 
     [Theory]
     [InlineData("common", "Assets/Resources/dll.bytes", AssetKind.Bytes)]
     [InlineData("common", "Assets/Resources/dll.sig", AssetKind.Bytes)]
-    [InlineData("common", "Assets/Resources/Data/songs.json", AssetKind.Text)]
+    [InlineData("common", "Assets/Resources/Data/songs.bytes", AssetKind.Bytes)]
+    [InlineData("common", "Assets/Resources/Data/texts.bytes", AssetKind.Bytes)]
+    [InlineData("menu", "Assets/Resources/Scenes/MenuScene.json", AssetKind.Scene)]
+    [InlineData("ui", "Assets/Resources/Sprites/star.png", AssetKind.Sprite)]
     [InlineData("common", "Assets/Resources/Sprites/note.png", AssetKind.Sprite)]
     [InlineData("ui", "Assets/Resources/Scenes/GameScene.json", AssetKind.Scene)]
     [InlineData("ui", "Assets/Resources/Prefabs/NoteButton.prefab", AssetKind.Template)]
@@ -59,6 +62,7 @@ public sealed class BundleContentTests(BuiltContent content)
     [InlineData("common", "Assets/Resources/Sprites/note.png", 96, 96)]
     [InlineData("common", "Assets/Resources/Sprites/hold.png", 48, 128)]
     [InlineData("ui", "Assets/Resources/Sprites/button.png", 320, 96)]
+    [InlineData("ui", "Assets/Resources/Sprites/star.png", 96, 96)]
     public void Generated_sprites_are_PNG_images_of_their_described_size_with_a_transparent_corner(string bundle, string asset, int width, int height)
     {
         byte[] png = content.ReadAsset(bundle, asset);
@@ -70,12 +74,13 @@ public sealed class BundleContentTests(BuiltContent content)
     }
 
     [Theory]
-    [InlineData("music/song1", "Music/song1", 120, 16)]
-    [InlineData("music/song2", "Music/song2", 140, 16)]
-    public void Songs_have_a_small_wave_clip_and_a_beat_map_timed_against_it(string bundle, string stem, double bpm, int beats)
+    [InlineData("music/song1", "Music/song1", 110, 112)]
+    [InlineData("music/song2", "Music/song2", 128, 128)]
+    [InlineData("music/song3", "Music/song3", 96, 80)]
+    public void Songs_have_a_wave_clip_of_45_to_90_seconds_and_a_beat_map_timed_against_it(string bundle, string stem, double bpm, int beats)
     {
         byte[] wav = content.ReadAsset(bundle, $"Assets/Resources/{stem}.wav");
-        Assert.True(wav.Length < 200 * 1024, $"{stem}.wav is {wav.Length} bytes");
+        Assert.True(wav.Length <= ContentBuilder.SongGenerator.MaxClipBytes, $"{stem}.wav is {wav.Length} bytes");
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
         Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(20)));   // PCM
@@ -83,6 +88,7 @@ public sealed class BundleContentTests(BuiltContent content)
         int dataBytes = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(40));
         Assert.Equal(wav.Length - 44, dataBytes);
         double clipSeconds = dataBytes / 2.0 / rate;
+        Assert.InRange(clipSeconds, 45, 90);
 
         using var map = JsonDocument.Parse(content.ReadAsset(bundle, $"Assets/Resources/{stem}.beatmap.json"));
         var root = map.RootElement;
@@ -94,7 +100,7 @@ public sealed class BundleContentTests(BuiltContent content)
         var tracks = root.GetProperty("tracks").EnumerateArray().ToDictionary(t => t.GetProperty("name").GetString()!, t => t.GetProperty("events"));
         var beatTimes = tracks["beat"].EnumerateArray().Select(e => e.GetProperty("time").GetDouble()).ToList();
         Assert.Equal(beats, beatTimes.Count);
-        Assert.Equal(60.0 / bpm, beatTimes[1] - beatTimes[0], 3);
+        Assert.InRange(beatTimes[1] - beatTimes[0], 60.0 / bpm - 0.0001, 60.0 / bpm + 0.0001); // times are rounded to 0.1 ms
         var notes = tracks["notes"].EnumerateArray().ToList();
         Assert.NotEmpty(notes);
         var noteTimes = notes.Select(n => n.GetProperty("time").GetDouble()).ToList();
@@ -132,16 +138,25 @@ public sealed class BundleContentTests(BuiltContent content)
     [Fact]
     public void The_game_data_names_songs_whose_assets_are_in_the_content()
     {
-        using var data = JsonDocument.Parse(content.ReadAsset("common", "Assets/Resources/Data/songs.json"));
+        // Read back as the game reads it: 16-bit counts, strings of a 16-bit length and UTF-8 characters.
+        using var reader = new BinaryReader(new MemoryStream(content.ReadAsset("common", "Assets/Resources/Data/songs.bytes")), System.Text.Encoding.UTF8);
+        var columns = Enumerable.Range(0, reader.ReadUInt16()).Select(_ => ReadString(reader)).ToList();
+        var rows = Enumerable.Range(0, reader.ReadUInt16()).Select(_ => columns.ToDictionary(c => c, _ => ReadString(reader))).ToList();
+        Assert.Equal(reader.BaseStream.Length, reader.BaseStream.Position);
         var assets = content.Records.SelectMany(r => r.Assets).ToHashSet();
-        var songs = data.RootElement.GetProperty("songs").EnumerateArray().ToList();
-        Assert.Equal(2, songs.Count);
-        foreach (var song in songs)
+        Assert.Equal(["song1", "song2", "song3"], rows.Select(r => r["id"]));
+        foreach (var song in rows)
         {
-            Assert.Contains("Assets/Resources/" + song.GetProperty("audio").GetString(), assets);
-            Assert.Contains("Assets/Resources/" + song.GetProperty("beatmap").GetString(), assets);
+            Assert.Contains("Assets/Resources/" + song["audio"], assets);
+            Assert.Contains("Assets/Resources/" + song["beatmap"], assets);
+            // Each song's own bundle is fetched on demand and holds both.
+            var record = content.RecordOf("music/" + song["id"]);
+            Assert.Equal(3, record.Level);
+            Assert.Contains("Assets/Resources/" + song["beatmap"], record.Assets);
         }
     }
+
+    static string ReadString(BinaryReader reader) => new(reader.ReadChars(reader.ReadUInt16()));
 
     static void CollectTypes(JsonElement e, List<string> into)
     {

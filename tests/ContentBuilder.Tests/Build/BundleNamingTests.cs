@@ -54,9 +54,9 @@ public sealed class BundleNamingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("bundles/music/song1/Resources/Music/song1.song.json", "\"pitch\": 72", "\"pitch\": 74", "music/song1")]
+    [InlineData("bundles/music/song1/Resources/Music/song1.song.json", "\"C5 . . . E5", "\"C5 . . . F5", "music/song1")]
     [InlineData("bundles/common/Resources/Sprites/note.sprite.json", "#FF5CA0", "#FF7CB0", "common")]
-    [InlineData("bundles/common/Resources/Data/songs.json", "First Light", "First Light (remix)", "common")]
+    [InlineData("bundles/common/Resources/Data/songs.table.json", "First Light", "First Light (remix)", "common")]
     [InlineData("bundles/ui/Resources/Scenes/GameScene.scene.json", "PERFECT", "GREAT", "ui")]
     public void Changing_one_source_renames_only_its_bundle_and_keeps_the_earlier_version(string source, string from, string to, string changed)
     {
@@ -82,7 +82,7 @@ public sealed class BundleNamingTests : IDisposable
 
         Assert.Equal(first, Build("1.0.0")); // the same sources again: the same version, accepted
 
-        Edit("bundles/common/Resources/Data/songs.json", "First Light", "First Light (remix)");
+        Edit("bundles/common/Resources/Data/songs.table.json", "First Light", "First Light (remix)");
         var refused = BuilderRun.Of(TestContent.BuildArgs("1.0.0", Root, Key, assets));
         Assert.Equal(1, refused.ExitCode);
         Assert.Contains("already exists", refused.Error);
@@ -98,7 +98,7 @@ public sealed class BundleNamingTests : IDisposable
     public void Layout_only_edits_of_a_generator_source_change_nothing()
     {
         var before = Build("1.0.0");
-        Edit("bundles/music/song2/Resources/Music/song2.song.json", "\"bpm\": 140,", "\"bpm\":   140.0 ,");
+        Edit("bundles/music/song2/Resources/Music/song2.song.json", "\"bpm\": 128,", "\"bpm\":   128.0 ,");
         Assert.Equal(before, Build("1.0.1"));
     }
 
@@ -134,7 +134,7 @@ public sealed class BundleNamingTests : IDisposable
     public void Repackaging_a_newer_version_removes_the_files_only_the_older_package_held()
     {
         var first = Build("1.0.0");
-        Edit("bundles/music/song1/Resources/Music/song1.song.json", "\"pitch\": 72", "\"pitch\": 74");
+        Edit("bundles/music/song1/Resources/Music/song1.song.json", "\"C5 . . . E5", "\"C5 . . . F5");
         var second = Build("1.1.0");
         string package = folder["package"];
         Directory.CreateDirectory(package);

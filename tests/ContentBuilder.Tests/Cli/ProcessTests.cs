@@ -39,7 +39,7 @@ public sealed class ProcessTests : IDisposable
         var (code, output, error) = RunBuilder(TestContent.BuildArgs("1.0.0", folder["root"], folder["keys/k-private.pem"]));
         Assert.True(code == 0, error);
         Assert.DoesNotContain("\u001b[", output);
-        Assert.Contains("writing bundles (4)", output);
-        Assert.Contains("content version 1.0.0: 4 bundles", output);
+        Assert.Contains("writing bundles (6)", output);
+        Assert.Contains("content version 1.0.0: 6 bundles", output);
     }
 }

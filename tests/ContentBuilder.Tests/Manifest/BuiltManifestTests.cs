@@ -24,7 +24,7 @@ public sealed class BuiltManifestTests(BuiltContent content)
             Assert.True(int.TryParse(lines[i + 2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _), $"size line {lines[i + 2]}");
             Assert.True(int.TryParse(lines[i + 3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _), $"level line {lines[i + 3]}");
         }
-        Assert.Equal(["common", "music/song1", "music/song2", "ui"], bundles.Select(b => b[..b.LastIndexOf('_')]));
+        Assert.Equal(["common", "menu", "music/song1", "music/song2", "music/song3", "ui"], bundles.Select(b => b[..b.LastIndexOf('_')]));
         Assert.Equal("", lines[^1]);
     }
 
@@ -42,8 +42,10 @@ public sealed class BuiltManifestTests(BuiltContent content)
     [Theory]
     [InlineData("common", 0, new string[0])]
     [InlineData("ui", 0, new[] { "common" })]
-    [InlineData("music/song1", 3, new[] { "common" })]
-    [InlineData("music/song2", 3, new[] { "common" })]
+    [InlineData("menu", 0, new[] { "ui" })]
+    [InlineData("music/song1", 3, new[] { "ui" })]
+    [InlineData("music/song2", 3, new[] { "ui" })]
+    [InlineData("music/song3", 3, new[] { "ui" })]
     public void Records_carry_their_level_and_name_dependencies_by_record_number(string bundle, int level, string[] dependencies)
     {
         var record = content.RecordOf(bundle);

@@ -153,10 +153,10 @@ public sealed class ModeParityTests(BuiltContentRoot content)
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((720, 1280), (image.Width, image.Height));
-            // The title card the game logic builds: its dark background and the cyan beat bar and
-            // orbiting dot (the loading screen, had it stayed, has neither).
-            Assert.Equal((24, 18, 48), Pixel(image, 20, 20));
-            Assert.True(Count(image, (80, 220, 255)) > 1000, "no cyan of the game's title card");
+            // The game's menu as the game logic builds it: the pink title in the top band and the
+            // gold sizes of the songs still to download (the loading screen has neither).
+            Assert.True(Count(image, (255, 92, 160), top: 70, bottom: 170) > 1500, "no pink title of the game's menu");
+            Assert.True(Count(image, (255, 224, 102), top: 440, bottom: 720) > 300, "no gold download sizes on the song cards");
         }
         finally
         {
@@ -164,17 +164,11 @@ public sealed class ModeParityTests(BuiltContentRoot content)
         }
     }
 
-    static (int, int, int) Pixel(ImageResult img, int x, int y)
-    {
-        int i = (y * img.Width + x) * 4;
-        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
-    }
-
-    static int Count(ImageResult img, (int R, int G, int B) c)
+    static int Count(ImageResult img, (int R, int G, int B) c, int top, int bottom)
     {
         int n = 0;
-        for (int i = 0; i < img.Data.Length; i += 4)
-            if (Math.Abs(img.Data[i] - c.R) < 12 && Math.Abs(img.Data[i + 1] - c.G) < 12 && Math.Abs(img.Data[i + 2] - c.B) < 12) n++;
+        for (int i = top * img.Width * 4; i < Math.Min(bottom, img.Height) * img.Width * 4; i += 4)
+            if (Math.Abs(img.Data[i] - c.R) < 24 && Math.Abs(img.Data[i + 1] - c.G) < 24 && Math.Abs(img.Data[i + 2] - c.B) < 24) n++;
         return n;
     }
 

@@ -41,15 +41,18 @@ public sealed class NoServerRunTests
         }
         using var run = new RunFolder();
         var shot = Path.Combine(run.Root, "shot.png");
-        // Outside the consent region the first start shows no consent form over the title card.
+        // Outside the consent region the first start shows no consent form over the menu.
         var result = PlayerProcess.Run(run.Args("--seconds", "2", "--screenshot", shot, "--consent-region", "other"));
         Assert.Equal(0, result.ExitCode);
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((720, 1280), (image.Width, image.Height));
-        // The title card: a dark background, white title letters in the title band, the cyan bar.
-        Assert.Equal((24, 18, 48), Pixel(image, 20, 20));
-        Assert.True(CountNear(image, 0, 640, 720, 90, (255, 255, 255)) > 500, "no white title text");
-        Assert.True(CountNear(image, 0, 812, 720, 16, (80, 220, 255)) > 1000, "no cyan beat bar");
+        // The menu: a purple background at the top, the pink title in the title band, the cyan
+        // subtitle under it, white song titles in the song rows.
+        var (r, g, b) = Pixel(image, 360, 20);
+        Assert.True(b > r && r > g && b < 140, $"the menu background at the top is ({r}, {g}, {b})");
+        Assert.True(CountNear(image, 0, 75, 720, 90, (255, 92, 160)) > 500, "no pink title text");
+        Assert.True(CountNear(image, 0, 170, 720, 40, (80, 220, 255)) > 300, "no cyan subtitle");
+        Assert.True(CountNear(image, 150, 450, 400, 260, (255, 255, 255)) > 500, "no song titles");
     }
 
     static (int, int, int) Pixel(ImageResult img, int x, int y)

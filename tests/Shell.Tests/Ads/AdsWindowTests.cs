@@ -11,8 +11,9 @@ namespace Shell.Tests.Ads;
 
 /// <summary>
 /// The whole shell with the built-in game in a real window under Xvfb: the consent form of the
-/// first start, the banner at the bottom of the menu, and a rewarded ad on screen after the
-/// menu's Continue button. The pictures stay in the test output's "screenshots" folder.
+/// first start, the banner at the bottom of the menu, and, when a song runs out of energy, the
+/// offer to continue and the rewarded ad it plays. The pictures stay in the test output's
+/// "screenshots" folder.
 /// </summary>
 [Collection("shell")]
 public sealed class AdsWindowTests(ITestOutputHelper output)
@@ -60,7 +61,14 @@ public sealed class AdsWindowTests(ITestOutputHelper output)
         AssertColour(bannerShot, 0.97, 0.97, c => Near(c, back), "the banner strip at the bottom");
         AssertColour(bannerShot, 0.97, 0.03, c => !Near(c, back), "no banner at the top");
 
-        GameObject.Find("ContinueButton")!.GetComponent<Button>()!.Press();
+        // Nobody plays: every note is missed, the energy runs out and the continue offer comes up.
+        GameFlow.Menu!.RowOf("song1")!.OnTap();
+        Assert.True(host.StepUntil(() => GameObject.Find("WatchAdButton") != null, 60 * 90),
+            "no continue offer; log:\n" + string.Join("\n", shell.LogLines.TakeLast(30).Select(l => l.Text)));
+        host.Step(3);
+        var offerShot = Shot(backend, "continue-offer.png");
+        AssertColour(offerShot, 0.5, 0.5, c => c.R > 30 && c.B > 60, "the offer's card");
+        GameObject.Find("WatchAdButton")!.GetComponent<Button>()!.Press();
         Assert.True(host.StepUntil(() => network.CurrentSession != null && Time.UnscaledTime - network.CurrentSession.OpenedAt > 0.5, 600), "the rewarded ad never opened");
         var rewardedShot = Shot(backend, "rewarded-ad.png");
         var session = network.CurrentSession!;
@@ -73,6 +81,7 @@ public sealed class AdsWindowTests(ITestOutputHelper output)
     {
         MainManager.InitCalls = 0;
         AdFlow.ResetState();
+        GameFlow.ResetState();
     }
 
     static (Color Back, Color Accent) PaletteOfBanner(StandInBannerView v)

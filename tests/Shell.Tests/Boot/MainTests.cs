@@ -90,7 +90,8 @@ public sealed class MainTests
         scenes.Scenes["Other"] = """{ "name": "Other", "objects": [ { "name": "Fresh" } ] }""";
         using var shell = new ShellHarness();
         shell.Boot(extraScenes: scenes);
-        shell.Host.Step(2);
+        // The built-in game logic opens its menu scene first; the switch below comes after it.
+        Assert.True(shell.StepUntil(() => GameObject.Find("MenuCanvas") != null));
         SceneManager.LoadScene("Other");
         shell.Host.Step();
         foreach (var name in new[] { "Main", "BgmAudioSource", "AnalyticsSdk", "AttributionSdk" })

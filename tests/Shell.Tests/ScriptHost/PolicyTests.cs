@@ -140,9 +140,9 @@ public sealed class PolicyTests
             }
         }
 
-        Assert.Empty(failures);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
         Assert.Contains("MainManager.Init", translated);
-        Assert.Contains("TitleScreen.Build", translated);
+        Assert.Contains("GameplayScreen.Start", translated);
     }
 
     /// <summary>The methods with a body of their own: not abstract, not of delegate types (the

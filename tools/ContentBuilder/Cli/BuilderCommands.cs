@@ -30,6 +30,7 @@ public static class BuilderCommands
 
     static readonly Option<string> packageFrom = new("--from") { Description = "The content root that holds the version.", Required = true };
     static readonly Option<string> packageOut = new("--out") { Description = "The package data folder to fill (created if missing).", Required = true };
+    static readonly Option<string> packageResources = new("--resources") { Description = "Also unpack the version's assets into this folder as the player's built-in resources (what the built-in game logic loads)." };
 
     static readonly Option<string> bindingsGameLogic = new("--game-logic") { Description = "The built GameLogic.dll whose host references are bound.", Required = true };
     static readonly Option<string> bindingsOut = new("--out") { Description = "The C# file to write (CLRBindings.g.cs).", Required = true };
@@ -47,7 +48,7 @@ public static class BuilderCommands
         build.SetAction(result => Guarded(console, () => RunBuild(result, console)));
 
         var package = new Command("package", "Make a player's package data folder holding one complete content version.");
-        foreach (var o in new Option[] { version, packageFrom, packageOut, servers }) package.Options.Add(o);
+        foreach (var o in new Option[] { version, packageFrom, packageOut, servers, packageResources }) package.Options.Add(o);
         package.SetAction(result => Guarded(console, () => RunPackage(result, console)));
 
         var bindings = new Command("bindings", "Write the binding registry of a game-logic assembly: C# source of the class CLRBindings with a direct call path for each host member it references.");
@@ -153,6 +154,7 @@ public static class BuilderCommands
             ContentRoot = Path.GetFullPath(result.GetValue(packageFrom)!),
             PackageFolder = Path.GetFullPath(result.GetValue(packageOut)!),
             Servers = InputChecks.ServerUrls("--servers", result.GetValue(servers)),
+            ResourcesFolder = result.GetValue(packageResources) is { } folder ? Path.GetFullPath(folder) : null,
         };
         PackageBuild.Run(request, new Reporter(console));
     }

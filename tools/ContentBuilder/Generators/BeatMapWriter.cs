@@ -19,8 +19,8 @@ public static class BeatMapWriter
     /// <summary>The version of the format; a reader refuses maps of a version it does not know.</summary>
     public const int FormatVersion = 1;
 
-    /// <summary>The beat map's UTF-8 bytes.</summary>
-    public static byte[] Write(SongDescription spec, string audioPath)
+    /// <summary>The beat map's UTF-8 bytes: a beat track and the melody's notes.</summary>
+    public static byte[] Write(SongDescription spec, ArrangedSong song, string audioPath)
     {
         double secondsPerBeat = 60.0 / spec.Bpm;
         using var stream = new MemoryStream();
@@ -32,13 +32,13 @@ public static class BeatMapWriter
             w.WriteString("audio", audioPath);
             w.WriteNumber("bpm", spec.Bpm);
             w.WriteNumber("lanes", spec.Lanes);
-            w.WriteNumber("lengthSeconds", Seconds(SongGenerator.LengthSeconds(spec)));
+            w.WriteNumber("lengthSeconds", Seconds(SongGenerator.LengthSeconds(spec, song)));
             w.WriteStartArray("tracks");
 
             w.WriteStartObject();
             w.WriteString("name", "beat");
             w.WriteStartArray("events");
-            for (int beat = 0; beat < spec.Beats; beat++)
+            for (int beat = 0; beat < song.Beats; beat++)
             {
                 w.WriteStartObject();
                 w.WriteNumber("time", Seconds(beat * secondsPerBeat));
@@ -52,7 +52,7 @@ public static class BeatMapWriter
             w.WriteStartObject();
             w.WriteString("name", "notes");
             w.WriteStartArray("events");
-            foreach (var note in spec.Notes.OrderBy(n => n.Beat).ThenBy(n => n.Lane))
+            foreach (var note in song.Melody.OrderBy(n => n.Beat).ThenBy(n => n.Lane))
             {
                 w.WriteStartObject();
                 w.WriteNumber("time", Seconds(note.Beat * secondsPerBeat));

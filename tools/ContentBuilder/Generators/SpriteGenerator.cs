@@ -23,6 +23,9 @@ public static class SpriteGenerator
         ["ring"] = (p, half, s) => MathF.Abs(p.Length() - (MathF.Min(half.X, half.Y) - s.Thickness / 2)) - s.Thickness / 2,
         ["roundedRect"] = RoundedRect,
         ["diamond"] = (p, half, _) => (MathF.Abs(p.X) / half.X + MathF.Abs(p.Y) / half.Y - 1) * (half.X * half.Y) / MathF.Sqrt(half.X * half.X + half.Y * half.Y),
+        ["star"] = (p, half, _) => Star(p, MathF.Min(half.X, half.Y)),
+        ["triangle"] = (p, half, _) => Triangle(p, half),
+        ["gear"] = (p, half, _) => Gear(p, MathF.Min(half.X, half.Y)),
     };
 
     /// <summary>The PNG bytes of <paramref name="spec"/>; <paramref name="origin"/> names the source in errors.</summary>
@@ -70,6 +73,45 @@ public static class SpriteGenerator
         float r = MathF.Min(spec.CornerRadius, MathF.Min(half.X, half.Y));
         var q = Vector2.Abs(p) - half + new Vector2(r, r);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
+    }
+
+    /// <summary>A five-pointed star, one point up: the distance to the nearest of its ten edges
+    /// (the plane is folded into one tenth of a turn, where the star is a single edge).</summary>
+    static float Star(Vector2 p, float outer)
+    {
+        float inner = outer * 0.45f;
+        const float sector = MathF.PI / 5;
+        // Angle from the upward axis (y grows downwards in the image), folded into [0, sector].
+        float angle = MathF.Atan2(p.X, -p.Y);
+        angle = MathF.Abs(angle - sector * 2 * MathF.Round(angle / (sector * 2)));
+        var q = new Vector2(MathF.Sin(angle), MathF.Cos(angle)) * p.Length();
+        var a = new Vector2(0, outer);
+        var b = new Vector2(MathF.Sin(sector) * inner, MathF.Cos(sector) * inner);
+        var edge = b - a;
+        float t = Math.Clamp(Vector2.Dot(q - a, edge) / edge.LengthSquared(), 0, 1);
+        float d = (q - (a + edge * t)).Length();
+        // Inside when q lies on the centre's side of the edge.
+        float side = edge.X * (q.Y - a.Y) - edge.Y * (q.X - a.X);
+        return side > 0 ? d : -d;
+    }
+
+    /// <summary>A triangle pointing right (a play sign), filling the image's height.</summary>
+    static float Triangle(Vector2 p, Vector2 half)
+    {
+        // Corners (−w, −h), (−w, h), (w, 0): the largest of the distances to the three edge lines.
+        var n1 = Vector2.Normalize(new Vector2(half.Y, half.X * 2));
+        var n2 = Vector2.Normalize(new Vector2(half.Y, -half.X * 2));
+        float d1 = Vector2.Dot(p - new Vector2(half.X, 0), n1);
+        float d2 = Vector2.Dot(p - new Vector2(half.X, 0), n2);
+        return MathF.Max(MathF.Max(d1, d2), -half.X - p.X);
+    }
+
+    /// <summary>A gear: a ring with eight teeth and a hole in the middle.</summary>
+    static float Gear(Vector2 p, float outer)
+    {
+        float r = p.Length();
+        float teeth = MathF.Cos(MathF.Atan2(p.Y, p.X) * 8) > 0.2f ? outer : outer * 0.78f;
+        return MathF.Max(r - teeth, outer * 0.32f - r);
     }
 
     static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);

@@ -51,6 +51,7 @@ public static class PackageBuild
         reporter.Info($"package {request.PackageFolder}: content version {request.Version}, {records.Count} bundles, " +
             $"{(request.Servers.Count == 0 ? "no server (the built-in game logic runs)" : string.Join(", ", request.Servers))}" +
             (removed > 0 ? $"; removed {removed} files of the earlier package" : ""));
+        if (request.ResourcesFolder != null) BuiltInResourcesExport.Run(request.PackageFolder, records, request.ResourcesFolder, reporter);
         return records;
     }
 

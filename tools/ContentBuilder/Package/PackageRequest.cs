@@ -14,4 +14,7 @@ public sealed record PackageRequest
 
     /// <summary>Content server base URLs for the package's "http.dat" (none: the player runs the built-in game logic).</summary>
     public IReadOnlyList<string> Servers { get; init; } = [];
+
+    /// <summary>A folder to unpack the version's assets into as built-in resources, or null.</summary>
+    public string? ResourcesFolder { get; init; }
 }

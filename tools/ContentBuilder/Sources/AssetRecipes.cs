@@ -21,6 +21,7 @@ public static class AssetRecipes
     [
         (".sprite.json", (stem, _, full) => [BundleAsset.Of(ResourcesPrefix + stem + ".png", AssetKind.Sprite, SpriteGenerator.Render(SourceJson.Read<SpriteDescription>(full), full))]),
         (".song.json", (stem, _, full) => SongGenerator.Make(SourceJson.Read<SongDescription>(full), stem, full)),
+        (".table.json", (stem, _, full) => [BundleAsset.Of(ResourcesPrefix + stem + ".bytes", AssetKind.Bytes, DataTableWriter.Write(SourceJson.Read<DataTable>(full), full))]),
         (".scene.json", (stem, _, full) => [BundleAsset.Of(ResourcesPrefix + stem + ".json", AssetKind.Scene, SceneSourceCheck.Read(full, template: false))]),
         (".prefab", (_, rel, full) => [BundleAsset.Of(ResourcesPrefix + rel, AssetKind.Template, SceneSourceCheck.Read(full, template: true))]),
         (".beatmap.json", (_, rel, full) => [BundleAsset.Of(ResourcesPrefix + rel, AssetKind.BeatMap, ReadJson(full))]),

@@ -17,15 +17,15 @@ public static class DailyReward
     /// Returns the text for the label.</summary>
     public static string Check()
     {
-        if (!TimeManager.enabled) return "Daily reward: waiting for network time";
+        if (!TimeManager.enabled) return GameTexts.Get("daily_waiting");
         long day = TimeManager.timestamp / 86400;
         string today = day.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Settings.GetString(DayKey, "") == today) return "Daily reward: claimed today · coins " + Settings.GetInt(CoinsKey, 0);
+        if (Settings.GetString(DayKey, "") == today) return GameTexts.Get("daily_claimed") + " " + Settings.GetInt(CoinsKey, 0);
 
         Settings.SetString(DayKey, today);
         Settings.SetInt(CoinsKey, Settings.GetInt(CoinsKey, 0) + Coins);
         PlatformServices.Analytics.DesignEvent(ClaimedEvent + today);
         Log.Info("DailyReward: +" + Coins + " coins for day " + today);
-        return "Daily reward: +" + Coins + " coins · coins " + Settings.GetInt(CoinsKey, 0);
+        return GameTexts.Get("daily_new") + " " + Settings.GetInt(CoinsKey, 0);
     }
 }
