@@ -63,8 +63,11 @@ public sealed class AdsWindowTests(ITestOutputHelper output)
 
         // Nobody plays: every note is missed, the energy runs out and the continue offer comes up.
         GameFlow.Menu!.RowOf("song1")!.OnTap();
-        Assert.True(host.StepUntil(() => GameObject.Find("WatchAdButton") != null, 60 * 90),
-            "no continue offer; log:\n" + string.Join("\n", shell.LogLines.TakeLast(30).Select(l => l.Text)));
+        // Another window on the shared display may take the focus: the game then pauses, as it
+        // should when the app goes to the background, and a tap on the pause overlay goes on.
+        Assert.True(host.StepUntil(() => { GameObject.Find("PauseOverlay")?.GetComponent<Button>()!.Press(); return GameObject.Find("WatchAdButton") != null; }, 60 * 90),
+            $"no continue offer (play: {GameFlow.Play?.Song.id ?? "none"}, energy {GameFlow.Play?.Score.Energy}, judged {GameFlow.Play?.Judge.JudgedCount}); log:\n"
+            + string.Join("\n", shell.LogLines.Select(l => l.Text).Where(t => !t.StartsWith("WINDOW") && !t.Contains("AdLoaded")).TakeLast(30)));
         host.Step(3);
         var offerShot = Shot(backend, "continue-offer.png");
         AssertColour(offerShot, 0.5, 0.5, c => c.R > 30 && c.B > 60, "the offer's card");
