@@ -155,22 +155,34 @@ static class ScriptHostBench
 
     static void SteadyFrame(ECDsa key)
     {
+        Log.SetConsole(Environment.GetEnvironmentVariable("BENCH_LOG") == "1");
         var compiled = Frame(() => MainManager.Init());
         var interpreted = Frame(() =>
         {
             Catalogue(key, File.ReadAllBytes(typeof(MainManager).Assembly.Location));
             ScriptRuntimeManager.Init("MainManager.Init");
         });
-        Console.WriteLine($"| game logic's steady frame, compiled by .NET | {compiled.Cpu:0.000} ms CPU/frame | {compiled.Bytes:0.0} B/frame |");
-        Console.WriteLine($"| game logic's steady frame, interpreted | {interpreted.Cpu:0.000} ms CPU/frame | {interpreted.Bytes:0.0} B/frame |");
+        Console.WriteLine($"| gameplay (autoplay of song1), steady frame, compiled by .NET | {compiled.Cpu:0.000} ms CPU/frame | {compiled.Bytes:0.0} B/frame |");
+        Console.WriteLine($"| gameplay (autoplay of song1), steady frame, interpreted | {interpreted.Cpu:0.000} ms CPU/frame | {interpreted.Bytes:0.0} B/frame |");
         Console.WriteLine($"| interpreted against compiled | {interpreted.Cpu / compiled.Cpu:0.00}x CPU | {interpreted.Bytes - compiled.Bytes:+0.0;-0.0} B/frame |");
     }
 
     static (double Cpu, double Bytes) Frame(Action start)
     {
-        using var host = Engine();
+        // The game's menu needs the app's built-in resources, which the player's build unpacks.
+        string player = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Player/bin/Release/net10.0"));
+        if (!Directory.Exists(Path.Combine(player, "Resources")))
+            throw new InvalidOperationException($"no built-in resources in {player}: build the player with -c Release first");
+        Application.AppDataPath = player;
+        Application.PackageDataPath = Path.Combine(player, "PackageData");
+        Application.PersistentDataPath = Directory.CreateTempSubdirectory("bench-script-host-").FullName;
+        using var host = Engine(Path.Combine(player, "Resources", "Scenes"));
+        // The game plays its first song by itself: the gameplay screen is the steady frame measured.
+        Settings.SetInt(GameOptions.AutoplayKey, 1);
         start();
-        host.Step(600); // the title screen is up, the ads settled, the JIT tiered up
+        if (!host.StepUntil(() => GameObject.Find("NoteLayer") != null, 20_000))
+            throw new InvalidOperationException("the song did not start");
+        host.Step(600); // past the song's intro, and the JIT tiers up
         const int frames = 2000;
         var process = Process.GetCurrentProcess();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -182,12 +194,16 @@ static class ScriptHostBench
 
     // ---- Set-up ----
 
-    static EngineHost Engine()
+    static EngineHost Engine(string? scenes = null)
     {
         ShellState.ResetAll();
         DesktopServices.Register(new EventJournal(), consentOptions: new Platform.Consent.ConsentOptions { Region = Platform.Consent.ConsentRegion.Other });
-        var host = new EngineHost(new EngineOptions { Backend = new HeadlessBackend(1.0 / 60) });
-        new GameObject("Main", typeof(CoroutineManager));
+        var options = new EngineOptions { Backend = new HeadlessBackend(1.0 / 60) };
+        if (scenes != null) options.SceneSources.Add(new FolderSceneSource(scenes));
+        var host = new EngineHost(options);
+        // The task host outlives scene loads, as the boot controller's object does.
+        var tasks = new GameObject("Main", typeof(CoroutineManager));
+        EngineObject.DontDestroyOnLoad(tasks);
         host.Step();
         return host;
     }
