@@ -37,13 +37,35 @@ public static partial class ResManager
     /// <summary>Bundles whose file was checked against <see cref="sidecar"/> in this run.</summary>
     static readonly HashSet<string> checkedBundles = new(StringComparer.Ordinal);
 
+    /// <summary>Bundles checked against <see cref="sidecar"/> by this or an earlier run, kept in the
+    /// persistent data folder; null without a signed file list.</summary>
+    static CheckedBundleList? checkedList;
+
     /// <summary>Takes the signed file list of the content version in use: from then on each bundle's
     /// body is cut at its listed size, checked against its hash before it is taken for present, and a
-    /// copy found in the persistent folder is checked once before its first use.</summary>
+    /// copy found in the persistent folder is checked once per content version before its first use.</summary>
     internal static void UseSidecar(ContentSidecar? list)
     {
         sidecar = list;
         checkedBundles.Clear();
+        checkedList = list == null ? null : CheckedBundleList.Open(Application.PersistentDataPath, list.Digest);
+    }
+
+    /// <summary>True when the file of a listed bundle was checked against the signed file list, in this
+    /// run or, unchanged since, in an earlier run of the same content version.</summary>
+    static bool AlreadyChecked(ResItem entry)
+    {
+        if (checkedBundles.Contains(entry.abFileName)) return true;
+        if (checkedList == null || !checkedList.IsChecked(entry.abFileName, entry.abFile)) return false;
+        checkedBundles.Add(entry.abFileName);
+        return true;
+    }
+
+    /// <summary>Notes that the file of <paramref name="entry"/>, as it is now, holds the signed bundle.</summary>
+    static void NoteChecked(ResItem entry, string file)
+    {
+        checkedBundles.Add(entry.abFileName);
+        checkedList?.Add(entry.abFileName, file);
     }
 
     /// <summary>Entries in the catalogue.</summary>
@@ -167,12 +189,14 @@ public static partial class ResManager
         return null;
     }
 
-    /// <summary>The shell's own files that lie in the persistent data folder, as names relative to it.</summary>
+    /// <summary>The shell's own files that lie in the persistent data folder, as names relative to it;
+    /// the list of checked bundles among them even before a signed version has made it.</summary>
     static string[] ShellFilesInPersistentFolder()
     {
         string prefix = FolderPrefix(Application.PersistentDataPath);
         string fullPrefix = ToSlashes(Path.GetFullPath(prefix.Length > 1 ? prefix[..^1] : prefix)).TrimEnd('/') + "/";
-        return ReservedFiles.All.Where(p => p.StartsWith(fullPrefix, StringComparison.OrdinalIgnoreCase)).Select(p => p[fullPrefix.Length..]).ToArray();
+        return ReservedFiles.All.Where(p => p.StartsWith(fullPrefix, StringComparison.OrdinalIgnoreCase)).Select(p => p[fullPrefix.Length..])
+            .Append(CheckedBundleList.FileName).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
     }
 
     /// <summary>The size only weights progress, so a bad one costs accuracy, not the start.</summary>
@@ -299,5 +323,6 @@ public static partial class ResManager
         entryByFile.Clear();
         sidecar = null;
         checkedBundles.Clear();
+        checkedList = null;
     }
 }

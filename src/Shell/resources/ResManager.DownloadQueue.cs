@@ -281,6 +281,8 @@ public static partial class ResManager
                 if (Store(request, file))
                 {
                     if (file.EndsWith(".ab", StringComparison.Ordinal) && FindEntryByFile(file) is { } written) written.abFileExists = true;
+                    // Its hash was checked as it arrived (RefuseBody): a later start need not check it again.
+                    if (entry != null && file == entry.abFile && checkedBundles.Contains(entry.abFileName)) checkedList?.Add(entry.abFileName, file);
                 }
                 else
                 {
