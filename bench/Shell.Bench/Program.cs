@@ -1,5 +1,5 @@
 // Shell benchmarks: a small harness, run with
-//   dotnet run -c Release --project bench/Shell.Bench -- [ads]
+//   dotnet run -c Release --project bench/Shell.Bench -- [ads | soak [bundles downloads fault-rate]]
 // Prints Markdown rows; bench/README.md keeps the figures.
 using System.Diagnostics;
 using Engine;
@@ -13,6 +13,7 @@ var which = args.Length > 0 ? args[0] : "ads";
 switch (which)
 {
     case "ads": AdsBench.Run(); break;
+    case "soak": return SoakBench.Run(args[1..]);
     default: Console.Error.WriteLine($"unknown benchmark '{which}'"); return 2;
 }
 return 0;

@@ -79,9 +79,7 @@ public static partial class ResManager
     }
 
     /// <summary>Lines per manifest record.</summary>
-    const int RecordLines = 5;
-
-    const NumberStyles ManifestInteger = NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+    const int RecordLines = ContentManifest.LinesPerRecord;
 
     // ---------------------------------------------------------------- Preparation
 
@@ -137,7 +135,7 @@ public static partial class ResManager
         for (int i = first; i < resItemList.Count; i++)
         {
             if (resItemList[i].abFileExists) presentCount++;
-            else if (resItemList[i].level != 3) startupCount++;
+            else if (resItemList[i].level != ContentLayout.OnDemandLevel) startupCount++;
         }
         Log.Info($"ResManager.PrepareForAb: {added} bundles from {httpUrl}, {presentCount} present, {startupCount} to fetch at start-up");
     }
@@ -149,7 +147,7 @@ public static partial class ResManager
     {
         var byRecord = new List<ResItem?>(lines.Length / RecordLines + 1);
         var shellFiles = ShellFilesInPersistentFolder();
-        for (int i = 0; i < lines.Length - 1; i += RecordLines)
+        foreach (int i in ContentManifest.RecordStarts(lines.Length))
         {
             int record = i / RecordLines;
             if (i + RecordLines > lines.Length)
@@ -166,7 +164,7 @@ public static partial class ResManager
             var entry = new ResItem
             {
                 abFileName = name,
-                resFileNameList = lines[i + 1].Split(','),
+                resFileNameList = ContentManifest.SplitList(lines[i + 1]),
                 size = ReadSize(lines[i + 2], i + 3, name),
                 level = ReadInteger(lines[i + 3], i + 4, "level"),
             };
@@ -202,13 +200,13 @@ public static partial class ResManager
     /// <summary>The size only weights progress, so a bad one costs accuracy, not the start.</summary>
     static int ReadSize(string text, int lineNumber, string bundle)
     {
-        if (int.TryParse(text, ManifestInteger, CultureInfo.InvariantCulture, out int size)) return size;
+        if (ContentManifest.TryReadInteger(text, out int size)) return size;
         Log.Error($"ResManager.PrepareForAb: manifest line {lineNumber}: size \"{text.Trim()}\" of bundle \"{bundle}\" is not an integer; counted as 0 bytes");
         return 0;
     }
 
     static int ReadInteger(string text, int lineNumber, string what) =>
-        int.TryParse(text, ManifestInteger, CultureInfo.InvariantCulture, out int value)
+        ContentManifest.TryReadInteger(text, out int value)
             ? value
             : throw new FormatException($"manifest line {lineNumber}: {what} \"{text.Trim()}\" is not an integer");
 
@@ -217,12 +215,12 @@ public static partial class ResManager
     {
         var (line, lineNumber) = dependencyLines[entry.abFileName];
         if (line.Length == 0) return;
-        var deps = new ResItem[line.AsSpan().Count(',') + 1];
+        var deps = new ResItem[line.AsSpan().Count(ContentManifest.ListSeparator) + 1];
         int count = 0;
-        foreach (var range in line.AsSpan().Split(','))
+        foreach (var range in line.AsSpan().Split(ContentManifest.ListSeparator))
         {
             var item = line.AsSpan(range);
-            if (!int.TryParse(item, ManifestInteger, CultureInfo.InvariantCulture, out int record))
+            if (!ContentManifest.TryReadInteger(item, out int record))
                 throw new FormatException($"manifest line {lineNumber}: dependency of bundle \"{entry.abFileName}\" \"{item.Trim().ToString()}\" is not an integer");
             if (record < 0 || record >= byRecord.Length)
                 throw new FormatException($"manifest line {lineNumber}: bundle \"{entry.abFileName}\" depends on record {record}, but the manifest has records 0 to {byRecord.Length - 1}");

@@ -33,7 +33,7 @@ public static partial class ResManager
         var completion = new StartupDownloads(handle);
         foreach (var entry in resItemList)
         {
-            if (entry.level == 3) continue;
+            if (entry.level == ContentLayout.OnDemandLevel) continue;
             if (entry.abFileExists && !DropIfUnopenable(entry)) continue;
             list.Add(entry);
             Download(entry.abUrl, entry.abFile, completion.OnDownloaded, 0);

@@ -16,7 +16,7 @@ public sealed class SignedContent : IDisposable
     public const string Version = "2.0.0";
     public const string VersionReplyName = "versions/1.0.0.dat";
     public const string ManifestName = "res/manifest_" + Version + ".dat";
-    public static readonly string SidecarName = ContentSidecar.NameFor(Version);
+    public static readonly string SidecarName = ContentLayout.SidecarName(Version);
     public const string SongAsset = "Music/song.txt";
 
     public readonly ServedContent Served;

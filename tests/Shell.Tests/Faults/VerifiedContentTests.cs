@@ -48,7 +48,7 @@ public sealed class VerifiedContentTests : IDisposable
     ServedContent Serve(string manifest, byte[]? sidecar, byte[] bundle)
     {
         var content = new ServedContent().VersionReply(Version + "\ncs").Serve(ManifestName, manifest).Serve("m_1.ab", bundle);
-        if (sidecar != null) content.Serve(ContentSidecar.NameFor(Version), sidecar);
+        if (sidecar != null) content.Serve(ContentLayout.SidecarName(Version), sidecar);
         return content;
     }
 
@@ -159,7 +159,7 @@ public sealed class VerifiedContentTests : IDisposable
             // A new content version checks it again: the damage is found, the copy deleted and fetched again.
             const string next = "2.0.1";
             content.VersionReply(next + "\ncs").Serve("res/manifest_" + next + ".dat", manifest)
-                .Serve(ContentSidecar.NameFor(next), ContentSidecar.Write(next, Encoding.UTF8.GetBytes(manifest),
+                .Serve(ContentLayout.SidecarName(next), ContentSidecar.Write(next, Encoding.UTF8.GetBytes(manifest),
                     [(BootRig.PackagedBundle, [1]), ("m_1.ab", Signed)], data => key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)));
             StartOn(content, data);
             Assert.Equal(2, content.Server.RequestCount("m_1.ab"));
