@@ -1,5 +1,5 @@
 // Shell benchmarks: a small harness, run with
-//   dotnet run -c Release --project bench/Shell.Bench -- [ads|script-host|gameplay]
+//   dotnet run -c Release --project bench/Shell.Bench -- [ads | script-host | gameplay | soak [bundles downloads fault-rate]]
 // Prints Markdown rows; bench/README.md keeps the figures.
 using System.Diagnostics;
 using Engine;
@@ -15,6 +15,7 @@ switch (which)
     case "ads": AdsBench.Run(); break;
     case "script-host": ScriptHostBench.Run(); break;
     case "gameplay": GameplayBench.Run(); break;
+    case "soak": return SoakBench.Run(args[1..]);
     default: Console.Error.WriteLine($"unknown benchmark '{which}'"); return 2;
 }
 return 0;

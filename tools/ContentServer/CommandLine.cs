@@ -13,10 +13,15 @@ public static class CommandLine
           --root <dir>              content root to serve (required; layout in README.md)
           --port <port>             port on 127.0.0.1, 0 = any free port (default 0)
           --latency <ms>            wait before answering every request (default 0)
+          --jitter <ms>             up to this much more wait, drawn per request (default 0)
           --error-rate <0..1>       share of requests answered with HTTP 500 (default 0)
           --not-found-rate <0..1>   share of requests answered with HTTP 404 (default 0)
           --drop-rate <0..1>        share of requests whose connection is cut mid-body (default 0)
+          --short-body-rate <0..1>  share of requests sent half the body, with a length header that says half (default 0)
+          --unsized-short-body-rate <0..1>
+                                    share of requests sent half the body without a length header (default 0)
           --slow-body-rate <0..1>   share of requests whose body is trickled (default 0)
+          --vanish-after <n>        after n requests close every connection without an answer; 0 = never (default 0)
           --seed <int>              seed of the fault dice (default: random)
           --verbose                 print every request
           --help                    show this text
@@ -45,6 +50,10 @@ public static class CommandLine
                 case "--port": if (!TryInt(arg, value, 0, 65535, out port, out error)) return null; break;
                 case "--seed": if (!TryInt(arg, value, int.MinValue, int.MaxValue, out int s, out error)) return null; seed = s; break;
                 case "--latency": if (!TryInt(arg, value, 0, int.MaxValue, out int ms, out error)) return null; faults = faults with { LatencyMs = ms }; break;
+                case "--jitter": if (!TryInt(arg, value, 0, int.MaxValue, out int j, out error)) return null; faults = faults with { JitterMs = j }; break;
+                case "--vanish-after": if (!TryInt(arg, value, 0, int.MaxValue, out int v, out error)) return null; faults = faults with { VanishAfterRequests = v }; break;
+                case "--short-body-rate": if (!TryRate(arg, value, out double sh, out error)) return null; faults = faults with { ShortBodyRate = sh }; break;
+                case "--unsized-short-body-rate": if (!TryRate(arg, value, out double us, out error)) return null; faults = faults with { UnsizedShortBodyRate = us }; break;
                 case "--error-rate": if (!TryRate(arg, value, out double e, out error)) return null; faults = faults with { ErrorRate = e }; break;
                 case "--not-found-rate": if (!TryRate(arg, value, out double nf, out error)) return null; faults = faults with { NotFoundRate = nf }; break;
                 case "--drop-rate": if (!TryRate(arg, value, out double d, out error)) return null; faults = faults with { DropRate = d }; break;

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Engine;
 
 namespace ContentServer;
@@ -8,48 +7,37 @@ public enum ContentKind
 {
     /// <summary>A version reply, "versions/&lt;app version&gt;.dat", asked for as "/rs_&lt;tag&gt;_re/&lt;app version&gt;.dat".</summary>
     VersionReply,
-    /// <summary>A manifest, "res/manifest_&lt;version&gt;.dat".</summary>
+    /// <summary>A manifest "res/manifest_&lt;version&gt;.dat", or its signed file list ".files".</summary>
     Manifest,
     /// <summary>Any other file: a bundle.</summary>
     Bundle,
 }
 
 /// <summary>
-/// Maps request paths to files of the content root. The version request carries a random tag of 32
-/// lower-case hexadecimal digits that only makes each URL unique; it is checked and dropped. Every
+/// Maps request paths to files of the content root. The version request carries a random tag that only
+/// makes each URL unique; it is checked and dropped (<see cref="VersionReply.ReplyFileOf"/>). Every
 /// name is checked with <see cref="SafePath"/>, and names with a segment starting with "." (the
 /// temporary files of atomic writes, hidden files) are never served.
 /// </summary>
-public static partial class ContentRoutes
+public static class ContentRoutes
 {
-    /// <summary>Folder of the version replies below the content root.</summary>
-    public const string VersionsFolder = "versions";
-
-    [GeneratedRegex("^/rs_(?<tag>[^/]*)_re/(?<file>[^/]+)$", RegexOptions.CultureInvariant)]
-    private static partial Regex VersionRequest();
-
-    [GeneratedRegex("^[0-9a-f]{32}$", RegexOptions.CultureInvariant)]
-    private static partial Regex Tag();
-
     /// <summary>The file name below the content root that <paramref name="requestPath"/> asks for, or null
     /// when it names nothing that may be served (bad tag, unsafe or hidden name).</summary>
     public static string? Resolve(string requestPath, out ContentKind kind)
     {
         kind = ContentKind.Bundle;
-        var version = VersionRequest().Match(requestPath);
-        if (version.Success)
+        string? reply = VersionReply.ReplyFileOf(requestPath, out bool isVersionRequest);
+        if (isVersionRequest)
         {
             kind = ContentKind.VersionReply;
-            string file = version.Groups["file"].Value;
-            if (!Tag().IsMatch(version.Groups["tag"].Value) || !SafePath.IsSafeSegment(file) || file.StartsWith('.')) return null;
-            return VersionsFolder + "/" + file;
+            return reply;
         }
 
         if (!requestPath.StartsWith('/')) return null;
         string name = requestPath[1..];
         if (!SafePath.IsSafeName(name) || name.Split('/').Any(segment => segment.StartsWith('.'))) return null;
         if (name.StartsWith("res/manifest_", StringComparison.Ordinal)) kind = ContentKind.Manifest;
-        else if (name.StartsWith(VersionsFolder + "/", StringComparison.Ordinal)) kind = ContentKind.VersionReply;
+        else if (name.StartsWith(ContentLayout.VersionsFolder + "/", StringComparison.Ordinal)) kind = ContentKind.VersionReply;
         return name;
     }
 

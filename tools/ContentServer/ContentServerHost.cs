@@ -25,6 +25,8 @@ public sealed class ContentServerHost : IAsyncDisposable
     readonly bool verbose;
     FaultSettings faults;
     int total;
+    /// <summary>Requests since <see cref="faults"/> took effect, for <see cref="FaultSettings.VanishAfterRequests"/>.</summary>
+    int sinceFaults;
 
     ContentServerHost(WebApplication app, ContentServerOptions options)
     {
@@ -78,6 +80,7 @@ public sealed class ContentServerHost : IAsyncDisposable
             ArgumentNullException.ThrowIfNull(value);
             value.Validate();
             Volatile.Write(ref faults, value);
+            Volatile.Write(ref sinceFaults, 0);
         }
     }
 
@@ -118,7 +121,13 @@ public sealed class ContentServerHost : IAsyncDisposable
         var current = Faults;
         if (verbose) Console.WriteLine($"{context.Request.Method} {path} -> {name ?? "(refused)"}");
 
-        if (current.LatencyMs > 0) await Task.Delay(current.LatencyMs, context.RequestAborted).ConfigureAwait(false);
+        if (current.VanishAfterRequests > 0 && Interlocked.Increment(ref sinceFaults) > current.VanishAfterRequests)
+        {
+            context.Abort();
+            return;
+        }
+        int delay = current.LatencyMs + dice.Jitter(current);
+        if (delay > 0) await Task.Delay(delay, context.RequestAborted).ConfigureAwait(false);
         if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
         {
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
@@ -146,13 +155,15 @@ public sealed class ContentServerHost : IAsyncDisposable
         long length = new FileInfo(file).Length;
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = length;
+        // A short body either says its own (wrong) length or says none and is sent chunked.
+        context.Response.ContentLength = fault switch { Fault.ShortBody => length / 2, Fault.UnsizedShortBody => null, _ => length };
         context.Response.Headers.CacheControl = ContentRoutes.CacheControl(kind);
         if (HttpMethods.IsHead(context.Request.Method)) return;
 
         switch (fault)
         {
             case Fault.DropBody: await SendHalfAndDropAsync(context, file, length).ConfigureAwait(false); break;
+            case Fault.ShortBody or Fault.UnsizedShortBody: await context.Response.SendFileAsync(file, 0, length / 2, context.RequestAborted).ConfigureAwait(false); break;
             case Fault.SlowBody: await TrickleAsync(context, file, current).ConfigureAwait(false); break;
             default: await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false); break;
         }

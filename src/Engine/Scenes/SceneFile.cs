@@ -94,7 +94,12 @@ public sealed class SceneFile
             if (a.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SceneFileException(origin, node.Place + ".active", "expected true or false");
             node.Active = a.GetBoolean();
         }
-        if (e.TryGetProperty("transform", out var t)) node.Transform = t;
+        if (e.TryGetProperty("transform", out var t))
+        {
+            if (t.ValueKind != JsonValueKind.Object) throw new SceneFileException(origin, node.Place + ".transform", "expected an object");
+            if (t.TryGetProperty("type", out var tt) && tt.ValueKind != JsonValueKind.String) throw new SceneFileException(origin, node.Place + ".transform.type", "expected a string");
+            node.Transform = t;
+        }
         if (e.TryGetProperty("components", out var comps))
         {
             if (comps.ValueKind != JsonValueKind.Array) throw new SceneFileException(origin, node.Place + ".components", "expected an array");
@@ -183,16 +188,22 @@ public sealed class SceneFile
             var memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             if (prop.Value.ValueKind == JsonValueKind.Object && prop.Value.TryGetProperty("ref", out var r))
             {
-                pending.Add((target, member, r.GetString() ?? "", where));
+                if (r.ValueKind != JsonValueKind.String) throw new SceneFileException(Origin, where + ".ref", "expected the path of an object, as a string");
+                pending.Add((target, member, r.GetString()!, where));
                 continue;
             }
             object? value;
-            try { value = ConvertValue(prop.Value, memberType); }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException)
+            try
             {
-                throw new SceneFileException(Origin, where, $"cannot use {prop.Value.GetRawText()} as {memberType.Name}: {e.Message}", e);
+                value = ConvertValue(prop.Value, memberType);
+                SetMember(target, member, value);
             }
-            SetMember(target, member, value);
+            catch (Exception e) when (e is FormatException or InvalidOperationException or OverflowException or ArgumentException or TargetInvocationException)
+            {
+                // A setter may refuse a value of the right type (out of its range): that is the file's fault too.
+                string why = e is TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message;
+                throw new SceneFileException(Origin, where, $"cannot use {prop.Value.GetRawText()} as {memberType.Name}: {why}", e);
+            }
         }
     }
 

@@ -53,7 +53,13 @@ public sealed class SettingsStore
     }
 
     public void SetInt(string key, int value) => Set(key, (Kind.Int, value, 0, null));
-    public void SetFloat(string key, float value) => Set(key, (Kind.Float, 0, value, null));
+    /// <summary>Stores a float; NaN and the infinities have no JSON form, so they are refused at once
+    /// (<see cref="ArgumentOutOfRangeException"/>) rather than breaking every later save.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"the setting \"{key}\" must be a finite number");
+        Set(key, (Kind.Float, 0, value, null));
+    }
     public void SetString(string key, string value) => Set(key, (Kind.String, 0, 0, value ?? throw new ArgumentNullException(nameof(value))));
 
     public void DeleteKey(string key)
@@ -166,7 +172,13 @@ public sealed class SettingsStore
             {
                 var e = p.Value;
                 if (e.TryGetProperty("int", out var i)) values[p.Name] = (Kind.Int, i.GetInt64(), 0, null);
-                else if (e.TryGetProperty("float", out var f)) values[p.Name] = (Kind.Float, 0, f.GetDouble(), null);
+                else if (e.TryGetProperty("float", out var f))
+                {
+                    // 1e400 reads as infinity, which could never be written back: the file is damaged.
+                    double d = f.GetDouble();
+                    if (!double.IsFinite(d)) throw new FormatException($"entry '{p.Name}' holds the float {f.GetRawText()}, beyond the range of a number");
+                    values[p.Name] = (Kind.Float, 0, d, null);
+                }
                 else if (e.TryGetProperty("string", out var s)) values[p.Name] = (Kind.String, 0, 0, s.GetString() ?? "");
                 else throw new FormatException($"entry '{p.Name}' has no int, float or string");
             }

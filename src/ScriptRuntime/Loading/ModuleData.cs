@@ -156,8 +156,22 @@ internal sealed partial class ModuleData
                 return again;
             var def = Reader.GetTypeDefinition(handle);
             var declaring = def.GetDeclaringType();
+            if (!declaring.IsNil) CheckNestingEnds(handle);
             var outer = declaring.IsNil ? null : GetTypeDef(declaring);
             return _typeDefs[row] = new ScriptType(this, handle, outer);
+        }
+    }
+
+    /// <summary>A damaged nested-class table can make a type enclose itself (A in B in A); the chain
+    /// of enclosing types must end within the number of types, or the image is refused.</summary>
+    private void CheckNestingEnds(TypeDefinitionHandle handle)
+    {
+        var current = handle;
+        for (int steps = 0; !current.IsNil; steps++)
+        {
+            if (steps >= _typeDefs.Length)
+                throw new BadImageFormatException($"type definition row {MetadataTokens.GetRowNumber(handle)} is nested in itself");
+            current = Reader.GetTypeDefinition(current).GetDeclaringType();
         }
     }
 

@@ -8,7 +8,7 @@ public sealed partial class Main
 {
     IEnumerator DownloadManifestFile()
     {
-        string path = "res/manifest_" + version + ".dat";
+        string path = ContentLayout.ManifestName(version);
         if (versionInside)
         {
             var data = new StreamingAssetsData(path);
@@ -37,7 +37,7 @@ public sealed partial class Main
     IEnumerator FetchSidecar()
     {
         ResManager.UseSidecar(null);
-        string url = httpUrl + "/" + ContentSidecar.NameFor(version);
+        string url = httpUrl + "/" + ContentLayout.SidecarName(version);
         using var request = WebRequest.Get(url);
         request.MaxBodyBytes = ContentSidecar.MaxBytes;
         request.StallTimeout = ResManager.DEFAULT_TIMEOUT;
@@ -75,11 +75,8 @@ public sealed partial class Main
         Log.Info($"Main.DownloadManifestFile: the manifest of version {version} and its {list.Bundles.Count} bundles are verified by the signed file list");
     }
 
-    /// <summary>The bundle file names of a manifest's records (every fifth line).</summary>
-    static IEnumerable<string> BundleNames(string[] lines)
-    {
-        for (int i = 0; i < lines.Length - 1; i += 5) yield return lines[i];
-    }
+    /// <summary>The bundle file names of a manifest's records (the first line of each).</summary>
+    static IEnumerable<string> BundleNames(string[] lines) => ContentManifest.RecordStarts(lines.Length).Select(i => lines[i]);
 
     /// <summary>Most bytes of a manifest or its sidecar: 20,000 bundles take about 2 MiB.</summary>
     internal const long MaxManifestBytes = 16L << 20;

@@ -6,28 +6,18 @@ namespace Shell;
 /// <summary>The server list and the version check: where the content comes from, and which version.</summary>
 public sealed partial class Main
 {
-    /// <summary>Reads "http.dat": the content servers, and the bundle files the package holds.</summary>
+    /// <summary>Reads "http.dat" (<see cref="ServerList"/>): the content servers, and the bundle files the package holds.</summary>
     IEnumerator InitHttp()
     {
-        var data = new StreamingAssetsData("http.dat");
+        var data = new StreamingAssetsData(ContentLayout.ServerListFile);
         yield return data.Get();
         if (data.text == null) yield break;
 
-        var lines = data.text.Trim().Replace("\r\n", "\n").Split('\n');
-        streamingAssetsFileList = new List<string>(lines);
-        if (streamingAssetsFileList[0].Length == 0) yield break;
-        if (!IsServerUrl(streamingAssetsFileList[0])) streamingAssetsFileList.RemoveAt(0); // a header line
-        for (int i = 0; i < streamingAssetsFileList.Count; i++)
-        {
-            if (!IsServerUrl(streamingAssetsFileList[i])) continue;
-            httpUrlList.Add(streamingAssetsFileList[i]);
-            streamingAssetsFileList.RemoveAt(i--);
-        }
+        var list = ServerList.Read(data.text);
+        streamingAssetsFileList = list.PackagedBundles;
+        httpUrlList.AddRange(list.Servers);
         if (httpUrlList.Count > 0) httpUrl = httpUrlList[0];
     }
-
-    static bool IsServerUrl(string line) =>
-        line.StartsWith("https://", StringComparison.Ordinal) || line.StartsWith("http://", StringComparison.Ordinal);
 
     /// <summary>Asks every server at once for the newest content version; takes the first good answer.</summary>
     IEnumerator DownloadVersionFile()
@@ -35,11 +25,11 @@ public sealed partial class Main
         string appVersion = Application.Version;
         PlatformServices.Analytics.DesignEvent("LoadVersion:Start:" + appVersion);
 
-        var packaged = new StreamingAssetsData("manifest_version.dat");
+        var packaged = new StreamingAssetsData(ContentLayout.PackagedVersionFile);
         yield return packaged.Get();
         version = packaged.text?.Trim() ?? "";
         versionInside = true;
-        server = "cs";
+        server = VersionReply.DefaultServerName;
         if (packaged.text == null) Log.Error("Main.DownloadVersionFile: the package has no manifest_version.dat; only a server's answer can give the content version");
 
         bool isDev = !CommonUtil.IsReleaseApk();
@@ -80,9 +70,6 @@ public sealed partial class Main
         else Log.Info($"Main.DownloadVersionFile: the packaged content version {LogText.Quote(version)}, because {whyPackaged}");
     }
 
-    /// <summary>Most bytes of a version reply: two short lines; anything longer is not one.</summary>
-    internal const int MaxVersionReplyBytes = 16 * 1024;
-
     /// <summary>Takes the first finished, successful reply in server order; drops failed ones.</summary>
     void ExamineVersionRequests(List<WebRequest> requests, string appVersion)
     {
@@ -117,19 +104,18 @@ public sealed partial class Main
         return cut >= 0 ? url[..cut] : url;
     }
 
-    /// <summary>Line 1 is the version, line 2 (if any) the server name. A version that could
-    /// name a path outside the content folders is refused, and the reply counts as failed.</summary>
+    /// <summary>Takes a reply (<see cref="VersionReply"/>): line 1 is the version, line 2 (if any) the
+    /// server name. A version that could name a path outside the content folders is refused, and the
+    /// reply counts as failed.</summary>
     bool TryTakeVersionReply(string reply)
     {
-        var lines = reply.Replace("\r\n", "\n").Split('\n');
-        // The version becomes part of a file name ("res/manifest_" + version + ".dat").
-        if (!SafePath.IsSafeSegment(lines[0]))
+        if (VersionReply.Read(reply, out string? problem) is not var (taken, name))
         {
-            Log.Error($"Main.DownloadVersionFile: refused the version {LogText.Quote(lines[0])} from a server: {SafePath.FindProblem(lines[0]) ?? "it contains \"/\""}");
+            Log.Error($"Main.DownloadVersionFile: refused the version {LogText.Quote(VersionReply.VersionLineOf(reply))} from a server: {problem}");
             return false;
         }
-        version = lines[0];
-        server = lines.Length > 1 ? lines[1] : "cs";
+        version = taken;
+        server = name;
         return true;
     }
 
@@ -150,9 +136,8 @@ public sealed partial class Main
         var list = new List<WebRequest>(httpUrlList.Count);
         foreach (var baseUrl in httpUrlList)
         {
-            var url = baseUrl + "/rs_" + Guid.NewGuid().ToString("N") + "_re/" + Application.Version + ".dat";
-            var request = WebRequest.Get(url);
-            request.MaxBodyBytes = MaxVersionReplyBytes;
+            var request = WebRequest.Get(baseUrl + VersionReply.RequestPath(VersionReply.NewTag(), Application.Version));
+            request.MaxBodyBytes = VersionReply.MaxBytes;
             request.Send();
             list.Add(request);
         }

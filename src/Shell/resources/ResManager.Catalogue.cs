@@ -37,13 +37,35 @@ public static partial class ResManager
     /// <summary>Bundles whose file was checked against <see cref="sidecar"/> in this run.</summary>
     static readonly HashSet<string> checkedBundles = new(StringComparer.Ordinal);
 
+    /// <summary>Bundles checked against <see cref="sidecar"/> by this or an earlier run, kept in the
+    /// persistent data folder; null without a signed file list.</summary>
+    static CheckedBundleList? checkedList;
+
     /// <summary>Takes the signed file list of the content version in use: from then on each bundle's
     /// body is cut at its listed size, checked against its hash before it is taken for present, and a
-    /// copy found in the persistent folder is checked once before its first use.</summary>
+    /// copy found in the persistent folder is checked once per content version before its first use.</summary>
     internal static void UseSidecar(ContentSidecar? list)
     {
         sidecar = list;
         checkedBundles.Clear();
+        checkedList = list == null ? null : CheckedBundleList.Open(Application.PersistentDataPath, list.Digest);
+    }
+
+    /// <summary>True when the file of a listed bundle was checked against the signed file list, in this
+    /// run or, unchanged since, in an earlier run of the same content version.</summary>
+    static bool AlreadyChecked(ResItem entry)
+    {
+        if (checkedBundles.Contains(entry.abFileName)) return true;
+        if (checkedList == null || !checkedList.IsChecked(entry.abFileName, entry.abFile)) return false;
+        checkedBundles.Add(entry.abFileName);
+        return true;
+    }
+
+    /// <summary>Notes that the file of <paramref name="entry"/>, as it is now, holds the signed bundle.</summary>
+    static void NoteChecked(ResItem entry, string file)
+    {
+        checkedBundles.Add(entry.abFileName);
+        checkedList?.Add(entry.abFileName, file);
     }
 
     /// <summary>Entries in the catalogue.</summary>
@@ -57,9 +79,7 @@ public static partial class ResManager
     }
 
     /// <summary>Lines per manifest record.</summary>
-    const int RecordLines = 5;
-
-    const NumberStyles ManifestInteger = NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+    const int RecordLines = ContentManifest.LinesPerRecord;
 
     // ---------------------------------------------------------------- Preparation
 
@@ -115,7 +135,7 @@ public static partial class ResManager
         for (int i = first; i < resItemList.Count; i++)
         {
             if (resItemList[i].abFileExists) presentCount++;
-            else if (resItemList[i].level != 3) startupCount++;
+            else if (resItemList[i].level != ContentLayout.OnDemandLevel) startupCount++;
         }
         Log.Info($"ResManager.PrepareForAb: {added} bundles from {httpUrl}, {presentCount} present, {startupCount} to fetch at start-up");
     }
@@ -127,7 +147,7 @@ public static partial class ResManager
     {
         var byRecord = new List<ResItem?>(lines.Length / RecordLines + 1);
         var shellFiles = ShellFilesInPersistentFolder();
-        for (int i = 0; i < lines.Length - 1; i += RecordLines)
+        foreach (int i in ContentManifest.RecordStarts(lines.Length))
         {
             int record = i / RecordLines;
             if (i + RecordLines > lines.Length)
@@ -144,7 +164,7 @@ public static partial class ResManager
             var entry = new ResItem
             {
                 abFileName = name,
-                resFileNameList = lines[i + 1].Split(','),
+                resFileNameList = ContentManifest.SplitList(lines[i + 1]),
                 size = ReadSize(lines[i + 2], i + 3, name),
                 level = ReadInteger(lines[i + 3], i + 4, "level"),
             };
@@ -167,24 +187,26 @@ public static partial class ResManager
         return null;
     }
 
-    /// <summary>The shell's own files that lie in the persistent data folder, as names relative to it.</summary>
+    /// <summary>The shell's own files that lie in the persistent data folder, as names relative to it;
+    /// the list of checked bundles among them even before a signed version has made it.</summary>
     static string[] ShellFilesInPersistentFolder()
     {
         string prefix = FolderPrefix(Application.PersistentDataPath);
         string fullPrefix = ToSlashes(Path.GetFullPath(prefix.Length > 1 ? prefix[..^1] : prefix)).TrimEnd('/') + "/";
-        return ReservedFiles.All.Where(p => p.StartsWith(fullPrefix, StringComparison.OrdinalIgnoreCase)).Select(p => p[fullPrefix.Length..]).ToArray();
+        return ReservedFiles.All.Where(p => p.StartsWith(fullPrefix, StringComparison.OrdinalIgnoreCase)).Select(p => p[fullPrefix.Length..])
+            .Append(CheckedBundleList.FileName).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
     }
 
     /// <summary>The size only weights progress, so a bad one costs accuracy, not the start.</summary>
     static int ReadSize(string text, int lineNumber, string bundle)
     {
-        if (int.TryParse(text, ManifestInteger, CultureInfo.InvariantCulture, out int size)) return size;
+        if (ContentManifest.TryReadInteger(text, out int size)) return size;
         Log.Error($"ResManager.PrepareForAb: manifest line {lineNumber}: size \"{text.Trim()}\" of bundle \"{bundle}\" is not an integer; counted as 0 bytes");
         return 0;
     }
 
     static int ReadInteger(string text, int lineNumber, string what) =>
-        int.TryParse(text, ManifestInteger, CultureInfo.InvariantCulture, out int value)
+        ContentManifest.TryReadInteger(text, out int value)
             ? value
             : throw new FormatException($"manifest line {lineNumber}: {what} \"{text.Trim()}\" is not an integer");
 
@@ -193,12 +215,12 @@ public static partial class ResManager
     {
         var (line, lineNumber) = dependencyLines[entry.abFileName];
         if (line.Length == 0) return;
-        var deps = new ResItem[line.AsSpan().Count(',') + 1];
+        var deps = new ResItem[line.AsSpan().Count(ContentManifest.ListSeparator) + 1];
         int count = 0;
-        foreach (var range in line.AsSpan().Split(','))
+        foreach (var range in line.AsSpan().Split(ContentManifest.ListSeparator))
         {
             var item = line.AsSpan(range);
-            if (!int.TryParse(item, ManifestInteger, CultureInfo.InvariantCulture, out int record))
+            if (!ContentManifest.TryReadInteger(item, out int record))
                 throw new FormatException($"manifest line {lineNumber}: dependency of bundle \"{entry.abFileName}\" \"{item.Trim().ToString()}\" is not an integer");
             if (record < 0 || record >= byRecord.Length)
                 throw new FormatException($"manifest line {lineNumber}: bundle \"{entry.abFileName}\" depends on record {record}, but the manifest has records 0 to {byRecord.Length - 1}");
@@ -299,5 +321,6 @@ public static partial class ResManager
         entryByFile.Clear();
         sidecar = null;
         checkedBundles.Clear();
+        checkedList = null;
     }
 }

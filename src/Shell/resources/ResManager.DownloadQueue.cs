@@ -228,8 +228,12 @@ public static partial class ResManager
     static string? RefuseBody(DownloadItem item, WebRequest request)
     {
         var entry = item.resItem;
+        if (entry == null || !item.fileHandlerDict.ContainsKey(entry.abFile)) return null;
         string? body = request.DownloadedFile;
-        if (entry == null || body == null || !AtomicFile.IsTempFileName(body) || !item.fileHandlerDict.ContainsKey(entry.abFile)) return null;
+        // The bundle's file was asked for only after the attempt had started (it joined a download to
+        // no file), so the body arrived in memory: it is checked like any other before it is written.
+        if (body == null) return request.Data is { } bytes ? RefuseBodyInMemory(entry, bytes) : null;
+        if (!AtomicFile.IsTempFileName(body)) return null;
         string? error = null;
         if (sidecar != null && sidecar.Bundles.ContainsKey(entry.abFileName))
         {
@@ -240,6 +244,32 @@ public static partial class ResManager
         else if (Bundle.TryVerifyFile(body, out error)) return null;
         TryDelete(body);
         return $"the bundle {entry.abFileName} arrived damaged ({error}); it was deleted";
+    }
+
+    /// <summary><see cref="RefuseBody"/> for a body held in memory: it is put in a temporary file beside
+    /// the bundle's and checked there; the temporary file goes either way (the write that follows a
+    /// sound body makes its own).</summary>
+    static string? RefuseBodyInMemory(ResItem entry, byte[] bytes)
+    {
+        string temp;
+        try
+        {
+            temp = AtomicFile.CreateTempPath(entry.abFile);
+            File.WriteAllBytes(temp, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null; // the write of the body fails the same way and says why
+        }
+        try
+        {
+            string? error;
+            if (sidecar != null && sidecar.Bundles.ContainsKey(entry.abFileName)) error = sidecar.CheckFile(entry.abFileName, temp);
+            else Bundle.TryVerifyFile(temp, out error);
+            return error == null ? null : $"the bundle {entry.abFileName} arrived damaged ({error}); it was not written";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"the bundle {entry.abFileName} could not be checked: {e.Message}"; }
+        finally { TryDelete(temp); }
     }
 
     static void NoteStorageProblem(string problem)
@@ -281,6 +311,8 @@ public static partial class ResManager
                 if (Store(request, file))
                 {
                     if (file.EndsWith(".ab", StringComparison.Ordinal) && FindEntryByFile(file) is { } written) written.abFileExists = true;
+                    // Its hash was checked as it arrived (RefuseBody): a later start need not check it again.
+                    if (entry != null && file == entry.abFile && checkedBundles.Contains(entry.abFileName)) checkedList?.Add(entry.abFileName, file);
                 }
                 else
                 {

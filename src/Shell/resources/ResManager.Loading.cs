@@ -33,7 +33,7 @@ public static partial class ResManager
         var completion = new StartupDownloads(handle);
         foreach (var entry in resItemList)
         {
-            if (entry.level == 3) continue;
+            if (entry.level == ContentLayout.OnDemandLevel) continue;
             if (entry.abFileExists && !DropIfUnopenable(entry)) continue;
             list.Add(entry);
             Download(entry.abUrl, entry.abFile, completion.OnDownloaded, 0);
@@ -53,11 +53,11 @@ public static partial class ResManager
         string? error = null;
         if (sidecar != null && sidecar.Bundles.ContainsKey(entry.abFileName))
         {
-            // Checked whole against the signed list, once per run of this content version.
-            if (checkedBundles.Contains(entry.abFileName)) return false;
+            // Checked whole against the signed list, once per content version (while the file stays as it was).
+            if (AlreadyChecked(entry)) return false;
             try { error = sidecar.CheckFile(entry.abFileName, entry.abFile); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = e.Message; }
-            if (error == null) { checkedBundles.Add(entry.abFileName); return false; }
+            if (error == null) { NoteChecked(entry, entry.abFile); return false; }
         }
         else if (Bundle.TryLoadFromFile(entry.abFile, out var bundle, out error))
         {

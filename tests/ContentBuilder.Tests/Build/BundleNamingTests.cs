@@ -1,3 +1,4 @@
+using Engine;
 using ContentBuilder.Tests.Support;
 
 namespace ContentBuilder.Tests.Build;
@@ -26,7 +27,7 @@ public sealed class BundleNamingTests : IDisposable
     {
         BuilderRun.Of(TestContent.BuildArgs(version, root ?? Root, key ?? Key, assets, more)).Succeeded();
         string manifest = File.ReadAllText(Path.Combine(root ?? Root, "res", $"manifest_{version}.dat"));
-        return ManifestFile.Parse(manifest, version).ToDictionary(r => r.BundleFile[..r.BundleFile.LastIndexOf('_')], r => r.BundleFile);
+        return ContentManifest.Parse(manifest, version).ToDictionary(r => r.BundleFile[..r.BundleFile.LastIndexOf('_')], r => r.BundleFile);
     }
 
     void Edit(string relative, string from, string to)

@@ -32,7 +32,7 @@ public sealed class GameLogicCompileTests : IDisposable
         Build(project).Succeeded();
 
         string built = Path.Combine(Path.GetDirectoryName(project)!, "bin", "Release", "net10.0", "Tiny.dll");
-        var manifest = ManifestFile.Parse(File.ReadAllText(Path.Combine(folder["root"], "res", "manifest_1.0.0.dat")), "manifest");
+        var manifest = ContentManifest.Parse(File.ReadAllText(Path.Combine(folder["root"], "res", "manifest_1.0.0.dat")), "manifest");
         var bundle = Bundle.LoadFromFile(Path.Combine(folder["root"], manifest[0].BundleFile));
         try
         {

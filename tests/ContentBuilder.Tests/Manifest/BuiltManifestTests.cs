@@ -1,3 +1,4 @@
+using Engine;
 using System.Globalization;
 using ContentBuilder.Tests.Support;
 
@@ -35,7 +36,7 @@ public sealed class BuiltManifestTests(BuiltContent content)
         Assert.Equal("Assets/Resources/dll.bytes", record.Assets[0]);
         Assert.Equal("Assets/Resources/dll.sig", record.Assets[1]);
         Assert.StartsWith("common_", record.BundleFile);
-        Assert.NotEqual(ManifestFile.OnDemandLevel, record.Level);
+        Assert.NotEqual(ContentLayout.OnDemandLevel, record.Level);
         Assert.DoesNotContain(content.Records, r => r != record && r.Assets.Contains("Assets/Resources/dll.sig"));
     }
 

@@ -1,3 +1,4 @@
+using Engine;
 using ContentBuilder.Tests.Support;
 using ContentServer;
 
@@ -21,7 +22,7 @@ public sealed class ContentServerTests(BuiltContent content)
         string manifest = await http.GetStringAsync($"{server.BaseUrl}/res/manifest_{lines[0]}.dat");
         Assert.Equal(content.ManifestText, manifest);
 
-        foreach (var record in ManifestFile.Parse(manifest, "served manifest"))
+        foreach (var record in ContentManifest.Parse(manifest, "served manifest"))
         {
             byte[] bundle = await http.GetByteArrayAsync($"{server.BaseUrl}/{record.BundleFile}");
             Assert.Equal(record.Size, bundle.Length);

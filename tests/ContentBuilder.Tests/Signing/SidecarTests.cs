@@ -16,9 +16,9 @@ public sealed class SidecarTests : IDisposable
         string root = folder["root"], keyPath = folder["keys/dev-private.pem"];
         BuilderRun.Of(TestContent.BuildArgs("1.0.0", root, keyPath)).Succeeded();
         string publicKey = File.ReadAllText(SigningKey.PublicKeyPathFor(keyPath));
-        byte[] sidecar = File.ReadAllBytes(Path.Combine(root, ContentSidecar.NameFor("1.0.0")));
-        byte[] manifest = File.ReadAllBytes(Path.Combine(root, ContentRootLayout.ManifestName("1.0.0")));
-        var records = ManifestFile.Parse(File.ReadAllText(Path.Combine(root, ContentRootLayout.ManifestName("1.0.0"))), "manifest");
+        byte[] sidecar = File.ReadAllBytes(Path.Combine(root, ContentLayout.SidecarName("1.0.0")));
+        byte[] manifest = File.ReadAllBytes(Path.Combine(root, ContentLayout.ManifestName("1.0.0")));
+        var records = ContentManifest.Parse(File.ReadAllText(Path.Combine(root, ContentLayout.ManifestName("1.0.0"))), "manifest");
 
         Assert.True(ContentSidecar.TryRead(sidecar, publicKey, out var list, out string? error), error);
         Assert.Equal("1.0.0", list!.Version);

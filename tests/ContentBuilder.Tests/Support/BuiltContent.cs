@@ -1,3 +1,4 @@
+using Engine;
 namespace ContentBuilder.Tests.Support;
 
 /// <summary>
@@ -17,7 +18,7 @@ public sealed class BuiltContent : IDisposable
         Run = BuilderRun.Of(TestContent.BuildArgs(Version, Root, KeyPath, null,
             "--app-version", string.Join(",", AppVersions), "--servers", string.Join(",", Servers))).Succeeded();
         ManifestText = File.ReadAllText(Path.Combine(Root, "res", $"manifest_{Version}.dat"));
-        Records = ManifestFile.Parse(ManifestText, "manifest");
+        Records = ContentManifest.Parse(ManifestText, "manifest");
     }
 
     public BuilderRun Run { get; }

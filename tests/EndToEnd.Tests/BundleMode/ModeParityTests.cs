@@ -3,6 +3,7 @@ using ContentServer;
 using EndToEnd.Tests.Support;
 using Platform.Journal;
 using StbImageSharp;
+using TestSupport;
 
 namespace EndToEnd.Tests.BundleMode;
 
@@ -133,14 +134,9 @@ public sealed class ModeParityTests(BuiltContentRoot content)
         }
     }
 
-    [Fact]
+    [WindowFact]
     public void In_a_window_the_interpreted_game_logic_draws_its_first_screen()
     {
-        if (!PlayerProcess.HasDisplay)
-        {
-            Console.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run)");
-            return;
-        }
         var server = Serve(content.Root);
         try
         {

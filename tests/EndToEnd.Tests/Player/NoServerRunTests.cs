@@ -1,3 +1,4 @@
+using TestSupport;
 using EndToEnd.Tests.Support;
 using Platform.Journal;
 using StbImageSharp;
@@ -31,14 +32,9 @@ public sealed class NoServerRunTests
         Assert.Contains("--package-data", result.Stdout);
     }
 
-    [Fact]
+    [WindowFact]
     public void In_a_window_the_player_draws_the_built_in_game_and_writes_a_screenshot()
     {
-        if (!PlayerProcess.HasDisplay)
-        {
-            Console.WriteLine("skipped: no DISPLAY (run the tests under xvfb-run)");
-            return;
-        }
         using var run = new RunFolder();
         var shot = Path.Combine(run.Root, "shot.png");
         // Outside the consent region the first start shows no consent form over the menu.

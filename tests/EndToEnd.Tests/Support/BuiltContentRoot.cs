@@ -1,3 +1,4 @@
+using Engine;
 using ContentBuilder;
 
 namespace EndToEnd.Tests.Support;
@@ -25,8 +26,8 @@ public sealed class BuiltContentRoot : IDisposable
             "--game-logic", GameLogicDll, "--assets", Path.Combine(RepositoryRoot, "content", "Assets"),
         ], new BuilderConsole(output, error));
         if (code != 0) throw new InvalidOperationException($"the content builder exited with {code}:\n{error}\n{output}");
-        ManifestText = File.ReadAllText(PathOf("res/manifest_" + Version + ".dat"));
-        Records = ManifestRecord.ReadAll(ManifestText);
+        ManifestText = File.ReadAllText(PathOf(ContentLayout.ManifestName(Version)));
+        Records = ContentManifest.Parse(ManifestText, "the built manifest");
     }
 
     /// <summary>The public key of the key the content is signed with (the player's --content-key).</summary>
@@ -39,7 +40,7 @@ public sealed class BuiltContentRoot : IDisposable
     public IReadOnlyList<ManifestRecord> Records { get; }
 
     /// <summary>The bundles the shell fetches before the game starts (every level but 3, on demand).</summary>
-    public IEnumerable<ManifestRecord> StartupSet => Records.Where(r => r.Level != 3);
+    public IEnumerable<ManifestRecord> StartupSet => Records.Where(r => r.Level != ContentLayout.OnDemandLevel);
 
     /// <summary>The game logic the builder packed, copied beside the tests by the project reference.</summary>
     public static string GameLogicDll => Path.Combine(AppContext.BaseDirectory, "GameLogic.dll");
@@ -59,19 +60,6 @@ public sealed class BuiltContentRoot : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
-}
-
-/// <summary>One five-line record of a content manifest: bundle file, asset paths, size, level, dependencies.</summary>
-public sealed record ManifestRecord(string BundleFile, string[] Assets, int Size, int Level, string Dependencies)
-{
-    public static IReadOnlyList<ManifestRecord> ReadAll(string manifest)
-    {
-        var lines = manifest.Split('\n');
-        var records = new List<ManifestRecord>();
-        for (int i = 0; i + 4 < lines.Length; i += 5)
-            records.Add(new ManifestRecord(lines[i], lines[i + 1].Split(','), int.Parse(lines[i + 2]), int.Parse(lines[i + 3]), lines[i + 4]));
-        return records;
     }
 }
 

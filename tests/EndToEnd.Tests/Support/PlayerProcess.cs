@@ -33,8 +33,6 @@ public sealed class PlayerProcess
         p.WaitForExit();
         return new PlayerProcess { ExitCode = p.ExitCode, Stdout = stdout.ToString(), Stderr = stderr.ToString() };
     }
-
-    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
 
 /// <summary>A temporary folder with package data and persistent data for one player run.</summary>

@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine.Backends.Software;
 using Engine.Backends.Window;
 using Engine.Tests.Text;
@@ -14,19 +15,11 @@ namespace Engine.Tests.Backends;
 [Collection("window")]
 public class WindowBackendTests(ITestOutputHelper output)
 {
-    bool HasDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
-        output.WriteLine("No DISPLAY: the window test did not run (use xvfb-run -a dotnet test).");
-        return false;
-    }
-
-    [Theory]
+    [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void TheWindowDrawsTheSmokeSceneIntoAScreenshotOfTheLogicalSize(bool hidden)
     {
-        if (!HasDisplay()) return;
         var shot = Path.Combine(Path.GetTempPath(), $"window-smoke-{Guid.NewGuid():N}.png");
         try
         {
@@ -53,10 +46,9 @@ public class WindowBackendTests(ITestOutputHelper output)
         finally { File.Delete(shot); }
     }
 
-    [Fact]
+    [WindowFact]
     public void OnlyOneWindowCanBeOpenAtATime()
     {
-        if (!HasDisplay()) return;
         using var first = new WindowBackend(new WindowOptions { Hidden = true, Audio = false });
         var error = Assert.Throws<InvalidOperationException>(() => new WindowBackend(new WindowOptions { Hidden = true, Audio = false }));
         Assert.Contains("already open", error.Message);

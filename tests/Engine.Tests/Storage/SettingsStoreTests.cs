@@ -63,6 +63,23 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_float_beyond_the_range_of_a_number_is_damage_and_never_breaks_a_later_save()
+    {
+        // Found by fuzzing: 1e400 read as infinity, and every save after it threw.
+        var path = PathOf("huge.json");
+        File.WriteAllText(path, "{ \"volume\": { \"float\": 1e400 } }");
+        Log.SetConsole(false);
+        var store = new SettingsStore(path);
+        Assert.False(store.HasKey("volume"));
+        Assert.Single(Directory.GetFiles(dir, "huge.json.damaged-*"));
+        store.SetInt("x", 1);
+        store.Save();
+        Assert.Equal(1, new SettingsStore(path).GetInt("x"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("volume", float.PositiveInfinity));
+        Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("volume", float.NaN));
+    }
+
+    [Fact]
     public void A_process_killed_while_writing_leaves_one_complete_state()
     {
         var path = PathOf("hammer.json");

@@ -133,6 +133,48 @@ public sealed class ContentServerTests : IAsyncLifetime
         Assert.False(File.Exists(target));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_short_body_is_a_complete_answer_of_half_the_bytes_with_or_without_its_length(bool withLength)
+    {
+        server.Faults = withLength ? new FaultSettings { ShortBodyRate = 1 } : new FaultSettings { UnsizedShortBodyRate = 1 };
+        using var request = Fetch("/a.ab");
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(ContentRootFixture.BundleBytes[..(ContentRootFixture.BundleBytes.Length / 2)], request.Data);
+    }
+
+    [Fact]
+    public void A_vanished_server_answers_its_first_requests_then_closes_every_connection()
+    {
+        server.Faults = new FaultSettings { VanishAfterRequests = 1 };
+        using var first = Fetch("/a.ab");
+        using var second = Fetch("/a.ab");
+
+        Assert.Equal(WebRequestResult.Success, first.Result);
+        Assert.Equal(WebRequestResult.ConnectionError, second.Result);
+        server.Faults = new FaultSettings { VanishAfterRequests = 1 }; // counted again from here
+        using var third = Fetch("/a.ab");
+        Assert.Equal(WebRequestResult.Success, third.Result);
+    }
+
+    [Fact]
+    public void Jitter_delays_requests_by_different_amounts_within_its_bound()
+    {
+        server.Faults = new FaultSettings { LatencyMs = 10, JitterMs = 200 };
+        var waits = new List<double>();
+        for (int i = 0; i < 8; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            using var r = Fetch("/a.ab");
+            Assert.Equal(WebRequestResult.Success, r.Result);
+            waits.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        Assert.All(waits, w => Assert.True(w >= 10, $"answered after {w:0} ms, before the latency"));
+        Assert.True(waits.Max() - waits.Min() > 20, $"every request waited about as long: {string.Join(", ", waits.Select(w => w.ToString("0")))} ms");
+    }
+
     [Fact]
     public void A_slow_body_arrives_whole_with_progress_seen_on_the_way()
     {
@@ -179,7 +221,8 @@ public sealed class ContentServerTests : IAsyncLifetime
 
     [Theory]
     [InlineData(new[] { "--root", "r" }, null)]
-    [InlineData(new[] { "--root", "r", "--port", "8123", "--latency", "20", "--error-rate", "0.5", "--not-found-rate", "0.1", "--drop-rate", "0.25", "--slow-body-rate", "1", "--seed", "3" }, null)]
+    [InlineData(new[] { "--root", "r", "--port", "8123", "--latency", "20", "--jitter", "30", "--error-rate", "0.5", "--not-found-rate", "0.1", "--drop-rate", "0.25", "--short-body-rate", "0.125", "--unsized-short-body-rate", "0.0625", "--slow-body-rate", "1", "--vanish-after", "4", "--seed", "3" }, null)]
+    [InlineData(new[] { "--root", "r", "--vanish-after", "-2" }, "--vanish-after")]
     [InlineData(new[] { "--port", "1" }, "--root is required")]
     [InlineData(new[] { "--root", "r", "--error-rate", "1.5" }, "--error-rate: \"1.5\" is not a number between 0 and 1")]
     [InlineData(new[] { "--root", "r", "--port", "-1" }, "--port")]
@@ -199,7 +242,7 @@ public sealed class ContentServerTests : IAsyncLifetime
         if (args.Length > 2)
         {
             Assert.Equal(8123, options.Port);
-            Assert.Equal(new FaultSettings { LatencyMs = 20, ErrorRate = 0.5, NotFoundRate = 0.1, DropRate = 0.25, SlowBodyRate = 1 }, options.Faults);
+            Assert.Equal(new FaultSettings { LatencyMs = 20, JitterMs = 30, ErrorRate = 0.5, NotFoundRate = 0.1, DropRate = 0.25, ShortBodyRate = 0.125, UnsizedShortBodyRate = 0.0625, SlowBodyRate = 1, VanishAfterRequests = 4 }, options.Faults);
             Assert.Equal(3, options.Seed);
         }
     }

@@ -28,7 +28,7 @@ public sealed class NginxServingTests : IDisposable
     static string RepositoryRoot([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
 
-    [Fact]
+    [NginxFact]
     public void The_version_reply_manifest_and_bundle_come_through_web_requests()
     {
         using var version = Frames.Complete(WebRequest.Get(baseUrl + ContentRootFixture.VersionPath("1.0.0")));
@@ -45,7 +45,7 @@ public sealed class NginxServingTests : IDisposable
         Assert.Equal(TestHttpServer.Pattern(1000), sub.Data);
     }
 
-    [Theory]
+    [NginxTheory]
     [InlineData("/rs_0123456789abcdef0123456789abcdef_re/1.0.0.dat", 200, "no-store")]
     [InlineData("/versions/1.0.0.dat", 200, "no-store")]
     [InlineData("/rs_0123456789abcdef0123456789abcdef_re/9.9.9.dat", 404, "no-store")]

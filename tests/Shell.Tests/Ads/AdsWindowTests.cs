@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine;
 using Engine.Backends.Window;
 using Engine.UI;
@@ -20,14 +21,9 @@ public sealed class AdsWindowTests(ITestOutputHelper output)
 {
     static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    [Fact]
+    [WindowFact]
     public void Consent_form_banner_and_rewarded_ad_are_drawn_over_the_game()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test did not run (use xvfb-run -a dotnet test).");
-            return;
-        }
         Directory.CreateDirectory(ShotFolder);
         using var shell = new ShellHarness();
         var network = new MobileAdsStandIn(new AdsNetworkOptions { LoadLatencySeconds = 0.1, InitDelaySeconds = 0.1 }, shell.Journal);

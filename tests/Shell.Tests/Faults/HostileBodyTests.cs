@@ -67,6 +67,30 @@ public sealed class HostileBodyTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_body_is_refused_also_when_the_bundle_s_file_was_asked_for_after_the_attempt_began()
+    {
+        // Found by the download soak: a download to no file is under way (its body goes to memory)
+        // when the bundle's own download joins it; the half body that arrives was written unchecked
+        // and the bundle marked present.
+        rig.Serve("story.ab", Good);
+        rig.Server.Faults = new FaultSettings { LatencyMs = 300, ShortBodyRate = 1 };
+        ResManager.PrepareForAb(rig.BaseUrl, Manifest(new Rec("story.ab", "Assets/Resources/story.txt", Size: Good.Length.ToString())), []);
+        var entry = ResManager.GetResItem("story.txt")!;
+        object? toMemory = "not called", toFile = "not called";
+        ResManager.Download(entry.abUrl, null, r => toMemory = r, 0);
+        Assert.True(rig.StepUntil(() => ResManager.DownloadItems.Single().request != null), "the first attempt did not start");
+        ResManager.DownloadResItem(entry, r => toFile = r);
+
+        Assert.True(rig.StepUntil(() => toFile is not "not called", 30_000));
+        Assert.Null(toFile);
+        Assert.Null(toMemory);
+        Assert.False(entry.abFileExists);
+        Assert.False(File.Exists(entry.abFile), "the half body was written under the bundle's name");
+        Assert.Empty(Directory.EnumerateFiles(rig.PersistentData, "*.tmp", SearchOption.AllDirectories));
+        Assert.True(rig.Logged(LogLevel.Warning, "arrived damaged"));
+    }
+
+    [Fact]
     public void The_time_out_measures_a_stall_so_a_slow_body_that_keeps_coming_arrives()
     {
         // 40 KB at 2 KiB per 100 ms takes about 2 s, twice the 1 s time-out given.

@@ -98,6 +98,7 @@ public sealed class HostileStartupTests
     [InlineData("SETTINGS.JSON")]
     [InlineData("settings.json.damaged-20260101000000")]
     [InlineData(".x.ab.0123456789abcdef0123456789abcdef.tmp")]
+    [InlineData(".checked-bundles")]
     public void Content_cannot_name_the_shells_own_files(string name)
     {
         string manifest = $"{name}\nAssets/Resources/Data/evil.txt\n10\n0\n\n" + BootRig.PackagedManifest;

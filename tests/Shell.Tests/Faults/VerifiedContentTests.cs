@@ -48,7 +48,7 @@ public sealed class VerifiedContentTests : IDisposable
     ServedContent Serve(string manifest, byte[]? sidecar, byte[] bundle)
     {
         var content = new ServedContent().VersionReply(Version + "\ncs").Serve(ManifestName, manifest).Serve("m_1.ab", bundle);
-        if (sidecar != null) content.Serve(ContentSidecar.NameFor(Version), sidecar);
+        if (sidecar != null) content.Serve(ContentLayout.SidecarName(Version), sidecar);
         return content;
     }
 
@@ -107,6 +107,74 @@ public sealed class VerifiedContentTests : IDisposable
         Assert.False(rig.StartupDone);
         Assert.False(File.Exists(rig.PersistentPath("m_1.ab")), $"{tampering}: the bundle was kept");
         Assert.Empty(Directory.EnumerateFiles(rig.Shell.PersistentData, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    /// <summary>Boots on <paramref name="data"/> as the persistent data folder (what earlier starts
+    /// left), runs the start-up to its end and takes the folder back out for the next start.</summary>
+    static void StartOn(ServedContent content, string data)
+    {
+        using var rig = new BootRig(development: false, content.BaseUrl);
+        Directory.Delete(rig.Shell.PersistentData, recursive: true);
+        Directory.Move(data, rig.Shell.PersistentData);
+        try
+        {
+            rig.Boot();
+            rig.Expect(() => rig.StartupDone, "the start-up");
+        }
+        finally
+        {
+            Directory.Move(rig.Shell.PersistentData, data);
+        }
+    }
+
+    /// <summary>Changes one byte of <paramref name="file"/>; with <paramref name="keepStamp"/> its size and
+    /// last-write time stay as they were, as after a fault of the disk itself.</summary>
+    static void Damage(string file, bool keepStamp)
+    {
+        var stamp = File.GetLastWriteTimeUtc(file);
+        var bytes = File.ReadAllBytes(file);
+        bytes[^1] ^= 0x01;
+        File.WriteAllBytes(file, bytes);
+        File.SetLastWriteTimeUtc(file, keepStamp ? stamp : stamp.AddSeconds(-10));
+    }
+
+    [Fact]
+    public void A_bundle_in_the_persistent_folder_is_checked_once_per_content_version_and_again_when_its_file_changed()
+    {
+        string manifest = ManifestFor(Signed);
+        using var content = Serve(manifest, Sidecar(manifest, key, (BootRig.PackagedBundle, [1]), ("m_1.ab", Signed)), Signed);
+        string data = Directory.CreateTempSubdirectory("checked-once-").FullName;
+        string bundle = Path.Combine(data, "m_1.ab");
+        try
+        {
+            StartOn(content, data);
+            Assert.Equal(1, content.Server.RequestCount("m_1.ab"));
+
+            // Same version, the file as it was checked (size and time): it is not hashed again, so even
+            // a change the disk made without touching its time goes unseen and nothing is fetched.
+            Damage(bundle, keepStamp: true);
+            StartOn(content, data);
+            Assert.Equal(1, content.Server.RequestCount("m_1.ab"));
+
+            // A new content version checks it again: the damage is found, the copy deleted and fetched again.
+            const string next = "2.0.1";
+            content.VersionReply(next + "\ncs").Serve("res/manifest_" + next + ".dat", manifest)
+                .Serve(ContentLayout.SidecarName(next), ContentSidecar.Write(next, Encoding.UTF8.GetBytes(manifest),
+                    [(BootRig.PackagedBundle, [1]), ("m_1.ab", Signed)], data => key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)));
+            StartOn(content, data);
+            Assert.Equal(2, content.Server.RequestCount("m_1.ab"));
+            Assert.Equal(Signed, File.ReadAllBytes(bundle));
+
+            // Within that version, a file whose time changed is checked again before its first use.
+            Damage(bundle, keepStamp: false);
+            StartOn(content, data);
+            Assert.Equal(3, content.Server.RequestCount("m_1.ab"));
+            Assert.Equal(Signed, File.ReadAllBytes(bundle));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]

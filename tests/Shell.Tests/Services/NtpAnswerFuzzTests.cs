@@ -51,6 +51,13 @@ public sealed class NtpAnswerFuzzTests : IDisposable
     }
 
     [Fact]
+    public void Answers_made_from_the_seed_corpus_are_accepted_exactly_when_usable()
+    {
+        TestSupport.Fuzzing.FuzzRun.Check("sntp", d => Assert.Equal(Acceptable(d), TimeManager.NTPClient.Reject(d) == null),
+            iterations: 20_000, "\u0004", "\u0000\u0000\u0000\u0000", "RATE");
+    }
+
+    [Fact]
     public void Random_answers_over_UDP_are_adopted_or_rejected_without_an_exception_escaping()
     {
         var server = new SntpTestServer();

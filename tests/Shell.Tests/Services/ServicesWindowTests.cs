@@ -1,3 +1,4 @@
+using TestSupport;
 using Engine;
 using Engine.Backends.Window;
 using Engine.Backends.Software;
@@ -17,14 +18,9 @@ public sealed class ServicesWindowTests(ITestOutputHelper output)
 {
     static readonly string ShotFolder = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
-    [Fact]
+    [WindowFact]
     public void A_vibration_shakes_the_window_and_the_review_prompt_draws_its_dialog()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("No DISPLAY: the window test did not run (use xvfb-run -a dotnet test).");
-            return;
-        }
         using var shell = new ShellHarness();
         using var backend = new WindowBackend(new WindowOptions { Title = "services window test", Audio = false });
         var options = new EngineOptions { Backend = backend, SettingsPath = Path.Combine(shell.PersistentData, "settings.json"), HookAssemblies = { typeof(Main).Assembly } };

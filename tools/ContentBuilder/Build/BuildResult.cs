@@ -1,3 +1,4 @@
+using Engine;
 namespace ContentBuilder;
 
 /// <summary>What a build wrote.</summary>

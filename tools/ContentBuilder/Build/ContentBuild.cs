@@ -29,18 +29,18 @@ public static class ContentBuild
 
         var records = ManifestFor(bundles);
         string root = request.ContentRoot;
-        string manifestPath = ContentRootLayout.PathOf(root, ContentRootLayout.ManifestName(request.Version), "--version");
-        string manifest = ManifestFile.Format(records);
+        string manifestPath = ContentRootLayout.PathOf(root, ContentLayout.ManifestName(request.Version), "--version");
+        string manifest = ContentManifest.Format(records);
         CheckVersionIsNew(request, manifestPath, manifest);
 
         var written = reporter.Each("writing bundles", bundles, b => b.FileName, b => BundleAssembler.Publish(request.ContentRoot, b, key));
         TextFiles.Write(manifestPath, manifest);
         WriteSidecar(request, manifest, bundles, key);
         foreach (var app in request.AppVersions)
-            TextFiles.Write(ContentRootLayout.PathOf(root, ContentRootLayout.VersionReplyName(app), "--app-version"),
-                ContentRootLayout.VersionReply(request.Version, request.ServerName));
-        TextFiles.Write(ContentRootLayout.PathOf(root, ContentRootLayout.PackagedVersionFile, "content root"), request.Version);
-        TextFiles.Write(ContentRootLayout.PathOf(root, ContentRootLayout.ServerListFile, "content root"),
+            TextFiles.Write(ContentRootLayout.PathOf(root, ContentLayout.VersionReplyName(app), "--app-version"),
+                VersionReply.Format(request.Version, request.ServerName));
+        TextFiles.Write(ContentRootLayout.PathOf(root, ContentLayout.PackagedVersionFile, "content root"), request.Version);
+        TextFiles.Write(ContentRootLayout.PathOf(root, ContentLayout.ServerListFile, "content root"),
             ServerList.Format(ServerList.ContentRootHeader, request.Servers, []));
 
         int count = written.Count(w => w);
@@ -56,7 +56,7 @@ public static class ContentBuild
         string root = request.ContentRoot;
         var files = bundles.Select(b => (b.FileName, File.ReadAllBytes(ContentRootLayout.PathOf(root, b.FileName, $"bundle {b.Source.Name}"))));
         byte[] sidecar = ContentSidecar.Write(request.Version, System.Text.Encoding.UTF8.GetBytes(manifest), files, data => key.Sign(data));
-        AtomicFile.WriteAllBytes(ContentRootLayout.PathOf(root, ContentSidecar.NameFor(request.Version), "--version"), sidecar);
+        AtomicFile.WriteAllBytes(ContentRootLayout.PathOf(root, ContentLayout.SidecarName(request.Version), "--version"), sidecar);
     }
 
     /// <summary>A content version, once published, is what players fetched under that name; building

@@ -13,13 +13,15 @@ public static class PackageBuild
 {
     public static IReadOnlyList<ManifestRecord> Run(PackageRequest request, Reporter reporter)
     {
-        string manifestName = ContentRootLayout.ManifestName(request.Version);
+        string manifestName = ContentLayout.ManifestName(request.Version);
         string source = ContentRootLayout.PathOf(request.ContentRoot, manifestName, "--version");
         if (!File.Exists(source))
             throw new BuildFailure($"the content root {request.ContentRoot} has no content version {request.Version} ({source} is missing)",
                 $"build it first: build --version {request.Version} --out {request.ContentRoot}");
         string manifestText = File.ReadAllText(source);
-        var records = ManifestFile.Parse(manifestText, source);
+        IReadOnlyList<ManifestRecord> records;
+        try { records = ContentManifest.Parse(manifestText, source); }
+        catch (FormatException e) { throw new BuildFailure(e.Message, $"rebuild the version: build --version {request.Version} --out {request.ContentRoot}"); }
         foreach (var r in records)
         {
             string bundle = ContentRootLayout.PathOf(request.ContentRoot, r.BundleFile, source);
@@ -36,8 +38,8 @@ public static class PackageBuild
             return 0;
         });
         TextFiles.Write(ContentRootLayout.PathOf(request.PackageFolder, manifestName, "--version"), manifestText);
-        TextFiles.Write(ContentRootLayout.PathOf(request.PackageFolder, ContentRootLayout.PackagedVersionFile, "package"), request.Version);
-        TextFiles.Write(ContentRootLayout.PathOf(request.PackageFolder, ContentRootLayout.ServerListFile, "package"),
+        TextFiles.Write(ContentRootLayout.PathOf(request.PackageFolder, ContentLayout.PackagedVersionFile, "package"), request.Version);
+        TextFiles.Write(ContentRootLayout.PathOf(request.PackageFolder, ContentLayout.ServerListFile, "package"),
             ServerList.Format(ServerList.PackageHeader, request.Servers, records.Select(r => r.BundleFile)));
 
         var kept = records.Select(r => r.BundleFile).Append(manifestName).ToHashSet(StringComparer.Ordinal);
@@ -60,11 +62,11 @@ public static class PackageBuild
     static IReadOnlyList<string> EarlierPackageFiles(string folder)
     {
         var names = new List<string>();
-        if (SafePath.TryCombine(folder, ContentRootLayout.ServerListFile, out var list) && File.Exists(list))
-            names.AddRange(ServerList.BundleFiles(File.ReadAllText(list!)).Where(SafePath.IsSafeName));
-        if (SafePath.TryCombine(folder, ContentRootLayout.PackagedVersionFile, out var version) && File.Exists(version)
+        if (SafePath.TryCombine(folder, ContentLayout.ServerListFile, out var list) && File.Exists(list))
+            names.AddRange(ServerList.Read(File.ReadAllText(list!)).PackagedBundles.Where(SafePath.IsSafeName));
+        if (SafePath.TryCombine(folder, ContentLayout.PackagedVersionFile, out var version) && File.Exists(version)
             && InputChecks.VersionProblem(File.ReadAllText(version!).Trim()) == null)
-            names.Add(ContentRootLayout.ManifestName(File.ReadAllText(version!).Trim()));
+            names.Add(ContentLayout.ManifestName(File.ReadAllText(version!).Trim()));
         return names;
     }
 

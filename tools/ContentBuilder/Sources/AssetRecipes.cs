@@ -53,7 +53,7 @@ public static class AssetRecipes
             if (asset.Name is AssemblySignature.AssemblyAsset or AssemblySignature.SignatureAsset)
                 throw new BuildFailure($"{fullPath}: \"{asset.Name}\" is made by the builder from the game logic; a source file may not take its name",
                     "rename or remove the file");
-            if (ManifestFile.AssetNameProblem(asset.Name) is { } problem)
+            if (ContentManifest.AssetNameProblem(asset.Name) is { } problem)
                 throw new BuildFailure($"{fullPath}: the asset path \"{asset.Name}\" cannot stand in a manifest: {problem}", "rename the file");
         }
         return assets;

@@ -36,15 +36,20 @@ public sealed class ContentSidecar
     /// <summary>One listed file.</summary>
     public readonly record struct FileEntry(long Size, byte[] Sha256);
 
-    ContentSidecar(string version, FileEntry manifest, Dictionary<string, FileEntry> bundles)
+    ContentSidecar(string version, FileEntry manifest, Dictionary<string, FileEntry> bundles, string digest)
     {
         Version = version;
+        Digest = digest;
         Manifest = manifest;
         Bundles = bundles;
     }
 
     /// <summary>The content version it lists.</summary>
     public string Version { get; }
+
+    /// <summary>SHA-256 of the whole sidecar as read, in lower-case hexadecimal: names this exact list,
+    /// also when a version was built again.</summary>
+    public string Digest { get; }
 
     /// <summary>Size and hash of the manifest.</summary>
     public FileEntry Manifest { get; }
@@ -118,10 +123,10 @@ public sealed class ContentSidecar
             if (!key.VerifyData(body, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation))
                 return "its signature does not match the content key";
         }
-        return Parse(text, out sidecar);
+        return Parse(text, Convert.ToHexStringLower(SHA256.HashData(bytes)), out sidecar);
     }
 
-    static string? Parse(string text, out ContentSidecar? sidecar)
+    static string? Parse(string text, string digest, out ContentSidecar? sidecar)
     {
         sidecar = null;
         var lines = text[..^1].Split('\n');
@@ -137,7 +142,7 @@ public sealed class ContentSidecar
                 return $"line {i + 1} is not a valid bundle line";
             if (!bundles.TryAdd(parts[3], entry)) return $"line {i + 1} lists {LogText.Quote(parts[3])} a second time";
         }
-        sidecar = new ContentSidecar(lines[1][8..], manifest, bundles);
+        sidecar = new ContentSidecar(lines[1][8..], manifest, bundles, digest);
         return null;
     }
 

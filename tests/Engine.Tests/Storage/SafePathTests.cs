@@ -1,4 +1,4 @@
-namespace Engine.Tests.Bundles;
+namespace Engine.Tests.Storage;
 
 public sealed class SafePathTests
 {
