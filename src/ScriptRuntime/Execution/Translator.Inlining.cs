@@ -63,7 +63,7 @@ internal sealed partial class Translator
         Emit(Op.NewInstance, a + n, x: ctor.Owner);
         EmitInlined(ctor, plan);
         if (n > 0)
-            Emit(Op.Mov, a, a + n);
+            Emit(ctor.Owner.IsValueType ? Op.MovV : Op.Mov, a, a + n);
         _peepholeFloor = _code.Count;
         return true;
     }
@@ -165,7 +165,8 @@ internal sealed partial class Translator
 
     /// <summary>Instructions whose register A is an operand, not the destination.</summary>
     internal static bool ReadsA(Op op) => IsBranchOp(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
-        (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI;
+        (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI or Op.RetV or
+        Op.StFldV or Op.StsFldV;
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
     /// qualify.</summary>
@@ -235,9 +236,9 @@ internal sealed partial class Translator
         int a = plan.Base;
         switch (ins.Op)
         {
-            case Op.Ret or Op.RetI or Op.RetVoid:
+            case Op.Ret or Op.RetI or Op.RetV or Op.RetVoid:
                 if (plan.NeedsResultMove(ins))
-                    Emit(ins.Op == Op.RetI ? Op.MovI : Op.Mov, a, plan.Read(ins.A));
+                    Emit(ins.Op == Op.RetI ? Op.MovI : ins.Op == Op.RetV ? Op.MovV : Op.Mov, a, plan.Read(ins.A));
                 if (!plan.ReturnsAtEnd)
                     Emit(Op.Br, k: plan.End);
                 return;
@@ -267,14 +268,14 @@ internal sealed partial class Translator
         Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.LdType or Op.LdToken or Op.NewValue or Op.InitObj or Op.NewInstance or
             Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.StsFld or Op.StsFldI or Op.LdsFlda or
             Op.LdFldHost or Op.LdsFldHost or Op.StsFldHost or Op.CallHost or Op.NewObjHost or
-            Op.Ret or Op.RetI or Op.Throw or Op.CheckNull or
+            Op.Ret or Op.RetI or Op.RetV or Op.Throw or Op.CheckNull or Op.ClaimV or Op.StsFldV or
             Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or
             Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK or Op.IncBltIK => (true, false, false),
         Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or
             Op.ConvI4 or Op.ConvU4ToI8 or Op.ConvNarrow or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvRFromU8 or
             Op.ConvR4 or Op.ConvR4FromI or Op.ConvR4FromU8 or Op.ConvFromR or Op.ToNative or Op.ConvOvf or Op.CkFinite or
             Op.AddI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
-            Op.LdFld or Op.LdFldI or Op.LdFldV or Op.StFld or Op.StFldI or Op.LdFlda or Op.StFldHost or
+            Op.LdFld or Op.LdFldI or Op.LdFldV or Op.StFld or Op.StFldI or Op.StFldV or Op.LdFlda or Op.StFldHost or
             Op.LdFldPtr or Op.LdFldPtrI or Op.StFldPtr or Op.StFldPtrI or Op.LdFldaPtr or
             Op.LdLen or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or Op.GetType or Op.LdInd or Op.StInd or
             Op.NullableValue or Op.NullableOrDefault or Op.LdLoca or
@@ -315,7 +316,7 @@ internal sealed class InlinePlan
         Copied = Enumerable.Range(0, ReturnsAtEnd ? last : code.Length)
             .Where(i => code[i].Op != Op.Nop && !(code[i].Op is Op.Mov or Op.MovI or Op.MovV && !IsRead(code, code[i].A))).ToArray();
         // "compute r; return r" at the end: the computation writes the call register itself.
-        if (ReturnsAtEnd && last >= 2 && code[last - 1].Op is Op.Ret or Op.RetI && code[last - 2] is var producer &&
+        if (ReturnsAtEnd && last >= 2 && code[last - 1].Op is Op.Ret or Op.RetI or Op.RetV && code[last - 2] is var producer &&
             producer.A == code[last - 1].A && Translator.WritesOnlyA(producer.Op) && !BranchesTo(code, last - 1))
         {
             ResultProducer = last - 2;
@@ -360,7 +361,7 @@ internal sealed class InlinePlan
             _size[i] = code[i].Op switch
             {
                 Op.RetVoid => ReturnsAtEnd ? 0 : 1,
-                Op.Ret or Op.RetI => (NeedsResultMove(code[i]) ? 1 : 0) + (ReturnsAtEnd ? 0 : 1),
+                Op.Ret or Op.RetI or Op.RetV => (NeedsResultMove(code[i]) ? 1 : 0) + (ReturnsAtEnd ? 0 : 1),
                 _ => 1,
             };
         Start = start;
@@ -406,7 +407,7 @@ internal sealed class InlinePlan
         return offsets.ToArray();
     }
 
-    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetVoid;
+    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetV or Op.RetVoid;
 
     private static bool BranchesTo(Instr[] code, int index) =>
         code.Any(i => Translator.IsBranchOp(i.Op) && i.K == index || i.Op == Op.Switch && ((int[])i.X!).Contains(index));

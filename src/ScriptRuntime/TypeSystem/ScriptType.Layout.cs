@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -175,12 +176,13 @@ public sealed partial class ScriptType
         return null;
     }
 
-    /// <summary>Fresh instance field slots with default values (struct fields get new boxes).</summary>
+    /// <summary>Fresh instance field slots with default values (struct fields get new boxes,
+    /// owned by their field slots).</summary>
     internal Slot[] NewFields()
     {
         var fields = new Slot[InstanceFields.Length];
         for (int i = 0; i < _valueFieldIndices.Length; i++)
-            Values.InitDefault(_valueFieldTypes[i], ref fields[_valueFieldIndices[i]]);
+            ValueSlots.Default(_valueFieldTypes[i], fields, _valueFieldIndices[i]);
         return fields;
     }
 
@@ -189,8 +191,64 @@ public sealed partial class ScriptType
     {
         var copy = (Slot[])fields.Clone();
         foreach (int i in _valueFieldIndices)
-            copy[i].R = Values.CloneValue(copy[i].R);
+            copy[i].R = ValueSlots.OwnedCopy(copy[i].R, copy, i);
         return copy;
+    }
+
+    /// <summary>Copies the fields of one value of this struct into those of another (nested
+    /// structs into the boxes the target's fields own).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CopyFieldsInto(Slot[] from, Slot[] to)
+    {
+        if (_valueFieldIndices.Length != 0)
+        {
+            CopyFieldsWithValues(from, to);
+            return;
+        }
+        if (from.Length <= 4)
+        {
+            for (int i = 0; i < from.Length && i < to.Length; i++)
+                to[i] = from[i];
+        }
+        else
+        {
+            from.AsSpan().CopyTo(to);
+        }
+    }
+
+    private void CopyFieldsWithValues(Slot[] from, Slot[] to)
+    {
+        int next = 0;
+        foreach (int v in _valueFieldIndices)
+        {
+            for (; next < v; next++)
+                to[next] = from[next];
+            ValueSlots.Copy(to, v, from[v].R);
+            next = v + 1;
+        }
+        for (; next < from.Length; next++)
+            to[next] = from[next];
+    }
+
+    /// <summary>Resets a value's fields to their defaults in place (nested structs in their own boxes).</summary>
+    internal void ResetFields(Slot[] fields)
+    {
+        if (_valueFieldIndices.Length == 0)
+        {
+            Array.Clear(fields);
+            return;
+        }
+        int next = 0;
+        for (int k = 0; k < _valueFieldIndices.Length; k++)
+        {
+            int v = _valueFieldIndices[k];
+            for (; next < v; next++)
+                fields[next] = default;
+            ValueSlots.Default(_valueFieldTypes[k], fields, v);
+            next = v + 1;
+        }
+        for (; next < fields.Length; next++)
+            fields[next] = default;
     }
 
     /// <summary>A new default value of a script struct.</summary>
