@@ -640,6 +640,12 @@ internal sealed unsafe partial class Interpreter
                     dst.I = -1;
                     break;
                 }
+                case Op.NewStruct:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    ((StructMaker)ins.X!).Make(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B);
+                    break;
+                }
                 case Op.NewDelegate:
                 {
                     ref Frame frame = ref _frames[_depth - 1];

@@ -94,6 +94,7 @@ public enum Op : ushort
     // objects (III.4.21, 4.1, 4.32, 4.33, 4.6, 4.3, 4.17)
     NewObj,         // A = new script object X (ctor args from A+0, K args)
     NewInstance,    // A = new instance of script type X with default fields, no constructor run (an inlined newobj)
+    NewStruct,      // A = new value of script struct X.Type whose fields X.Fields[i] are registers B + i (i < C): an inlined constructor that only stores its arguments (X: StructMaker)
     NewObjHost,     // A = host constructor stub X over args A..
     NewDelegate,    // A = delegate X over target A, function A+1
     NullableValue,  // A = value of nullable B, or InvalidOperationException (Nullable.Value of a script struct)

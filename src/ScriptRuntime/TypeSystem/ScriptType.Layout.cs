@@ -15,6 +15,9 @@ public sealed partial class ScriptType
     private ScriptField[] _staticFields = Array.Empty<ScriptField>();
     private int[] _valueFieldIndices = Array.Empty<int>();
     private RtType[] _valueFieldTypes = Array.Empty<RtType>();
+    /// <summary>Every instance field is a number, whose slot never holds a reference (see
+    /// Translator.IsNumber): copies of values move the number halves only.</summary>
+    private bool _numberFieldsOnly;
     private ScriptMethod[] _methods = Array.Empty<ScriptMethod>();
     private readonly Dictionary<MethodDefinitionHandle, ScriptMethod> _methodsByHandle = new();
     private readonly Dictionary<FieldDefinitionHandle, ScriptField> _fieldsByHandle = new();
@@ -108,6 +111,7 @@ public sealed partial class ScriptType
             _ownFields = own.ToArray();
             _valueFieldIndices = instance.Where(f => f.Type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct).Select(f => f.Index).ToArray();
             _valueFieldTypes = _valueFieldIndices.Select(i => instance[i].Type).ToArray();
+            _numberFieldsOnly = instance.All(f => Execution.Translator.IsNumber(f.Type));
             var methods = new List<ScriptMethod>();
             // Open definitions keep their methods too (with placeholders in their signatures):
             // they are never run, but member references are matched against them.
@@ -205,7 +209,12 @@ public sealed partial class ScriptType
             CopyFieldsWithValues(from, to);
             return;
         }
-        if (from.Length <= 4)
+        if (_numberFieldsOnly)
+        {
+            for (int i = 0; i < from.Length && i < to.Length; i++)
+                to[i].I = from[i].I;
+        }
+        else if (from.Length <= 4)
         {
             for (int i = 0; i < from.Length && i < to.Length; i++)
                 to[i] = from[i];
