@@ -77,6 +77,8 @@ internal static unsafe class Indirect
             case Slot[] slots:
                 if (type.Kind == SlotKind.Ref)
                     slots[p.I].R = value.R;
+                else if (type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct)
+                    ValueSlots.Copy(slots, (int)p.I, value.R);
                 else
                     slots[p.I] = value;
                 return;
@@ -84,7 +86,11 @@ internal static unsafe class Indirect
                 Arrays.Store(type, array, p.I, value);
                 return;
             case IScriptObject whole when value.R is IScriptObject v:
-                whole.Attach(whole.ScriptType, whole.ScriptType.CopyFields(v.Fields));
+                // The target keeps its field array (pointers into it stay valid).
+                if (ReferenceEquals(v.ScriptType, whole.ScriptType) && v.Fields.Length == whole.Fields.Length)
+                    whole.ScriptType.CopyFieldsInto(v.Fields, whole.Fields);
+                else
+                    whole.Attach(whole.ScriptType, whole.ScriptType.CopyFields(v.Fields));
                 return;
             case ValueBox box:
                 box.SetObject(((ValueBox?)value.R)?.ToObject());
@@ -115,11 +121,21 @@ internal static unsafe class Indirect
             new Span<byte>((void*)p.I, size).Clear();
             return;
         }
+        if (p.R is Slot[] slots && type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct)
+        {
+            ValueSlots.Default(type, slots, (int)p.I);
+            return;
+        }
+        if (p.R is ScriptObject whole && ReferenceEquals(whole.ScriptType, type))
+        {
+            whole.ScriptType.ResetFields(whole.Fields);
+            return;
+        }
         Slot fresh = default;
         Values.InitDefault(type, ref fresh);
-        if (p.R is IScriptObject whole && type is ScriptType st)
+        if (p.R is IScriptObject proxy && type is ScriptType st)
         {
-            whole.Attach(whole.ScriptType, st.NewFields());
+            proxy.Attach(proxy.ScriptType, st.NewFields());
             return;
         }
         Store(type, ref p, fresh);

@@ -76,7 +76,13 @@ internal sealed unsafe partial class Interpreter
                 case Op.Nop: break;
                 case Op.Mov: Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B); break;
                 case Op.MovI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I; break;
-                case Op.MovV: Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Unsafe.Add(ref f0, ins.B).R); break;
+                case Op.MovV:
+                {
+                    object? v = Unsafe.Add(ref f0, ins.B).R;
+                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
+                        CopyToRegister(ins.A, v);
+                    break;
+                }
                 case Op.LdcI: Unsafe.Add(ref f0, ins.A).I = ins.K; break;
                 case Op.LdcR: Unsafe.Add(ref f0, ins.A).I = ins.K; break;
                 case Op.LdNull: Unsafe.Add(ref f0, ins.A).R = null; Unsafe.Add(ref f0, ins.A).I = 0; break;
@@ -256,6 +262,13 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = frame.Bp + ins.B;
                     break;
                 }
+                case Op.LdInd when ((RtType)ins.X!).Kind is SlotKind.ScriptStruct or SlotKind.HostStruct && Unsafe.Add(ref f0, ins.B).R is Slot[] targets:
+                {
+                    object? v = targets[Unsafe.Add(ref f0, ins.B).I].R;
+                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
+                        CopyToRegister(ins.A, v);
+                    break;
+                }
                 case Op.LdInd: Indirect.Load((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
                 case Op.StInd: Indirect.Store((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
                 case Op.InitObj: Indirect.InitObj((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A)); break;
@@ -269,8 +282,15 @@ internal sealed unsafe partial class Interpreter
 
                 case Op.LdFld: Unsafe.Add(ref f0, ins.A) = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C]; break;
                 case Op.LdFldI: Unsafe.Add(ref f0, ins.A).I = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].I; break;
-                case Op.LdFldV: Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].R); break;
+                case Op.LdFldV:
+                {
+                    object? v = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].R;
+                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
+                        CopyToRegister(ins.A, v);
+                    break;
+                }
                 case Op.StFld: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C] = Unsafe.Add(ref f0, ins.B); break;
+                case Op.StFldV: ValueSlots.Copy(Fields(ref Unsafe.Add(ref f0, ins.A)), ins.C, Unsafe.Add(ref f0, ins.B).R); break;
                 case Op.StFldI: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I = Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.LdFlda:
                 {
@@ -289,10 +309,14 @@ internal sealed unsafe partial class Interpreter
                         ((NativeLayout.Field)ins.X!).Layout.LoadField((byte*)p.I, ins.C, ref Unsafe.Add(ref f0, ins.A));
                         break;
                     }
-                    ref Slot dst = ref Unsafe.Add(ref f0, ins.A);
-                    dst = Fields(ref p)[ins.C];
                     if (ins.K != 0)
-                        dst.R = Values.CloneValue(dst.R);
+                    {
+                        object? v = Fields(ref p)[ins.C].R;
+                        if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
+                            CopyToRegister(ins.A, v);
+                        break;
+                    }
+                    Unsafe.Add(ref f0, ins.A) = Fields(ref p)[ins.C];
                     break;
                 }
                 case Op.LdFldPtrI:
@@ -304,6 +328,8 @@ internal sealed unsafe partial class Interpreter
                 case Op.StFldPtr:
                     if (Unsafe.Add(ref f0, ins.A).R is null)
                         ((NativeLayout.Field)ins.X!).Layout.StoreField((byte*)Unsafe.Add(ref f0, ins.A).I, ins.C, Unsafe.Add(ref f0, ins.B));
+                    else if (ins.K != 0)
+                        ValueSlots.Copy(Fields(ref Unsafe.Add(ref f0, ins.A)), ins.C, Unsafe.Add(ref f0, ins.B).R);
                     else
                         Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C] = Unsafe.Add(ref f0, ins.B);
                     break;
@@ -345,7 +371,9 @@ internal sealed unsafe partial class Interpreter
                 {
                     var t = (ScriptType)ins.X!;
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
-                    Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(t.StaticSlots[ins.C].R);
+                    object? v = t.StaticSlots[ins.C].R;
+                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
+                        CopyToRegister(ins.A, v);
                     break;
                 }
                 case Op.StsFld:
@@ -353,6 +381,13 @@ internal sealed unsafe partial class Interpreter
                     var t = (ScriptType)ins.X!;
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     t.StaticSlots[ins.C] = Unsafe.Add(ref f0, ins.A);
+                    break;
+                }
+                case Op.StsFldV:
+                {
+                    var t = (ScriptType)ins.X!;
+                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
+                    ValueSlots.Copy(t.StaticSlots, ins.C, Unsafe.Add(ref f0, ins.A).R);
                     break;
                 }
                 case Op.StsFldI:
@@ -407,6 +442,16 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdElemR4: Unsafe.Add(ref f0, ins.A).D = ((float[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemR8: Unsafe.Add(ref f0, ins.A).D = ((double[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemRef: Unsafe.Add(ref f0, ins.A).R = ((object?[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemAny when Unsafe.Add(ref f0, ins.B).R is object?[] values && ((ArrayInfo)ins.X!).Element.Kind == SlotKind.ScriptStruct:
+                {
+                    long index = Unsafe.Add(ref f0, ins.C).I;
+                    if ((ulong)index >= (ulong)values.Length)
+                        throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    object? v = values[index];
+                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
+                        CopyToRegister(ins.A, v);
+                    break;
+                }
                 case Op.LdElemAny: Arrays.Load((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ref Unsafe.Add(ref f0, ins.A)); break;
                 case Op.StElemI4: Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI1: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)Unsafe.Add(ref f0, ins.C).I; break;
@@ -443,6 +488,12 @@ internal sealed unsafe partial class Interpreter
                 case Op.UnboxAny:
                 {
                     object? o = Unsafe.Add(ref f0, ins.B).R;
+                    if (o is ScriptObject so && ReferenceEquals(so.ScriptType, ins.X))
+                    {
+                        if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), o))
+                            CopyToRegister(ins.A, o);
+                        break;
+                    }
                     Values.Unbox((RtType)ins.X!, o, ref Unsafe.Add(ref f0, ins.A));
                     break;
                 }
@@ -577,9 +628,24 @@ internal sealed unsafe partial class Interpreter
                     goto enter;
                 }
                 case Op.NewInstance:
-                    Unsafe.Add(ref f0, ins.A).R = ((ScriptType)ins.X!).Allocate();
-                    Unsafe.Add(ref f0, ins.A).I = -1;
+                {
+                    var type = (ScriptType)ins.X!;
+                    ref Slot dst = ref Unsafe.Add(ref f0, ins.A);
+                    if (dst.R is ScriptObject d && ReferenceEquals(d.ScriptType, type) && ValueSlots.IsOwner(d.OwnerSlots, d.OwnerIndex, ref dst))
+                        type.ResetFields(d.Fields);
+                    else if (type.IsValueType)
+                        DefaultInRegister(type, ins.A);
+                    else
+                        dst.R = type.Allocate();
+                    dst.I = -1;
                     break;
+                }
+                case Op.NewStruct:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    ((StructMaker)ins.X!).Make(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B);
+                    break;
+                }
                 case Op.NewDelegate:
                 {
                     ref Frame frame = ref _frames[_depth - 1];
@@ -589,15 +655,24 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
                 case Op.NullableValue:
-                    Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(Unsafe.Add(ref f0, ins.B).R ?? throw new InvalidOperationException("Nullable object must have a value."));
+                {
+                    object v = Unsafe.Add(ref f0, ins.B).R ?? throw new InvalidOperationException("Nullable object must have a value.");
+                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
+                        CopyToRegister(ins.A, v);
                     break;
+                }
                 case Op.NullableOrDefault:
                     if (Unsafe.Add(ref f0, ins.B).R is { } present)
-                        Unsafe.Add(ref f0, ins.A).R = Values.CloneValue(present);
+                    {
+                        if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), present))
+                            CopyToRegister(ins.A, present);
+                    }
                     else
-                        Values.InitDefault((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A));
+                    {
+                        DefaultInRegister((RtType)ins.X!, ins.A);
+                    }
                     break;
-                case Op.NewValue: Values.InitDefault((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.NewValue: DefaultInRegister((RtType)ins.X!, ins.A); break;
                 case Op.LdFtn: Unsafe.Add(ref f0, ins.A).R = ins.X; Unsafe.Add(ref f0, ins.A).I = FunctionPointers.IdOf((RtMethod)ins.X!); break;
                 case Op.LdVirtFtn:
                 {
@@ -614,6 +689,18 @@ internal sealed unsafe partial class Interpreter
                     ref Frame f = ref _frames[_depth - 1];
                     f.RetStack[f.RetIndex].I = Unsafe.Add(ref f0, ins.A).I;
                     goto leaveFrame;
+                }
+                case Op.RetV:
+                {
+                    ref Frame f = ref _frames[_depth - 1];
+                    ValueSlots.Copy(f.RetStack, f.RetIndex, Unsafe.Add(ref f0, ins.A).R);
+                    goto leaveFrame;
+                }
+                case Op.ClaimV:
+                {
+                    ref Frame f = ref _frames[_depth - 1];
+                    ValueSlots.Claim(f.Stack, f.Bp + ins.A);
+                    break;
                 }
                 case Op.Ret:
                 case Op.RetVoid:
@@ -734,6 +821,27 @@ internal sealed unsafe partial class Interpreter
                 pc = ref code0;
             }
         }
+    }
+
+    /// <summary>A register of the top frame gets a copy of a struct value in a new box of its own
+    /// (it owned none of the value's type).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void CopyToRegister(int register, object? value)
+    {
+        ref Frame f = ref _frames[_depth - 1];
+        ValueSlots.Copy(f.Stack, f.Bp + register, value);
+    }
+
+    /// <summary>A register of the top frame gets the default value of a struct type (in the box
+    /// it owns when it has one of that type).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DefaultInRegister(RtType type, int register)
+    {
+        ref Frame f = ref _frames[_depth - 1];
+        if (type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct)
+            ValueSlots.Default(type, f.Stack, f.Bp + register);
+        else
+            Values.InitDefault(type, ref f.Stack[f.Bp + register]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -399,14 +399,18 @@ internal sealed unsafe partial class Interpreter
         f.CallerTop = callerTop;
         f.CallerChunk = callerChunk;
         f.Memory = null;
-        // Locals start zeroed; struct locals get fresh values.
-        int locals = body.LocalCount;
-        if (locals > 0)
+        // Locals start zeroed; struct locals get default values, in the boxes their slots own
+        // from an earlier frame when there are such boxes of their types.
+        int next = bp + body.ArgCount, end = next + body.LocalCount;
+        foreach (var (register, type) in body.ValueLocals)
         {
-            ClearLocals(_stack, bp + body.ArgCount, locals);
-            foreach (var (register, type) in body.ValueLocals)
-                Values.InitDefault(type, ref _stack[bp + register]);
+            for (; next < bp + register; next++)
+                _stack[next] = default;
+            ValueSlots.Default(type, _stack, bp + register);
+            next = bp + register + 1;
         }
+        for (; next < end; next++)
+            _stack[next] = default;
         _top = bp + body.FrameSize;
     }
 

@@ -74,6 +74,9 @@ internal static class Intrinsics
                 t.EmitFromIntrinsic(Op.NullableOrDefault, a, a, x: m.Owner.Underlying);
                 break;
             case ".ctor":
+                // The nullable holds the value's box itself, shared by every copy of the
+                // nullable and never changed in place: no slot owns it any more (Box disowns).
+                t.EmitFromIntrinsic(Op.Box, a + 1, a + 1, x: m.Owner.Underlying);
                 t.EmitFromIntrinsic(Op.StInd, a, a + 1, x: slotType);
                 return true;
             default:

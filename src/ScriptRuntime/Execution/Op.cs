@@ -11,7 +11,7 @@ public enum Op : ushort
     Nop,            // nop, prefixes (III.3.51)
     Mov,            // A = B (ldloc, stloc, ldarg, starg, dup) (III.3.38, 3.43, 3.61, 3.63, 3.33)
     MovI,           // A.I = B.I: the same for a number (see Translator.IsNumber), no reference to copy
-    MovV,           // A = copy of struct B (same, for value types) (I.8.2.1)
+    MovV,           // A = copy of struct B (same, for value types; into A's own box when it has one, see ValueSlots) (I.8.2.1)
     LdcI,           // A.I = K (ldc.i4, ldc.i8) (III.3.40)
     LdcR,           // A.D = K as double bits (ldc.r4, ldc.r8) (III.3.40)
     LdNull,         // A = null (ldnull) (III.3.45)
@@ -72,10 +72,11 @@ public enum Op : ushort
     LdFldV,         // A = copy of struct B.fields[C]
     StFld,          // A.fields[C] = B
     StFldI,         // A.fields[C].I = B.I (a number field)
+    StFldV,         // A.fields[C] = copy of struct B (into the field's own box, see ValueSlots)
     LdFlda,         // A = &B.fields[C]
     LdFldPtr,       // A = B->fields[C] for a pointer B, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)
     LdFldPtrI,      // A.I = B->fields[C].I (a number field)
-    StFldPtr,       // A->fields[C] = B for a pointer A, managed or unmanaged (X: NativeLayout.Field)
+    StFldPtr,       // A->fields[C] = B for a pointer A, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)
     StFldPtrI,      // A->fields[C].I = B.I (a number field)
     LdFldaPtr,      // A = &B->fields[C] for a pointer B, managed or unmanaged (X: NativeLayout.Field)
     LdsFld,         // A = X.statics[C] (runs the type initializer first)
@@ -83,6 +84,7 @@ public enum Op : ushort
     LdsFldV,        // A = copy of struct X.statics[C]
     StsFld,         // X.statics[C] = A
     StsFldI,        // X.statics[C].I = A.I (a number field)
+    StsFldV,        // X.statics[C] = copy of struct A
     LdsFlda,        // A = &X.statics[C]
     LdFldHost,      // A = host field X of B
     StFldHost,      // host field X of A = B
@@ -92,6 +94,7 @@ public enum Op : ushort
     // objects (III.4.21, 4.1, 4.32, 4.33, 4.6, 4.3, 4.17)
     NewObj,         // A = new script object X (ctor args from A+0, K args)
     NewInstance,    // A = new instance of script type X with default fields, no constructor run (an inlined newobj)
+    NewStruct,      // A = new value of script struct X.Type whose fields X.Fields[i] are registers B + i (i < C): an inlined constructor that only stores its arguments (X: StructMaker)
     NewObjHost,     // A = host constructor stub X over args A..
     NewDelegate,    // A = delegate X over target A, function A+1
     NullableValue,  // A = value of nullable B, or InvalidOperationException (Nullable.Value of a script struct)
@@ -119,8 +122,10 @@ public enum Op : ushort
     CallIndirect,   // call the function in register B with arguments A..
     CallDelegate,   // invoke the delegate in A with arguments A+1.. (X: DelegateSite)
     CheckNull,      // NullReferenceException when A is null (the receiver check of an inlined call)
+    ClaimV,         // the host struct box that host code just wrote into A as a result becomes A's own (reused for A's next result)
     Ret,            // return register A
     RetI,           // return the number in register A
+    RetV,           // return a copy of the struct in register A (into the caller's register's own box)
     RetVoid,        // return
     LdFtn,          // A = function X
     LdVirtFtn,      // A = virtual function X resolved on object B

@@ -73,9 +73,28 @@ internal sealed partial class Translator
                     Emit(Op.CallVirt, a, x: new CallSite(hm) { HostStub = Stubs.For(hm, virtualCall: true) });
                 else
                     Emit(Op.CallHost, a, x: Stubs.For(hm, virtualCall: isVirtual));
+                OwnByRefResults(hm, a, n);
                 break;
         }
         PushReturn(method, a);
+    }
+
+    /// <summary>A host method writes a script struct through a by-reference parameter (out V of
+    /// Dictionary.TryGetValue) as the box it stores: the variable gets its own copy of it. The
+    /// pointers are still in their registers after the call (only register a takes the result).</summary>
+    private void OwnByRefResults(HostMethod hm, int a, int argCount)
+    {
+        int first = hm.IsStatic ? 0 : 1;
+        for (int i = 0; i < hm.Params.Length; i++)
+        {
+            int register = a + first + i;
+            if (hm.Params[i] is not PointerType { IsManaged: true, Element.Kind: SlotKind.ScriptStruct } byRef ||
+                (register == a && hm.Return.Kind != SlotKind.Void))
+                continue;
+            int scratch = a + argCount;
+            Emit(Op.LdInd, scratch, register, x: byRef.Element);
+            Emit(Op.StInd, register, scratch, x: byRef.Element);
+        }
     }
 
     private HostStubs Stubs => _module.Domain.Stubs;
@@ -90,10 +109,20 @@ internal sealed partial class Translator
     {
         if (method.Return.Kind == SlotKind.Void)
             return;
-        // Host code hands out the struct it stores; the script gets its own copy.
-        if (method is HostMethod && method.Return.Kind == SlotKind.ScriptStruct)
-            Emit(Op.MovV, a, a);
+        if (method is HostMethod)
+            EmitHostResult(method.Return, a);
         Push(method.Return);
+    }
+
+    /// <summary>A struct that host code just wrote into register a: a script struct is the box
+    /// host code stores (a list element), so the script gets its own copy; a host struct's box
+    /// is new or the register's own, and the register keeps it for its next result.</summary>
+    private void EmitHostResult(RtType type, int a)
+    {
+        if (type.Kind == SlotKind.ScriptStruct)
+            Emit(Op.MovV, a, a);
+        else if (type.Kind == SlotKind.HostStruct)
+            Emit(Op.ClaimV, a);
     }
 
     private static bool IsSealedTarget(ScriptMethod m) =>
@@ -196,8 +225,9 @@ internal sealed partial class Translator
         bool isDelegate = type is ScriptType { IsDelegate: true } || (type is HostType h && typeof(Delegate).IsAssignableFrom(h.Type));
         if (ctor is NullableMethod)
         {
-            // new Nullable<S>(value) is the value's box itself.
-            Emit(Op.Nop, a);
+            // new Nullable<S>(value) is the value's box itself, which nullable values share
+            // freely from now on (they are never changed in place), so no slot owns it any more.
+            Emit(Op.Box, a, a, x: ctor.Params[0]);
         }
         else if (isDelegate)
         {
@@ -214,6 +244,7 @@ internal sealed partial class Translator
         {
             var make = Stubs.For((HostMethod)ctor, virtualCall: false, newObj: true);
             Emit(Op.NewObjHost, a, x: arrayElement is null or { IsEnum: true } ? make : Arrays.MakingScriptArray(make, arrayElement));
+            EmitHostResult(type, a);
         }
         Push(type);
     }
@@ -244,7 +275,9 @@ internal sealed partial class Translator
         {
             var e = Pop();
             EmitStoreCoercion(_method.Return, R(_depth), R(_depth), e);
-            Emit(IsNumber(_method.Return) ? Op.RetI : Op.Ret, Operand(R(_depth)));
+            // RetV copies the struct, so it may read a variable just loaded for it in place.
+            bool value = IsValue(_method.Return.Kind);
+            Emit(IsNumber(_method.Return) ? Op.RetI : value ? Op.RetV : Op.Ret, Operand(R(_depth), readsOnly: value));
         }
         if (_depth != 0)
             throw new BadImageFormatException("stack not empty at ret");
@@ -275,11 +308,12 @@ internal sealed partial class Translator
                         var v = Pop();
                         bool throughPointer = IsAddress(Pop());
                         EmitStoreCoercion(sf.Type, R(_depth + 1), R(_depth + 1), v);
-                        int value = Operand(R(_depth + 1), deepest: false);
+                        // A struct field takes a copy, so a variable just loaded for it may be read in place.
+                        int value = Operand(R(_depth + 1), deepest: false, readsOnly: IsValue(sf.Type.Kind));
                         if (throughPointer)
-                            Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, Operand(R(_depth)), value, sf.Index, x: new NativeLayout.Field(sf));
+                            Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, Operand(R(_depth)), value, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
                         else
-                            Emit(IsNumber(sf.Type) ? Op.StFldI : Op.StFld, Operand(R(_depth)), value, sf.Index);
+                            Emit(IsNumber(sf.Type) ? Op.StFldI : IsValue(sf.Type.Kind) ? Op.StFldV : Op.StFld, Operand(R(_depth)), value, sf.Index);
                         return;
                     }
                     case ILOpCode.Ldsfld:
@@ -292,7 +326,7 @@ internal sealed partial class Translator
                     {
                         var v = Pop();
                         EmitStoreCoercion(sf.Type, R(_depth), R(_depth), v);
-                        Emit(IsNumber(sf.Type) ? Op.StsFldI : Op.StsFld, R(_depth), 0, sf.Index, x: sf.Owner);
+                        Emit(IsNumber(sf.Type) ? Op.StsFldI : IsValue(sf.Type.Kind) ? Op.StsFldV : Op.StsFld, R(_depth), 0, sf.Index, x: sf.Owner);
                         return;
                     }
                 }
@@ -300,10 +334,10 @@ internal sealed partial class Translator
                 var accessors = Stubs.ForField(hf);
                 switch (code)
                 {
-                    case ILOpCode.Ldfld: Pop(); Emit(Op.LdFldHost, R(_depth), R(_depth), x: accessors); Push(hf.Type); return;
+                    case ILOpCode.Ldfld: Pop(); Emit(Op.LdFldHost, R(_depth), R(_depth), x: accessors); EmitHostResult(hf.Type, R(_depth)); Push(hf.Type); return;
                     case ILOpCode.Ldflda: Pop(); Emit(Op.LdFldaHost, R(_depth), R(_depth), x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;
                     case ILOpCode.Stfld: Pop(); Pop(); Emit(Op.StFldHost, R(_depth), R(_depth + 1), x: accessors); return;
-                    case ILOpCode.Ldsfld: Emit(Op.LdsFldHost, R(_depth), x: accessors); Push(hf.Type); return;
+                    case ILOpCode.Ldsfld: Emit(Op.LdsFldHost, R(_depth), x: accessors); EmitHostResult(hf.Type, R(_depth)); Push(hf.Type); return;
                     case ILOpCode.Ldsflda: Emit(Op.LdFldaHost, R(_depth), -1, x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;
                     default: Pop(); Emit(Op.StsFldHost, R(_depth), x: accessors); return;
                 }

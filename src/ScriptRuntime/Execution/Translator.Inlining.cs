@@ -53,6 +53,12 @@ internal sealed partial class Translator
         if (ctor.Owner.IsAbstract || ctor.Owner.IsInterface || InlinableBody(ctor) is not { } body ||
             body.ArgCount != n + 1 || Enumerable.Range(0, n + 1).Any(k => WritesArgument(body, k)))
             return false;
+        if (StoresArgumentsOnly(ctor, body) is { } maker)
+        {
+            Emit(Op.NewStruct, a, a, n, x: maker);
+            _peepholeFloor = _code.Count;
+            return true;
+        }
         var plan = new InlinePlan(body, a);
         var forwarded = ForwardArguments(body, a, firstArgument: 1);
         var arguments = new int[n + 1];
@@ -63,9 +69,38 @@ internal sealed partial class Translator
         Emit(Op.NewInstance, a + n, x: ctor.Owner);
         EmitInlined(ctor, plan);
         if (n > 0)
-            Emit(Op.Mov, a, a + n);
+            Emit(ctor.Owner.IsValueType ? Op.MovV : Op.Mov, a, a + n);
         _peepholeFloor = _code.Count;
         return true;
+    }
+
+    /// <summary>A struct constructor whose body only stores each of its arguments into a field of
+    /// its own (a vector's <c>X = x; Y = y; Z = z;</c>): one instruction makes the value.</summary>
+    private static StructMaker? StoresArgumentsOnly(ScriptMethod ctor, CompiledBody body)
+    {
+        if (ctor.Owner is not { IsValueType: true, NeedsProxy: false } type)
+            return null;
+        int n = body.ArgCount - 1;
+        var fields = new int[n];
+        var numbers = new bool[n];
+        Array.Fill(fields, -1);
+        var code = body.Code;
+        for (int i = 0; i < code.Length - 1; i++)
+        {
+            var ins = code[i];
+            if (ins.Op == Op.Nop)
+                continue;
+            if (ins.Op == Op.RetVoid && i == code.Length - 2)
+                break;
+            if (ins.Op is not (Op.StFldPtr or Op.StFldPtrI) || ins.K != 0 || ins.A != 0 || ins.B < 1 || ins.B > n ||
+                fields[ins.B - 1] >= 0 || fields.Contains(ins.C))
+                return null;
+            fields[ins.B - 1] = ins.C;
+            numbers[ins.B - 1] = ins.Op == Op.StFldPtrI;
+        }
+        if (code.Length < 2 || code[^2].Op != Op.RetVoid || fields.Any(f => f < 0))
+            return null;
+        return new StructMaker(type, fields, numbers);
     }
 
     /// <summary>The translated body of a callee that may be copied into its caller, or null.</summary>
@@ -92,8 +127,15 @@ internal sealed partial class Translator
         foreach (var nested in body.Inlined)
             _inlined.Add(plan.Map(nested));
         _peepholeFloor = _code.Count;
+        // The computation of the result, when it is the body's last instruction and writes the
+        // call register directly, may still write a variable instead (a stloc that follows).
+        _inlinedResultAt = plan.ResultInPlace && _code.Count > plan.Start ? _code.Count - 1 : -1;
         _inlinedFrameTop = Math.Max(_inlinedFrameTop, plan.Base + body.FrameSize);
     }
+
+    /// <summary>The index of an inlined body's last instruction when it computes the body's
+    /// result straight into the call register (see <see cref="RetargetLast"/>), or -1.</summary>
+    private int _inlinedResultAt = -1;
 
     /// <summary>For each argument of the callee, the caller's variable it was just moved from, when
     /// the inlined body may read the variable itself (the move is then removed); -1 otherwise.
@@ -106,24 +148,32 @@ internal sealed partial class Translator
         if (IsBoundary(_currentIl) || _code.Count <= _peepholeFloor || _ilOffsets[^1] == _currentIl ||
             MayWriteThroughPointers(body))
             return from;
-        // The moves that loaded the arguments, last first, as long as nothing else comes between
-        // and no branch lands after them (a path entering there has its own arguments).
+        // The instructions that loaded the arguments, last first, as long as each writes another
+        // argument register and no branch lands after them (a path entering there has its own
+        // arguments). Moves from variables go; an argument computed otherwise (a constant) stays
+        // in its register, provided it reads no argument register (a move before it may go).
+        var loaded = new bool[body.ArgCount];
         for (int j = _code.Count - 1; j >= _peepholeFloor && j >= _code.Count - (body.ArgCount - firstArgument); j--)
         {
-            var move = _code[j];
-            int k = move.A - a + firstArgument;
+            var ins = _code[j];
+            int k = ins.A - a + firstArgument;
+            if (k < firstArgument || k >= body.ArgCount || loaded[k] || j + 1 < _code.Count && IsBoundary(_ilOffsets[j + 1]))
+                break;
+            loaded[k] = true;
             // A struct copy (MovV) may go when the body only reads the argument's fields: it then
             // reads them from the caller's variable, which nothing can change meanwhile.
-            if (move.Op is not (Op.Mov or Op.MovI or Op.MovV) || k < firstArgument || k >= body.ArgCount || from[k] >= 0 ||
-                move.B >= _evalBase || WritesArgument(body, k) || (move.Op == Op.MovV && !ReadsFieldsOnly(body, k)) ||
-                j + 1 < _code.Count && IsBoundary(_ilOffsets[j + 1]))
+            if (ins.Op is Op.Mov or Op.MovI or Op.MovV && ins.B < _evalBase && !WritesArgument(body, k) &&
+                (ins.Op != Op.MovV || ReadsFieldsOnly(body, k)))
+                from[k] = ins.B;
+            else if (!WritesOnlyA(ins.Op) || ReadsRegisterIn(ins, a, a + body.ArgCount - firstArgument))
                 break;
-            from[k] = move.B;
         }
-        // Remove the moves (from the end: they are the tail of the code).
-        for (int j = _code.Count - 1; j >= 0 && _code[j] is { Op: Op.Mov or Op.MovI or Op.MovV } m && m.A - a + firstArgument is var k &&
-            k >= firstArgument && k < from.Length && from[k] == m.B; j--)
-            RemoveInstruction(j);
+        // Remove the moves (from the end: they are the tail of the code), keeping the others.
+        for (int j = _code.Count - 1; j >= _peepholeFloor && _code[j].A - a + firstArgument is var k && k >= firstArgument && k < from.Length && loaded[k]; j--)
+        {
+            if (_code[j] is { Op: Op.Mov or Op.MovI or Op.MovV } m && from[k] == m.B)
+                RemoveInstruction(j);
+        }
         return from;
     }
 
@@ -160,16 +210,23 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>Does the instruction read a register in [from, to)?</summary>
+    private static bool ReadsRegisterIn(Instr ins, int from, int to) =>
+        RegistersOf(ins.Op) is not var (a, b, c) ||
+        b && ins.B >= from && ins.B < to || c && ins.C >= from && ins.C < to || a && ReadsA(ins.Op) && ins.A >= from && ins.A < to ||
+        ins.Op == Op.NewStruct && ins.B < to && ins.B + ins.C > from;
+
     private static bool WritesArgument(CompiledBody body, int k) =>
         body.Code.Any(i => i.A == k && RegistersOf(i.Op) is { A: true } && !ReadsA(i.Op));
 
     /// <summary>Instructions whose register A is an operand, not the destination.</summary>
     internal static bool ReadsA(Op op) => IsBranchOp(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
-        (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI;
+        (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI or Op.RetV or
+        Op.StFldV or Op.StsFldV;
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
     /// qualify.</summary>
-    private const int MaxInlinedIlBytes = 64;
+    private const int MaxInlinedIlBytes = 100;
 
     private static CompiledBody? TranslateForInlining(ScriptMethod callee)
     {
@@ -235,9 +292,9 @@ internal sealed partial class Translator
         int a = plan.Base;
         switch (ins.Op)
         {
-            case Op.Ret or Op.RetI or Op.RetVoid:
+            case Op.Ret or Op.RetI or Op.RetV or Op.RetVoid:
                 if (plan.NeedsResultMove(ins))
-                    Emit(ins.Op == Op.RetI ? Op.MovI : Op.Mov, a, plan.Read(ins.A));
+                    Emit(ins.Op == Op.RetI ? Op.MovI : ins.Op == Op.RetV ? Op.MovV : Op.Mov, a, plan.Read(ins.A));
                 if (!plan.ReturnsAtEnd)
                     Emit(Op.Br, k: plan.End);
                 return;
@@ -267,17 +324,17 @@ internal sealed partial class Translator
         Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.LdType or Op.LdToken or Op.NewValue or Op.InitObj or Op.NewInstance or
             Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.StsFld or Op.StsFldI or Op.LdsFlda or
             Op.LdFldHost or Op.LdsFldHost or Op.StsFldHost or Op.CallHost or Op.NewObjHost or
-            Op.Ret or Op.RetI or Op.Throw or Op.CheckNull or
+            Op.Ret or Op.RetI or Op.RetV or Op.Throw or Op.CheckNull or Op.ClaimV or Op.StsFldV or
             Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or
             Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK or Op.IncBltIK => (true, false, false),
         Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or
             Op.ConvI4 or Op.ConvU4ToI8 or Op.ConvNarrow or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvRFromU8 or
             Op.ConvR4 or Op.ConvR4FromI or Op.ConvR4FromU8 or Op.ConvFromR or Op.ToNative or Op.ConvOvf or Op.CkFinite or
             Op.AddI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
-            Op.LdFld or Op.LdFldI or Op.LdFldV or Op.StFld or Op.StFldI or Op.LdFlda or Op.StFldHost or
+            Op.LdFld or Op.LdFldI or Op.LdFldV or Op.StFld or Op.StFldI or Op.StFldV or Op.LdFlda or Op.StFldHost or
             Op.LdFldPtr or Op.LdFldPtrI or Op.StFldPtr or Op.StFldPtrI or Op.LdFldaPtr or
             Op.LdLen or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or Op.GetType or Op.LdInd or Op.StInd or
-            Op.NullableValue or Op.NullableOrDefault or Op.LdLoca or
+            Op.NullableValue or Op.NullableOrDefault or Op.LdLoca or Op.NewStruct or
             Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or
             Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8 or
             Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or
@@ -315,7 +372,7 @@ internal sealed class InlinePlan
         Copied = Enumerable.Range(0, ReturnsAtEnd ? last : code.Length)
             .Where(i => code[i].Op != Op.Nop && !(code[i].Op is Op.Mov or Op.MovI or Op.MovV && !IsRead(code, code[i].A))).ToArray();
         // "compute r; return r" at the end: the computation writes the call register itself.
-        if (ReturnsAtEnd && last >= 2 && code[last - 1].Op is Op.Ret or Op.RetI && code[last - 2] is var producer &&
+        if (ReturnsAtEnd && last >= 2 && code[last - 1].Op is Op.Ret or Op.RetI or Op.RetV && code[last - 2] is var producer &&
             producer.A == code[last - 1].A && Translator.WritesOnlyA(producer.Op) && !BranchesTo(code, last - 1))
         {
             ResultProducer = last - 2;
@@ -360,7 +417,7 @@ internal sealed class InlinePlan
             _size[i] = code[i].Op switch
             {
                 Op.RetVoid => ReturnsAtEnd ? 0 : 1,
-                Op.Ret or Op.RetI => (NeedsResultMove(code[i]) ? 1 : 0) + (ReturnsAtEnd ? 0 : 1),
+                Op.Ret or Op.RetI or Op.RetV => (NeedsResultMove(code[i]) ? 1 : 0) + (ReturnsAtEnd ? 0 : 1),
                 _ => 1,
             };
         Start = start;
@@ -376,10 +433,12 @@ internal sealed class InlinePlan
     }
 
     /// <summary>Does any instruction of the body read the register? Host accesses read the
-    /// registers from their base upwards (their arguments), so they count for all of those.</summary>
+    /// registers from their base upwards (their arguments), so they count for all of those, and
+    /// NewStruct reads C registers from B.</summary>
     private static bool IsRead(Instr[] code, int register) => code.Any(i =>
         Translator.RegistersOf(i.Op) is var (a, b, c) &&
         (b && i.B == register || c && i.C == register || a && Translator.ReadsA(i.Op) && i.A == register ||
+         i.Op == Op.NewStruct && register >= i.B && register < i.B + i.C ||
          i.Op is Op.CallHost or Op.NewObjHost or Op.LdFldHost or Op.LdsFldHost or Op.StFldHost or Op.StsFldHost && register >= i.A));
 
     /// <summary>The caller instruction index of a callee instruction index (its end past the last).</summary>
@@ -406,7 +465,7 @@ internal sealed class InlinePlan
         return offsets.ToArray();
     }
 
-    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetVoid;
+    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetV or Op.RetVoid;
 
     private static bool BranchesTo(Instr[] code, int index) =>
         code.Any(i => Translator.IsBranchOp(i.Op) && i.K == index || i.Op == Op.Switch && ((int[])i.X!).Contains(index));

@@ -352,7 +352,9 @@ internal sealed partial class Translator
                 Emit(Op.ConvNarrow, to, from, (int)(target.Prim == Prim.Bool ? Prim.U1 : target.Prim == Prim.Char ? Prim.U2 : target.Prim)); return;
             case Prim.I4 or Prim.U4 when e.Kind == SlotKind.I8: Emit(Op.ConvI4, to, from); return;
         }
+        // A struct is copied into the variable's own box (see ValueSlots), never shared with
+        // the stack register that carried it.
         if (from != to && !RetargetLast(from, to))
-            Emit(IsNumber(e) && IsNumber(target) ? Op.MovI : Op.Mov, to, from);
+            Emit(IsValue(e.Kind) ? Op.MovV : IsNumber(e) && IsNumber(target) ? Op.MovI : Op.Mov, to, from);
     }
 }

@@ -426,7 +426,8 @@ internal sealed partial class Translator
                 RemoveInstruction(j);
                 return ins.B;
             }
-            bool steppable = WritesOnlyA(ins.Op) && ins.A > register && ins.B != register && ins.C != register;
+            bool steppable = WritesOnlyA(ins.Op) && ins.A > register && ins.B != register && ins.C != register &&
+                !(ins.Op == Op.NewStruct && register >= ins.B && register < ins.B + ins.C);
             if (!steppable || IsBoundary(il))
                 return register;
         }
@@ -460,7 +461,7 @@ internal sealed partial class Translator
     private bool RetargetLast(int from, int to)
     {
         int n = _code.Count;
-        if (n <= _peepholeFloor || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl)
+        if ((n <= _peepholeFloor && n - 1 != _inlinedResultAt) || n == 0 || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl)
             return false;
         var last = _code[n - 1];
         if (last.A != from || !WritesOnlyA(last.Op))
@@ -473,7 +474,7 @@ internal sealed partial class Translator
     internal static bool WritesOnlyA(Op op) => op is (>= Op.Mov and <= Op.CgtUnRef) or Op.LdLoca or Op.LdInd or
         Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda or Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.LdsFlda or Op.LdLen or
         (>= Op.LdElemI4 and <= Op.LdElemAny) or Op.LdElema or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or
-        Op.LdType or Op.GetType;
+        Op.LdType or Op.GetType or Op.NewStruct;
 
     private int IndexOf(int il) => (uint)il < (uint)_ilToIndex.Length && _ilToIndex[il] is >= 0 and var i ? i
         : throw new BadImageFormatException($"branch target IL_{il:X4} is not an instruction");

@@ -38,7 +38,9 @@ internal static class Values
         _ => value,
     };
 
-    /// <summary>The CLR box of a slot value of the given type.</summary>
+    /// <summary>The CLR box of a slot value of the given type. A script struct is its own box:
+    /// it leaves its slot's ownership (see <see cref="ValueSlots"/>), since the holder of the box
+    /// may keep it.</summary>
     public static object? Box(RtType type, in Slot s)
     {
         switch (type.Kind)
@@ -46,6 +48,7 @@ internal static class Values
             case SlotKind.Ref:
                 return s.R;
             case SlotKind.ScriptStruct:
+                ValueSlots.Disown(s.R);
                 return s.R;
             case SlotKind.HostStruct:
                 return ((ValueBox?)s.R)?.ToObject();

@@ -28,8 +28,9 @@ public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : struct
     /// <summary>The value held in a slot.</summary>
     public static T Read(ref Slot slot) => SlotAccess<T>.Read(ref slot);
 
-    /// <summary>Puts a value into a slot: the slot gets a box of its own holding a copy.</summary>
-    public static void Write(ref Slot slot, in T value) => slot.R = new ValueBox<T>(value);
+    /// <summary>Puts a value into a slot: into the box the slot owns when it has one (a slot that
+    /// received a value of this type before), otherwise into a new box.</summary>
+    public static void Write(ref Slot slot, in T value) => SlotAccess<T>.Write(ref slot, value);
 
     internal sealed override void RegisterIn(HostConfiguration configuration) =>
         RegisterOperations(new ValueTypeOperations<T>(configuration));

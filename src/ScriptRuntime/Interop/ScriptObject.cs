@@ -15,6 +15,12 @@ public sealed class ScriptObject : IScriptObject
 
     public ScriptType ScriptType { get; private set; }
 
+    /// <summary>For a struct value: the slot that owns it (its array and index), or null. Only the
+    /// owner writes a later value into it in place (see <see cref="ValueSlots"/>); class
+    /// instances and boxed structs have no owner.</summary>
+    internal Slot[]? OwnerSlots;
+    internal int OwnerIndex;
+
     public Slot[] Fields { get; private set; }
 
     /// <summary>The host companion that stands for this object in host code, when its class has
@@ -27,7 +33,7 @@ public sealed class ScriptObject : IScriptObject
         Fields = fields;
     }
 
-    /// <summary>A copy of a struct value (fields copied, nested structs copied too).</summary>
+    /// <summary>A copy of a struct value (fields copied, nested structs copied too), owned by no slot.</summary>
     internal ScriptObject CloneValue() => new(ScriptType, ScriptType.CopyFields(Fields));
 
     /// <summary>A copy of any script struct value (plain or generated host class).</summary>

@@ -32,6 +32,9 @@ public static class SlotAccess<T>
                 return box.Value;
             return ReadOther(s.R);
         }
+        // A script struct handed to host code as an object is the slot's box itself, which
+        // host code may keep (a list element): the slot no longer writes into it.
+        ValueSlots.Disown(s.R);
         return s.R is T value ? value : ReadConverted(s.R);
     }
 
@@ -104,7 +107,11 @@ public static class SlotAccess<T>
                     default: s.I = Unsafe.As<T, long>(ref value); return;
                 }
             }
-            s.R = new ValueBox<T>(value);
+            // The box the slot owns takes the value (see ValueSlots); otherwise a new one.
+            if (s.R is ValueBox<T> box && ValueSlots.IsOwner(box.OwnerSlots, box.OwnerIndex, ref s))
+                box.Value = value;
+            else
+                s.R = new ValueBox<T>(value);
             return;
         }
         s.R = MayBeCompanion && value is Hosting.ICrossBindingCompanion { ILInstance: { } instance } ? instance : value;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection.Metadata.Ecma335;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -14,6 +15,9 @@ public sealed partial class ScriptType
     private ScriptField[] _staticFields = Array.Empty<ScriptField>();
     private int[] _valueFieldIndices = Array.Empty<int>();
     private RtType[] _valueFieldTypes = Array.Empty<RtType>();
+    /// <summary>Every instance field is a number, whose slot never holds a reference (see
+    /// Translator.IsNumber): copies of values move the number halves only.</summary>
+    private bool _numberFieldsOnly;
     private ScriptMethod[] _methods = Array.Empty<ScriptMethod>();
     private readonly Dictionary<MethodDefinitionHandle, ScriptMethod> _methodsByHandle = new();
     private readonly Dictionary<FieldDefinitionHandle, ScriptField> _fieldsByHandle = new();
@@ -107,6 +111,7 @@ public sealed partial class ScriptType
             _ownFields = own.ToArray();
             _valueFieldIndices = instance.Where(f => f.Type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct).Select(f => f.Index).ToArray();
             _valueFieldTypes = _valueFieldIndices.Select(i => instance[i].Type).ToArray();
+            _numberFieldsOnly = instance.All(f => Execution.Translator.IsNumber(f.Type));
             var methods = new List<ScriptMethod>();
             // Open definitions keep their methods too (with placeholders in their signatures):
             // they are never run, but member references are matched against them.
@@ -175,12 +180,13 @@ public sealed partial class ScriptType
         return null;
     }
 
-    /// <summary>Fresh instance field slots with default values (struct fields get new boxes).</summary>
+    /// <summary>Fresh instance field slots with default values (struct fields get new boxes,
+    /// owned by their field slots).</summary>
     internal Slot[] NewFields()
     {
         var fields = new Slot[InstanceFields.Length];
         for (int i = 0; i < _valueFieldIndices.Length; i++)
-            Values.InitDefault(_valueFieldTypes[i], ref fields[_valueFieldIndices[i]]);
+            ValueSlots.Default(_valueFieldTypes[i], fields, _valueFieldIndices[i]);
         return fields;
     }
 
@@ -189,8 +195,69 @@ public sealed partial class ScriptType
     {
         var copy = (Slot[])fields.Clone();
         foreach (int i in _valueFieldIndices)
-            copy[i].R = Values.CloneValue(copy[i].R);
+            copy[i].R = ValueSlots.OwnedCopy(copy[i].R, copy, i);
         return copy;
+    }
+
+    /// <summary>Copies the fields of one value of this struct into those of another (nested
+    /// structs into the boxes the target's fields own).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void CopyFieldsInto(Slot[] from, Slot[] to)
+    {
+        if (_valueFieldIndices.Length != 0)
+        {
+            CopyFieldsWithValues(from, to);
+            return;
+        }
+        if (_numberFieldsOnly)
+        {
+            for (int i = 0; i < from.Length && i < to.Length; i++)
+                to[i].I = from[i].I;
+        }
+        else if (from.Length <= 4)
+        {
+            for (int i = 0; i < from.Length && i < to.Length; i++)
+                to[i] = from[i];
+        }
+        else
+        {
+            from.AsSpan().CopyTo(to);
+        }
+    }
+
+    private void CopyFieldsWithValues(Slot[] from, Slot[] to)
+    {
+        int next = 0;
+        foreach (int v in _valueFieldIndices)
+        {
+            for (; next < v; next++)
+                to[next] = from[next];
+            ValueSlots.Copy(to, v, from[v].R);
+            next = v + 1;
+        }
+        for (; next < from.Length; next++)
+            to[next] = from[next];
+    }
+
+    /// <summary>Resets a value's fields to their defaults in place (nested structs in their own boxes).</summary>
+    internal void ResetFields(Slot[] fields)
+    {
+        if (_valueFieldIndices.Length == 0)
+        {
+            Array.Clear(fields);
+            return;
+        }
+        int next = 0;
+        for (int k = 0; k < _valueFieldIndices.Length; k++)
+        {
+            int v = _valueFieldIndices[k];
+            for (; next < v; next++)
+                fields[next] = default;
+            ValueSlots.Default(_valueFieldTypes[k], fields, v);
+            next = v + 1;
+        }
+        for (; next < fields.Length; next++)
+            fields[next] = default;
     }
 
     /// <summary>A new default value of a script struct.</summary>

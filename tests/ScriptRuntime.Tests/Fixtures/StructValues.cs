@@ -1,0 +1,374 @@
+// Value semantics of structs: every copy is a value of its own, whichever way it travels (locals,
+// arguments, returns, fields, statics, array and list elements, closures, iterators, pointers,
+// boxes), and temporaries reused for the next value never change a value stored before. The
+// interpreter reuses a slot's struct storage for the next value it gets, so each case stores a
+// value, reuses the temporaries that carried it and reads the stored value back.
+using System;
+using System.Collections.Generic;
+
+namespace Fixtures.StructValues
+{
+    internal struct V
+    {
+        public float X, Y, Z;
+        public V(float x, float y, float z) { X = x; Y = y; Z = z; }
+        public static V operator +(V a, V b) => new V(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+        public static V operator -(V a, V b) => new V(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
+        public static V operator *(V a, float k) => new V(a.X * k, a.Y * k, a.Z * k);
+        public static V Cross(V a, V b)
+        {
+            float x = a.Y * b.Z - a.Z * b.Y, y = a.Z * b.X - a.X * b.Z, z = a.X * b.Y - a.Y * b.X;
+            var r = new V(x, y, z);
+            return r;
+        }
+        public V Scaled(float k) => new V(X * k, Y * k, Z * k);
+        public void Bump() { X += 1; Y += 2; Z += 3; }
+        public override string ToString() => $"({X},{Y},{Z})";
+    }
+
+    /// <summary>A struct holding a struct and a reference.</summary>
+    internal struct Body
+    {
+        public V Position;
+        public string Name;
+        public int Hits;
+        public Body(string name, V position) { Name = name; Position = position; Hits = 0; }
+        public override string ToString() => $"{Name}{Position}#{Hits}";
+    }
+
+    internal sealed class Holder
+    {
+        public V Field;
+        public Body Inner;
+        public V Get() => Field;
+        public V GetThroughLocal() { var f = Field; return f; }
+        public V Set(V v) => Field = v;
+        public V Property { get => Field; set => Field = value; }
+    }
+
+    internal static class Helpers
+    {
+        public static V Id(V v) => v;
+        public static V Make(float k) => new V(k, k + 1, k + 2);
+        public static V Twice(V v) { var t = v + v; return t; }
+        public static V FromRef(ref V v) { v.X += 100; return v; }
+        public static void Out(out V v, float k) => v = new V(k, -k, k);
+        public static float SumIn(in V v) => v.X + v.Y + v.Z;
+        public static V Throwing(float k) => k < 0 ? throw new InvalidOperationException("negative") : new V(k, k, k);
+        public static V ViaBox(object o) => (V)o;
+        public static V Generic<T>(T t) where T : struct => t is V v ? v : default;
+        public static V Default() => default;
+        public static V Nested(float k) => Id(Make(k)) + Id(Make(-k));
+    }
+
+    public static class Cases
+    {
+        public static string StoredThenTemporaryReused()
+        {
+            var a = new V(1, 2, 3);
+            var b = a + a;
+            var c = a - a;
+            var d = b * 2;
+            b = d + c;
+            return $"{a} {b} {c} {d}";
+        }
+
+        public static string LoopAccumulates()
+        {
+            var p = new V(1, 2, 3);
+            var v = new V(0.5f, -0.25f, 0.125f);
+            var axis = new V(0, 1, 0);
+            V first = default, last = default;
+            for (int i = 0; i < 50; i++)
+            {
+                p = p + v * 0.5f;
+                var c = V.Cross(v, axis);
+                v = v - c * 0.25f;
+                if (i == 0) first = p;
+                last = c;
+            }
+            return $"{p} {v} {first} {last}";
+        }
+
+        public static string SumOfTwoCalls()
+        {
+            var r = Helpers.Make(1) + Helpers.Make(10);
+            var s = Helpers.Id(r) + Helpers.Twice(Helpers.Id(r));
+            var t = Helpers.Nested(3) - Helpers.Nested(4);
+            return $"{r} {s} {t}";
+        }
+
+        public static string IdentityThenMutated()
+        {
+            var a = new V(1, 1, 1);
+            var b = Helpers.Id(a);
+            b.X = 9;
+            var c = Helpers.Id(b);
+            c.Bump();
+            return $"{a} {b} {c}";
+        }
+
+        public static string FieldFromGetterThenMutated()
+        {
+            var h = new Holder { Field = new V(1, 2, 3) };
+            var g = h.Get();
+            g.X = 50;
+            var l = h.GetThroughLocal();
+            l.Bump();
+            var p = h.Property;
+            p.Z = -1;
+            var s = h.Set(new V(7, 8, 9));
+            s.Y = 0;
+            var q = h.Property = new V(4, 4, 4);
+            q.X = 5;
+            return $"{h.Field} {g} {l} {p} {s} {q}";
+        }
+
+        public static string FieldsAndNestedFields()
+        {
+            var h = new Holder();
+            var v = new V(1, 2, 3);
+            h.Field = v;
+            v.X = 10;
+            h.Inner = new Body("b", v);
+            v.Y = 20;
+            var inner = h.Inner;
+            inner.Position.Z = 30;
+            h.Inner.Position.X += 1;
+            var pos = h.Inner.Position;
+            pos.Y = -5;
+            h.Field.Bump();
+            return $"{h.Field} {h.Inner} {v} {inner} {pos}";
+        }
+
+        private static V s_static;
+        private static V[] s_array = new V[3];
+
+        public static string StaticsAndArrays()
+        {
+            var v = new V(1, 2, 3);
+            s_static = v;
+            v.X = 100;
+            var a = new V[4];
+            for (int i = 0; i < a.Length; i++) { a[i] = v; v.Y += 1; }
+            a[1].Z = 42;
+            var e = a[2];
+            e.X = -7;
+            s_array[0] = s_static;
+            s_static.Y = -1;
+            s_array[1] = a[3] + a[0];
+            ref V r = ref a[0];
+            r.Bump();
+            var copy = s_static;
+            copy.Z = 0;
+            return $"{s_static} {string.Join(",", a)} {e} {string.Join(",", s_array)} {copy}";
+        }
+
+        public static string ListOfStructs()
+        {
+            var list = new List<V>();
+            var v = new V(1, 1, 1);
+            for (int i = 0; i < 4; i++) { list.Add(v); v.X += 1; }
+            var q = list[2];
+            q.Y = 50;
+            var q2 = list[2];
+            list[1] = q;
+            q.Z = -3;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var item = list[i];
+                item.Z += i;
+                list[i] = item;
+            }
+            var array = list.ToArray();
+            list[0] = new V(9, 9, 9);
+            return $"{string.Join(",", list)} {q} {q2} {string.Join(",", array)}";
+        }
+
+        public static string DictionaryValues()
+        {
+            var d = new Dictionary<string, V>();
+            var v = new V(1, 2, 3);
+            d["a"] = v;
+            v.X = 5;
+            d["b"] = v;
+            var got = d["a"];
+            got.Y = 99;
+            d.TryGetValue("b", out var b);
+            b.Z = -1;
+            return $"{d["a"]} {d["b"]} {got} {b}";
+        }
+
+        public static string Closures()
+        {
+            var v = new V(1, 2, 3);
+            Func<V> get = () => v;
+            Action bump = () => v.Bump();
+            var first = get();
+            first.X = 40;
+            bump();
+            var second = get();
+            V captured = v;
+            Func<V, V> add = w => w + captured;
+            var sum = add(new V(1, 1, 1));
+            captured.X = 1000;
+            var sum2 = add(sum);
+            return $"{v} {first} {second} {sum} {sum2}";
+        }
+
+        private static IEnumerable<V> Walk(V start, int n)
+        {
+            var v = start;
+            for (int i = 0; i < n; i++)
+            {
+                yield return v;
+                v = v + new V(1, 0, 0);
+            }
+        }
+
+        public static string Iterators()
+        {
+            var start = new V(0, 1, 2);
+            var seen = new List<V>();
+            foreach (var v in Walk(start, 4))
+            {
+                var w = v;
+                w.Z = 9;
+                seen.Add(v);
+            }
+            start.X = -1;
+            return $"{start} {string.Join(",", seen)}";
+        }
+
+        public static string ByReference()
+        {
+            var a = new V(1, 2, 3);
+            var r = Helpers.FromRef(ref a);
+            r.Y = 0;
+            Helpers.Out(out var o, 4);
+            var o2 = o;
+            o2.X = 1;
+            float s = Helpers.SumIn(in a);
+            ref V alias = ref a;
+            alias.Z = 77;
+            var copy = alias;
+            copy.Z = 1;
+            return $"{a} {r} {o} {o2} {s} {copy}";
+        }
+
+        public static string Dup()
+        {
+            var h = new Holder();
+            // A chained assignment duplicates the struct value on the stack.
+            V a, b;
+            a = b = h.Field = new V(3, 2, 1);
+            a.X = 0;
+            b.Y = 0;
+            var arr = new V[2];
+            arr[0] = arr[1] = Helpers.Make(5);
+            arr[0].Z = -9;
+            return $"{a} {b} {h.Field} {arr[0]} {arr[1]}";
+        }
+
+        public static string Boxing()
+        {
+            var v = new V(1, 2, 3);
+            object boxed = v;
+            v.X = 10;
+            var back = (V)boxed;
+            back.Y = 20;
+            object again = back;
+            back.Z = 30;
+            var viaHelper = Helpers.ViaBox(boxed);
+            viaHelper.X = -1;
+            var generic = Helpers.Generic(back);
+            generic.Z = 0;
+            var list = new List<object> { v, back };
+            v.Y = -2;
+            return $"{v} {boxed} {back} {again} {viaHelper} {generic} {list[0]} {list[1]}";
+        }
+
+        public static string Nullables()
+        {
+            V? n = new V(1, 2, 3);
+            var v = n.Value;
+            v.X = 7;
+            V? m = v;
+            v.Y = 8;
+            var w = m.GetValueOrDefault();
+            w.Z = 9;
+            V? none = null;
+            var d = none.GetValueOrDefault();
+            d.X = 1;
+            return $"{n} {v} {m} {w} {none.HasValue} {d}";
+        }
+
+        [Case(1)] [Case(-1)]
+        public static string ThrownMidExpression(int sign)
+        {
+            var a = new V(1, 2, 3);
+            var kept = a;
+            try
+            {
+                a = Helpers.Make(5) + Helpers.Throwing(sign) + Helpers.Make(7);
+            }
+            catch (InvalidOperationException e)
+            {
+                kept.X = -100;
+                return $"caught {e.Message} {a} {kept} {Helpers.Make(2) + a}";
+            }
+            finally
+            {
+                a.Z += 1000;
+            }
+            return $"{a} {kept}";
+        }
+
+        public static string DefaultsAndNewInLoops()
+        {
+            var all = new List<string>();
+            for (int i = 0; i < 3; i++)
+            {
+                V fresh = default;
+                var made = new V();
+                var d = Helpers.Default();
+                all.Add($"{fresh}{made}{d}");
+                fresh.X = i;
+                made.Y = i;
+                d.Z = i;
+                all.Add($"{fresh}{made}{d}");
+            }
+            return string.Join(" ", all);
+        }
+
+        public static string MethodsOnValues()
+        {
+            var a = new V(1, 2, 3);
+            var s = a.Scaled(2).Scaled(3);
+            var t = a.Scaled(-1);
+            a.Bump();
+            var bodies = new Body[2];
+            bodies[0] = new Body("x", a);
+            bodies[0].Position.Bump();
+            bodies[0].Hits++;
+            bodies[1] = bodies[0];
+            bodies[1].Position = bodies[1].Position.Scaled(10);
+            return $"{a} {s} {t} {bodies[0]} {bodies[1]}";
+        }
+
+        public static string SwapThroughTemporary()
+        {
+            var a = new V(1, 0, 0);
+            var b = new V(0, 1, 0);
+            for (int i = 0; i < 3; i++)
+            {
+                var t = a;
+                a = b;
+                b = t;
+                t.Z = 5;
+            }
+            (a, b) = (b, a);
+            return $"{a} {b}";
+        }
+    }
+}
