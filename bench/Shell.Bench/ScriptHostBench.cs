@@ -187,7 +187,10 @@ static class ScriptHostBench
         var process = Process.GetCurrentProcess();
         long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
         var cpuBefore = process.TotalProcessorTime;
+        using var listener = Environment.GetEnvironmentVariable("BENCH_ALLOC") == "1" ? new AllocListener() : null;
+        if (listener != null) listener.On = true;
         host.Step(frames);
+        if (listener != null) { listener.On = false; foreach (var (t, n) in listener.Types.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"  alloc sample: {n} x {t}"); }
         process.Refresh();
         return ((process.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames, (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)frames);
     }
