@@ -153,6 +153,7 @@ internal sealed partial class Translator
         // arguments). Moves from variables go; an argument computed otherwise (a constant) stays
         // in its register, provided it reads no argument register (a move before it may go).
         var loaded = new bool[body.ArgCount];
+        int scanned = _code.Count;
         for (int j = _code.Count - 1; j >= _peepholeFloor && j >= _code.Count - (body.ArgCount - firstArgument); j--)
         {
             var ins = _code[j];
@@ -166,12 +167,17 @@ internal sealed partial class Translator
                 (ins.Op != Op.MovV || ReadsFieldsOnly(body, k)))
                 from[k] = ins.B;
             else if (!WritesOnlyA(ins.Op) || ReadsRegisterIn(ins, a, a + body.ArgCount - firstArgument))
+            {
+                loaded[k] = false;
                 break;
+            }
+            scanned = j;
         }
-        // Remove the moves (from the end: they are the tail of the code), keeping the others.
-        for (int j = _code.Count - 1; j >= _peepholeFloor && _code[j].A - a + firstArgument is var k && k >= firstArgument && k < from.Length && loaded[k]; j--)
+        // Remove the moves among the instructions scanned (from the end: they are the tail of
+        // the code), keeping the others.
+        for (int j = _code.Count - 1; j >= scanned; j--)
         {
-            if (_code[j] is { Op: Op.Mov or Op.MovI or Op.MovV } m && from[k] == m.B)
+            if (_code[j] is { Op: Op.Mov or Op.MovI or Op.MovV } m && m.A - a + firstArgument is var k && k >= firstArgument && k < from.Length && from[k] == m.B)
                 RemoveInstruction(j);
         }
         return from;

@@ -67,6 +67,14 @@ namespace Fixtures.Inlining
         public static long Wide(int x) => (long)x << 33;
         public static T Same<T>(T x) => x;
         public static int Id(int x) => x;
+        public static int Plus(Counted c, int k) => c.V + k;
+    }
+
+    public sealed class Counted
+    {
+        public int Calls;
+        public int V = 5;
+        public override string ToString() { Calls++; return "counted"; }
     }
 
     public static class Uses
@@ -100,6 +108,19 @@ namespace Fixtures.Inlining
             string t = Helpers.Same("t");
             t = Helpers.Same(t) + Helpers.Id(y);
             return $"{total} {kept} {bumped} {diff} {x} {y} {Helpers.Half(y)} {Helpers.Tag("a")} {Helpers.Wide(x)} {t} {Helpers.Id(Helpers.Id(x))}";
+        }
+
+        // The receiver of a call whose result is dropped is loaded into the register where the
+        // next call's arguments go: only the next call's own argument loads may be forwarded.
+        public static string ArgumentsAfterDiscardedCall()
+        {
+            var c = new Counted();
+            c.ToString();
+            c.ToString();
+            int r = Helpers.Plus(c, 7);
+            c.V = 1;
+            c.ToString();
+            return $"{r} {Helpers.Plus(c, 1)} {c.Calls}";
         }
 
         [Case(true)] [Case(false)]

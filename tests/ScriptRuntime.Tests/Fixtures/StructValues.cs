@@ -356,6 +356,30 @@ namespace Fixtures.StructValues
             return $"{a} {s} {t} {bodies[0]} {bodies[1]}";
         }
 
+        public static string HostCallbacks()
+        {
+            var list = new List<V> { new V(1, 1, 1), new V(2, 2, 2) };
+            float sum = 0;
+            list.ForEach(v => { v.X += 10; sum += v.X; });
+            var sorted = new List<V>(list);
+            sorted.Sort((a, b) => { a.Y = -1; return b.X.CompareTo(a.X); });
+            var found = list.Find(v => v.X > 1);
+            found.Z = 5;
+            var mapped = list.ConvertAll(v => { v.Z = 100; return v * 2; });
+            return $"{sum} {string.Join(",", list)} {string.Join(",", sorted)} {found} {string.Join(",", mapped)}";
+        }
+
+        public static string TupleElements()
+        {
+            var t = (new V(1, 2, 3), 4);
+            var inner = t.Item1;
+            inner.X = 9;
+            var pair = (Left: new V(0, 0, 1), Right: t.Item1 + inner);
+            var right = pair.Right;
+            right.Y = -8;
+            return $"{t.Item1} {inner} {pair.Left} {pair.Right} {right} {t.Item2}";
+        }
+
         public static string SwapThroughTemporary()
         {
             var a = new V(1, 0, 0);
