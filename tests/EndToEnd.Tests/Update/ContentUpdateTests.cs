@@ -1,6 +1,5 @@
 using ContentServer;
 using EndToEnd.Tests.Support;
-using Platform.Journal;
 
 namespace EndToEnd.Tests.Update;
 
@@ -31,7 +30,7 @@ public sealed class ContentUpdateTests
         var result = PlayerProcess.Run(run.Args("--headless", "--seconds", "5", "--content-key", content.PublicKeyFile), timeoutSeconds: 40);
         Assert.True(result.ExitCode == 0, $"the player exited with {result.ExitCode}:\n{result.Stderr}");
         string log = File.ReadAllText(run.LogFile);
-        var events = EventJournal.ReadFile(run.Journal).Where(e => e.Call == "design_event").Select(e => e.GetString("event_id")!).ToList();
+        var events = GameLogicJournal.DesignEvents(run.Journal);
         Assert.True(events.Contains(MainManager.StartedEvent), $"the game logic did not start:\n{log}");
         return new Start(log, events, server?.RequestCounts ?? new Dictionary<string, int>());
     }
@@ -43,7 +42,7 @@ public sealed class ContentUpdateTests
     {
         using var content = new ContentVersions();
         content.Build(Packaged, BuiltContentRoot.GameLogicDll, ContentVersions.BaseAssets);
-        var server = Serve(content.Root);
+        var server = ServedContent.Serve(content.Root);
         using var run = new RunFolder();
         content.Package(Packaged, run.PackageData, server.BaseUrl);
         bool serverStopped = false;
@@ -74,7 +73,7 @@ public sealed class ContentUpdateTests
                     $"{record.BundleFile}: {after.Requests.GetValueOrDefault(record.BundleFile)} requests ({(packagedBundles.Contains(record.BundleFile) ? "packaged" : "changed")})");
             Assert.Contains(StartupSet(manifest), r => !packagedBundles.Contains(r.BundleFile));
 
-            Stop(server);
+            ServedContent.Stop(server);
             serverStopped = true;
             var offline = StartPlayer(run, content, server: null);
             Assert.Contains("the packaged content version \"1.0.0\"", offline.Log);
@@ -83,12 +82,8 @@ public sealed class ContentUpdateTests
         }
         finally
         {
-            if (!serverStopped) Stop(server);
+            if (!serverStopped) ServedContent.Stop(server);
         }
     }
 
-    static ContentServerHost Serve(string root) =>
-        Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions { Root = root, Seed = 13 })).GetAwaiter().GetResult();
-
-    static void Stop(ContentServerHost server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 }
