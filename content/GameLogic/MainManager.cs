@@ -12,6 +12,10 @@ public static class MainManager
     /// <summary>The design event that tells that the game logic has taken over.</summary>
     public const string StartedEvent = "Game:Start:MainManager";
 
+    /// <summary>The design event that names the content edition the game logic was made for (what a
+    /// content update changed is seen in the journal by it).</summary>
+    public const string EditionEvent = "Game:Edition:";
+
     public static int InitCalls;
 
     public static void Init()
@@ -19,6 +23,7 @@ public static class MainManager
         InitCalls++;
         Log.Info("MainManager.Init: the game logic has started");
         PlatformServices.Analytics.DesignEvent(StartedEvent);
+        PlatformServices.Analytics.DesignEvent(EditionEvent + Theme.Edition);
         ReportSelfChecks();
 
         GameTexts.Load();

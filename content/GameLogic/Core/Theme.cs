@@ -1,9 +1,17 @@
 using Engine;
 
-/// <summary>The game's look: colours, the title, the sprites every screen shares. One place, so that a
-/// content update can restyle the game by changing it.</summary>
+/// <summary>The game's look: colours, and which edition of the game logic this is. One place, so that
+/// a content update restyles the game by giving its own copy of this file (content/Updates/*/GameLogic
+/// compiles the game logic with its Theme in place of this one).</summary>
 public static class Theme
 {
+    /// <summary>The content version this game logic was made for; reported at start as the design
+    /// event "Game:Edition:&lt;edition&gt;".</summary>
+    public const string Edition = "1.0.0";
+
+    /// <summary>Shown after the subtitle under the title (nothing in the first edition).</summary>
+    public const string EditionLabel = "";
+
     public static readonly Color Background = Color.FromBytes(24, 18, 48);
     public static readonly Color Accent = Color.FromBytes(255, 92, 160);
     public static readonly Color Cyan = Color.FromBytes(80, 220, 255);
@@ -14,29 +22,9 @@ public static class Theme
     /// <summary>The menu's header colour.</summary>
     public static readonly Color Header = Color.FromBytes(255, 92, 160);
 
-    /// <summary>Shown under the title: which edition of the game logic runs.</summary>
-    public const string Edition = "";
-
     /// <summary>The colour of the lanes' keys, left to right.</summary>
     public static readonly Color[] LaneColors =
     {
         Color.FromBytes(255, 92, 160), Color.FromBytes(80, 220, 255), Color.FromBytes(255, 224, 102), Color.FromBytes(140, 255, 140),
     };
-
-    /// <summary>A colour "#RRGGBB" from the game data; the accent colour when it does not read.</summary>
-    public static Color Parse(string hex)
-    {
-        if (hex.Length != 7 || hex[0] != '#') return Accent;
-        int value = 0;
-        for (int i = 1; i < 7; i++)
-        {
-            int digit = Digit(hex[i]);
-            if (digit < 0) return Accent;
-            value = value * 16 + digit;
-        }
-        return Color.FromBytes((byte)(value >> 16), (byte)((value >> 8) & 255), (byte)(value & 255));
-    }
-
-    static int Digit(char c) =>
-        c >= '0' && c <= '9' ? c - '0' : c >= 'a' && c <= 'f' ? c - 'a' + 10 : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
 }

@@ -51,7 +51,7 @@ public sealed class MenuScreen
     {
         var title = Ui.Label(canvas, "Title", GameTexts.Get("title"), 76, Theme.Header);
         Ui.Place(title.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(640, 100));
-        var subtitle = Ui.Label(canvas, "Subtitle", GameTexts.Get("subtitle") + Theme.Edition, 32, Theme.Cyan);
+        var subtitle = Ui.Label(canvas, "Subtitle", GameTexts.Get("subtitle") + Theme.EditionLabel, 32, Theme.Cyan);
         Ui.Place(subtitle.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(640, 44));
         var greeting = Ui.Label(canvas, "Greeting", GameTexts.Get("greeting"), 34, Color.white);
         Ui.Place(greeting.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 245), new Vector2(640, 50));

@@ -22,7 +22,7 @@ public static class SongCatalog
                 artist = table.Get(row, "artist"),
                 pack = table.Get(row, "pack"),
                 difficulty = int.TryParse(table.Get(row, "difficulty"), out int d) ? d : 1,
-                color = Theme.Parse(table.Get(row, "color")),
+                color = ColorCode.Parse(table.Get(row, "color"), Theme.Accent),
                 audio = table.Get(row, "audio"),
                 beatmap = table.Get(row, "beatmap"),
             };

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using ContentServer;
 using EndToEnd.Tests.Support;
 using Platform.Journal;
@@ -16,47 +15,16 @@ namespace EndToEnd.Tests.BundleMode;
 [Collection(BundleModeCollection.Name)]
 public sealed class ModeParityTests(BuiltContentRoot content)
 {
-    const string StartEvent = "Game:Start:MainManager";
+    const string StartEvent = GameLogicJournal.StartEvent;
 
     /// <summary>Frames after the game logic's start that the comparison covers.</summary>
     const int Window = 240;
 
-    static ContentServerHost Serve(string root) =>
-        Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions { Root = root, Seed = 5 })).GetAwaiter().GetResult();
+    static ContentServerHost Serve(string root) => ServedContent.Serve(root);
 
-    static void Stop(ContentServerHost server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    static void Stop(ContentServerHost server) => ServedContent.Stop(server);
 
-    static RunFolder BundlePackage(string baseUrl)
-    {
-        var run = new RunFolder($"# content servers\n{baseUrl}\n");
-        File.WriteAllText(Path.Combine(run.PackageData, "manifest_version.dat"), "0.9.0\n");
-        return run;
-    }
-
-    /// <summary>What the game logic itself put in the journal, from its start on: its design
-    /// events (the shell's version and network-time events depend on the network, not on the
-    /// game logic) and the calls of the SDKs only it calls, each without frame and time.</summary>
-    static List<string> GameLogicPart(string journalFile)
-    {
-        var entries = EventJournal.ReadFile(journalFile);
-        int start = entries.First(e => e.Call == "design_event" && e.GetString("event_id") == StartEvent).Frame;
-        string[] gameOnly = ["consent", "review", "vibrator"];
-        return entries
-            .Where(e => e.Frame >= start && e.Frame < start + Window)
-            .Where(e => e.Call == "design_event"
-                ? !(e.GetString("event_id")!.StartsWith("LoadVersion:", StringComparison.Ordinal) || e.GetString("event_id")!.StartsWith("ServerTimes:", StringComparison.Ordinal))
-                : gameOnly.Contains(e.Sdk))
-            .Select(e => Normalised(e))
-            .ToList();
-    }
-
-    static string Normalised(JournalEntry e)
-    {
-        var fields = JsonSerializer.Deserialize<SortedDictionary<string, JsonElement>>(e.Line)!;
-        fields.Remove("frame");
-        fields.Remove("time");
-        return JsonSerializer.Serialize(fields);
-    }
+    static RunFolder BundlePackage(string baseUrl) => ServedContent.BundlePackage(baseUrl);
 
     [Fact]
     public void Built_in_and_bundle_mode_write_the_same_game_logic_journal()
@@ -73,8 +41,8 @@ public sealed class ModeParityTests(BuiltContentRoot content)
             Assert.True(second.ExitCode == 0, second.Stderr);
             Assert.Contains("; calling MainManager.Init", File.ReadAllText(bundle.LogFile));
 
-            var compiled = GameLogicPart(builtIn.Journal);
-            var interpreted = GameLogicPart(bundle.Journal);
+            var compiled = GameLogicJournal.Part(builtIn.Journal, Window);
+            var interpreted = GameLogicJournal.Part(bundle.Journal, Window);
             Assert.Contains(compiled, e => e.Contains("Game:Maths:"));
             Assert.Equal(compiled, interpreted);
         }

@@ -1,5 +1,4 @@
 using Engine;
-using ContentBuilder;
 
 namespace EndToEnd.Tests.Support;
 
@@ -13,28 +12,20 @@ public sealed class BuiltContentRoot : IDisposable
     public const string Version = "1.1.0";
     public const string AppVersion = "1.0.0";
 
-    readonly string folder = Directory.CreateTempSubdirectory("e2e-content-").FullName;
+    readonly ContentVersions versions = new();
 
     public BuiltContentRoot()
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = BuilderCommands.Run(
-        [
-            "build", "--version", Version, "--app-version", AppVersion, "--out", Root,
-            "--key", Path.Combine(folder, "keys", "e2e-private.pem"),
-            "--game-logic", GameLogicDll, "--assets", Path.Combine(RepositoryRoot, "content", "Assets"),
-        ], new BuilderConsole(output, error));
-        if (code != 0) throw new InvalidOperationException($"the content builder exited with {code}:\n{error}\n{output}");
-        ManifestText = File.ReadAllText(PathOf(ContentLayout.ManifestName(Version)));
+        versions.Build(Version, GameLogicDll, ContentVersions.BaseAssets);
+        ManifestText = versions.ManifestText(Version);
         Records = ContentManifest.Parse(ManifestText, "the built manifest");
     }
 
     /// <summary>The public key of the key the content is signed with (the player's --content-key).</summary>
-    public string PublicKeyFile => Path.Combine(folder, "keys", "e2e-public.pem");
+    public string PublicKeyFile => versions.PublicKeyFile;
 
     /// <summary>The content root: version replies, manifest, bundles.</summary>
-    public string Root => Path.Combine(folder, "root");
+    public string Root => versions.Root;
 
     public string ManifestText { get; }
     public IReadOnlyList<ManifestRecord> Records { get; }
@@ -45,7 +36,7 @@ public sealed class BuiltContentRoot : IDisposable
     /// <summary>The game logic the builder packed, copied beside the tests by the project reference.</summary>
     public static string GameLogicDll => Path.Combine(AppContext.BaseDirectory, "GameLogic.dll");
 
-    public string PathOf(string name) => Path.Combine(Root, name.Replace('/', Path.DirectorySeparatorChar));
+    public string PathOf(string name) => versions.PathOf(name);
 
     public static string RepositoryRoot
     {
@@ -57,10 +48,7 @@ public sealed class BuiltContentRoot : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => versions.Dispose();
 }
 
 [CollectionDefinition(Name)]

@@ -24,8 +24,8 @@ public sealed record BuildRequest
     /// <summary>The game-logic project compiled when no assembly is given.</summary>
     public required string GameLogicProject { get; init; }
 
-    /// <summary>The content sources folder (content/Assets).</summary>
-    public required string AssetsFolder { get; init; }
+    /// <summary>The content sources folders: content/Assets, then any laid over it (an update's).</summary>
+    public required IReadOnlyList<string> AssetsFolders { get; init; }
 
     /// <summary>The private signing key file (made when missing).</summary>
     public required string KeyPath { get; init; }

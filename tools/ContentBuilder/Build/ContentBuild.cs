@@ -13,7 +13,7 @@ public static class ContentBuild
 {
     public static BuildResult Run(BuildRequest request, Reporter reporter)
     {
-        var sources = reporter.Step("reading the content sources in " + request.AssetsFolder, () => ContentSources.Load(request.AssetsFolder));
+        var sources = reporter.Step("reading the content sources in " + string.Join(" + ", request.AssetsFolders), () => ContentSources.Load(request.AssetsFolders));
         string assemblyPath = request.GameLogicAssembly
             ?? reporter.Step("compiling the game logic (" + request.GameLogicProject + ")", () => GameLogicCompiler.Build(request.GameLogicProject));
         byte[] assembly = GameLogicAssembly.Read(assemblyPath);

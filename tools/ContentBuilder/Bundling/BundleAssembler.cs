@@ -38,7 +38,7 @@ public static class BundleAssembler
                 assets.Add(asset);
             }
         }
-        if (assets.Count == 0) throw new BuildFailure($"{source.ResourcesFolder}: bundle {source.Name} has no assets", "add files or remove the bundle");
+        if (assets.Count == 0) throw new BuildFailure($"{source.Folder}: bundle {source.Name} has no assets", "add files or remove the bundle");
         return assets;
     }
 

@@ -23,7 +23,11 @@ public static class BuilderCommands
     static readonly Option<string> appVersions = new("--app-version") { Description = $"App versions whose version reply names this version, separated by \",\" (default: {DefaultAppVersion})." };
     static readonly Option<string> gameLogic = new("--game-logic") { Description = "A built GameLogic.dll (default: compile content/GameLogic with dotnet build -c Release)." };
     static readonly Option<string> gameLogicProject = new("--game-logic-project") { Description = "The game-logic project to compile (default: content/GameLogic/GameLogic.csproj)." };
-    static readonly Option<string> assets = new("--assets") { Description = "The content sources folder (default: content/Assets)." };
+    static readonly Option<string[]> assets = new("--assets")
+    {
+        Description = "A content sources folder (default: content/Assets); repeatable: each later folder is laid over the ones before (an update's sources over the base).",
+        AllowMultipleArgumentsPerToken = false,
+    };
     static readonly Option<string> key = new("--key") { Description = $"The private signing key, PKCS#8 PEM, made if missing (default: keys/{SigningKey.DevelopmentKeyFile} at the repository root)." };
     static readonly Option<bool> replace = new("--replace") { Description = "Allow rebuilding a version that already exists with other content (players that already fetched it keep their copy)." };
     static readonly Option<string> serverName = new("--server-name") { Description = $"Line 2 of the version replies (default: {DefaultServerName})." };
@@ -122,9 +126,9 @@ public static class BuilderCommands
 
         string? dll = result.GetValue(gameLogic);
         string? project = result.GetValue(gameLogicProject);
-        string? assetsFolder = result.GetValue(assets);
+        string[] assetsFolders = result.GetValue(assets) ?? [];
         string? keyPath = result.GetValue(key);
-        string? repo = dll != null && assetsFolder != null && keyPath != null ? null : RepositoryPaths.FindRoot();
+        string? repo = dll != null && assetsFolders.Length > 0 && keyPath != null ? null : RepositoryPaths.FindRoot();
         string Default(string? given, Func<string, string> fromRepo, string option) =>
             Path.GetFullPath(given ?? (repo != null ? fromRepo(repo)
                 : throw new UsageError($"no repository found above {Directory.GetCurrentDirectory()} (no {RepositoryPaths.SolutionFile}) to take the default of {option} from",
@@ -139,7 +143,7 @@ public static class BuilderCommands
             ServerName = name,
             GameLogicAssembly = dll == null ? null : Path.GetFullPath(dll),
             GameLogicProject = dll == null ? Default(project, RepositoryPaths.GameLogicProject, "--game-logic") : project ?? "",
-            AssetsFolder = Default(assetsFolder, RepositoryPaths.AssetsFolder, "--assets"),
+            AssetsFolders = assetsFolders.Length > 0 ? assetsFolders.Select(Path.GetFullPath).ToList() : [Default(null, RepositoryPaths.AssetsFolder, "--assets")],
             KeyPath = Default(keyPath, RepositoryPaths.DevelopmentKey, "--key"),
             ReplaceExisting = result.GetValue(replace),
         };
