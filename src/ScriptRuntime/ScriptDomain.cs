@@ -218,7 +218,7 @@ public sealed class ScriptDomain : IDisposable
         {
             var ctor = type.FindMethods(".ctor").FirstOrDefault(m => !m.IsStatic && m.Params.Length == 0)
                 ?? throw new MissingMethodException($"{type.FullName} has no constructor without parameters");
-            Interpreter.Current(this).RunDirect(ctor, instance, default, default, 0);
+            Interpreter.Current(this).InvokeDirect<NoResult, NoResult, NoResult>(ctor, instance, 0, default, default);
         }
         return instance;
     }

@@ -93,24 +93,34 @@ internal sealed unsafe partial class Interpreter
 
     // ---- Entry from the host ----
 
+    /// <summary>Makes room for a host call's frame at the top of the value stack and puts the
+    /// instance of an instance method in its first slot; returns the frame's first slot and the
+    /// number of slots the instance takes (0 or 1).</summary>
+    private int EnterFromHost(ScriptMethod method, object? instance, out int receiver)
+    {
+        UpdateFastPushLimit();
+        EnsureRoom(method.ArgCount + 1);
+        int bp = _top;
+        receiver = 0;
+        if (!method.IsStatic)
+        {
+            if (instance is null)
+                throw new NullReferenceException($"{method} called without an instance");
+            _stack[bp].R = instance;
+            _stack[bp].I = -1;
+            receiver = 1;
+        }
+        return bp;
+    }
+
     /// <summary>Runs a script method for a host caller with host arguments; returns the host form of the result.</summary>
     public object? InvokeFromHost(ScriptMethod method, object? instance, object?[] args)
     {
-        int n = method.ArgCount;
-        UpdateFastPushLimit();
         var saved = (_top, _chunkIndex, _stack);
         try
         {
-            EnsureRoom(n + 1);
-            int bp = _top;
+            int bp = EnterFromHost(method, instance, out int i);
             var s = _stack;
-            int i = 0;
-            if (!method.IsStatic)
-            {
-                s[bp].R = instance;
-                s[bp].I = -1;
-                i = 1;
-            }
             var ps = method.Params;
             if (args.Length != ps.Length)
                 throw new System.Reflection.TargetParameterCountException($"{method} takes {ps.Length} arguments, {args.Length} given");
@@ -131,22 +141,11 @@ internal sealed unsafe partial class Interpreter
     /// <see cref="InvokeFromHost"/>. <paramref name="count"/> is the number of arguments used.</summary>
     public R InvokeDirect<A, B, R>(ScriptMethod method, object? instance, int count, A a, B b)
     {
-        if (_depth == 0 && _frames.Length < FrameCapacity(_domain))
-            _frames = new Frame[FrameCapacity(_domain)];
-        UpdateFastPushLimit();
         var saved = (_top, _chunkIndex, _stack);
         try
         {
-            EnsureRoom(method.ArgCount + 1);
-            int bp = _top;
+            int bp = EnterFromHost(method, instance, out int i);
             var s = _stack;
-            int i = 0;
-            if (!method.IsStatic)
-            {
-                s[bp].R = instance;
-                s[bp].I = -1;
-                i = 1;
-            }
             if (method.Params.Length != count)
                 throw new System.Reflection.TargetParameterCountException($"{method} takes {method.Params.Length} arguments, {count} given");
             // Cleared first: a reference argument must not keep a leftover number half, which
@@ -174,19 +173,10 @@ internal sealed unsafe partial class Interpreter
     /// host callbacks with slot arguments).</summary>
     public Slot RunNested(ScriptMethod method, object? instance, Slot[] args)
     {
-        UpdateFastPushLimit();
         var saved = (_top, _chunkIndex, _stack);
         try
         {
-            EnsureRoom(method.ArgCount + 1);
-            int bp = _top;
-            int i = 0;
-            if (!method.IsStatic)
-            {
-                _stack[bp].R = instance;
-                _stack[bp].I = -1;
-                i = 1;
-            }
+            int bp = EnterFromHost(method, instance, out int i);
             for (int k = 0; k < args.Length; k++)
                 _stack[bp + i + k] = args[k];
             var s = _stack;
@@ -196,45 +186,6 @@ internal sealed unsafe partial class Interpreter
         finally
         {
             (_top, _chunkIndex, _stack) = saved;
-        }
-    }
-
-    /// <summary>Runs a script method for a host caller with up to two arguments already in slot
-    /// form: no argument array, no boxing (callbacks and companions call through this).</summary>
-    public Slot RunDirect(ScriptMethod method, object? instance, in Slot a0, in Slot a1, int argCount)
-    {
-        if (argCount != method.Params.Length)
-            throw new System.Reflection.TargetParameterCountException($"{method} takes {method.Params.Length} arguments, {argCount} given");
-        UpdateFastPushLimit();
-        int savedTop = _top, savedChunk = _chunkIndex;
-        var savedStack = _stack;
-        try
-        {
-            EnsureRoom(method.ArgCount + 1);
-            int bp = _top;
-            var s = _stack;
-            int i = 0;
-            if (!method.IsStatic)
-            {
-                if (instance is null)
-                    throw new NullReferenceException($"{method} called without an instance");
-                s[bp].R = instance;
-                s[bp].I = -1;
-                i = 1;
-            }
-            if (argCount > 0) s[bp + i] = a0;
-            if (argCount > 1) s[bp + i + 1] = a1;
-            RunMethod(method, bp);
-            var result = s[bp];
-            // The arguments' slots no longer keep the host's objects alive.
-            s[bp] = default;
-            return result;
-        }
-        finally
-        {
-            _top = savedTop;
-            _chunkIndex = savedChunk;
-            _stack = savedStack;
         }
     }
 

@@ -32,40 +32,24 @@ public sealed class ScriptMethodHandle
     internal ScriptMethod Method => _method;
 
     /// <summary>Calls the method without arguments; the result is dropped.</summary>
-    public void Invoke(object? instance) => Interpreter.Current(_domain).RunDirect(_method, instance, default, default, 0);
+    public void Invoke(object? instance) =>
+        Interpreter.Current(_domain).InvokeDirect<NoResult, NoResult, NoResult>(_method, instance, 0, default, default);
 
     /// <summary>Calls the method with one argument; the result is dropped.</summary>
-    public void Invoke<T1>(object? instance, T1 arg)
-    {
-        Slot a = default;
-        SlotAccess<T1>.Write(ref a, arg);
-        Interpreter.Current(_domain).RunDirect(_method, instance, a, default, 1);
-    }
+    public void Invoke<T1>(object? instance, T1 arg) =>
+        Interpreter.Current(_domain).InvokeDirect<T1, NoResult, NoResult>(_method, instance, 1, arg, default);
 
     /// <summary>Calls the method with two arguments; the result is dropped.</summary>
-    public void Invoke<T1, T2>(object? instance, T1 arg1, T2 arg2)
-    {
-        Slot a = default, b = default;
-        SlotAccess<T1>.Write(ref a, arg1);
-        SlotAccess<T2>.Write(ref b, arg2);
-        Interpreter.Current(_domain).RunDirect(_method, instance, a, b, 2);
-    }
+    public void Invoke<T1, T2>(object? instance, T1 arg1, T2 arg2) =>
+        Interpreter.Current(_domain).InvokeDirect<T1, T2, NoResult>(_method, instance, 2, arg1, arg2);
 
     /// <summary>Calls the method without arguments and returns its result as <typeparamref name="TResult"/>.</summary>
-    public TResult Call<TResult>(object? instance)
-    {
-        var r = Interpreter.Current(_domain).RunDirect(_method, instance, default, default, 0);
-        return SlotAccess<TResult>.Read(ref r);
-    }
+    public TResult Call<TResult>(object? instance) =>
+        Interpreter.Current(_domain).InvokeDirect<NoResult, NoResult, TResult>(_method, instance, 0, default, default);
 
     /// <summary>Calls the method with one argument and returns its result.</summary>
-    public TResult Call<T1, TResult>(object? instance, T1 arg)
-    {
-        Slot a = default;
-        SlotAccess<T1>.Write(ref a, arg);
-        var r = Interpreter.Current(_domain).RunDirect(_method, instance, a, default, 1);
-        return SlotAccess<TResult>.Read(ref r);
-    }
+    public TResult Call<T1, TResult>(object? instance, T1 arg) =>
+        Interpreter.Current(_domain).InvokeDirect<T1, NoResult, TResult>(_method, instance, 1, arg, default);
 
     /// <summary>Calls the method with host values (boxed as needed) and returns the host form of its result.</summary>
     public object? InvokeWithArguments(object? instance, params object?[] args) =>
