@@ -1,5 +1,5 @@
 // Shell benchmarks: a small harness, run with
-//   dotnet run -c Release --project bench/Shell.Bench -- [ads | script-host | gameplay | soak [bundles downloads fault-rate]]
+//   dotnet run -c Release --project bench/Shell.Bench -- [ads | script-host | gameplay | startup | soak [bundles downloads fault-rate]]
 // Prints Markdown rows; bench/README.md keeps the figures.
 using System.Diagnostics;
 using Engine;
@@ -16,6 +16,7 @@ switch (which)
     case "script-host": ScriptHostBench.Run(); break;
     case "gameplay": GameplayBench.Run(); break;
     case "soak": return SoakBench.Run(args[1..]);
+    case "startup": StartupBench.Run(); break;
     default: Console.Error.WriteLine($"unknown benchmark '{which}'"); return 2;
 }
 return 0;
@@ -88,52 +89,5 @@ static class AdsBench
         double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Frames;
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)Frames;
         return (cpu, bytes);
-    }
-}
-
-/// <summary>
-/// The gameplay screen of the built-in game logic (compiled by .NET), headless: the whole shell
-/// boots on the player's first scene and built-in resources, the game's autoplay starts the first
-/// song, and the frames of the running song are measured (notes falling and judged, score shown).
-/// </summary>
-static class GameplayBench
-{
-    const int Frames = 1800;
-
-    public static void Run()
-    {
-        Log.SetConsole(false);
-        string player = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Player/bin/Release/net10.0"));
-        if (!Directory.Exists(Path.Combine(player, "Resources", "Music")))
-            throw new InvalidOperationException($"no built-in resources in {player}: build the player with -c Release first");
-        string data = Directory.CreateTempSubdirectory("bench-gameplay-").FullName;
-        Application.AppDataPath = player;
-        Application.PackageDataPath = Path.Combine(player, "PackageData");
-        Application.PersistentDataPath = data;
-        ShellState.ResetAll();
-        DesktopServices.Register(new EventJournal(), consentOptions: new Platform.Consent.ConsentOptions { Region = Platform.Consent.ConsentRegion.Other });
-        using var host = new EngineHost(new EngineOptions
-        {
-            Backend = new HeadlessBackend(1.0 / 60),
-            SettingsPath = Path.Combine(data, "settings.json"),
-            HookAssemblies = { typeof(Main).Assembly },
-            SceneSources = { new FolderSceneSource(Path.Combine(player, "Resources", "Scenes")) },
-        });
-        Settings.SetInt(GameOptions.AutoplayKey, 1);
-        host.LoadFirstScene("LoadingScene");
-        if (!host.StepUntil(() => GameFlow.Play != null && GameObject.Find("NoteLayer") != null, 20_000))
-            throw new InvalidOperationException("the song did not start");
-        host.Step(600); // past the intro, and the JIT tiers up
-        var process = Process.GetCurrentProcess();
-        long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-        var cpuBefore = process.TotalProcessorTime;
-        host.Step(Frames);
-        process.Refresh();
-        double cpu = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds / Frames;
-        double bytes = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)Frames;
-        Console.WriteLine("| benchmark | frames | CPU ms/frame | bytes/frame |");
-        Console.WriteLine("|---|---|---|---|");
-        Console.WriteLine($"| gameplay, built-in game logic, autoplay of {GameFlow.Play!.Song.id} | {Frames} | {cpu:0.000} | {bytes:0.0} |");
-        Directory.Delete(data, recursive: true);
     }
 }

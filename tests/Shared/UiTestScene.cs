@@ -72,6 +72,14 @@ public class UiTestScene : IDisposable
         if (release) Frame(to.x, to.y, false);
     }
 
+    /// <summary>One frame after a press and release at (x, y) that both came between two frames.</summary>
+    public void Tap(float x, float y)
+    {
+        Pointer.PointerDown = false;
+        Pointer.TapPointer(new Vector2(x, y));
+        Host.Step();
+    }
+
     public void Click(float x, float y)
     {
         Frame(x, y, true);

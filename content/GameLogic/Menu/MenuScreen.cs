@@ -70,7 +70,7 @@ public sealed class MenuScreen
         var coin = Ui.Image(canvas, "Coin", "Sprites/coin.png", Color.white);
         Ui.Place(coin.rectTransform!, new Vector2(0f, 0f), new Vector2(50, 310), new Vector2(40, 40));
         reward = Ui.Label(canvas, "DailyReward", DailyReward.Check(), 26, Theme.Gold, Engine.Text.TextAlignment.MiddleLeft);
-        Ui.Place(reward.rectTransform!, new Vector2(0f, 0f), new Vector2(370, 310), new Vector2(620, 40));
+        Ui.Place(reward.rectTransform!, new Vector2(0f, 0f), new Vector2(390, 310), new Vector2(620, 40)); // clear of the coin
 
         var gear = Ui.Image(canvas, "SettingsButton", "Sprites/icon_gear.png", Color.white);
         Ui.Place(gear.rectTransform!, new Vector2(1f, 0f), new Vector2(-60, 60), new Vector2(72, 72));

@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Engine;
 
 /// <summary>
@@ -43,6 +45,31 @@ public sealed class AudioClipData
         return BitsPerSample == 8
             ? (Samples[at] - 128) / 128f
             : (short)(Samples[at] | Samples[at + 1] << 8) / 32768f;
+    }
+
+    /// <summary>Bytes of the clip as a PCM WAV file (<see cref="WriteWav"/>).</summary>
+    public int WavLength => WavHeaderLength + Samples.Length;
+
+    const int WavHeaderLength = 44;
+
+    /// <summary>Writes the clip as a PCM WAV file (a "fmt " and a "data" chunk) into the first
+    /// <see cref="WavLength"/> bytes of <paramref name="file"/>, for players that read files.</summary>
+    public void WriteWav(Span<byte> file)
+    {
+        if (file.Length < WavLength) throw new ArgumentException($"the WAV file needs {WavLength} bytes, not {file.Length}", nameof(file));
+        "RIFF"u8.CopyTo(file);
+        BinaryPrimitives.WriteInt32LittleEndian(file[4..], WavLength - 8);
+        "WAVEfmt "u8.CopyTo(file[8..]);
+        BinaryPrimitives.WriteInt32LittleEndian(file[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(file[20..], 1); // linear PCM
+        BinaryPrimitives.WriteInt16LittleEndian(file[22..], (short)Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(file[24..], SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(file[28..], SampleRate * BytesPerFrame);
+        BinaryPrimitives.WriteInt16LittleEndian(file[32..], (short)BytesPerFrame);
+        BinaryPrimitives.WriteInt16LittleEndian(file[34..], (short)BitsPerSample);
+        "data"u8.CopyTo(file[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(file[40..], Samples.Length);
+        Samples.CopyTo(file[WavHeaderLength..]);
     }
 
     /// <summary>The samples of <paramref name="clip"/>, or null when it was not decoded from PCM bytes.</summary>

@@ -6,6 +6,10 @@ public interface IInputDevice
     Vector2 PointerPosition { get; }
     bool PointerDown { get; }
 
+    /// <summary>True when the pointer went down and came up again since the last frame (a quick
+    /// tap), which <see cref="PointerDown"/> at the two frames cannot show.</summary>
+    bool PointerTapped { get; }
+
     /// <summary>Scroll wheel movement of this frame (positive = up/away from the person).</summary>
     Vector2 ScrollDelta { get; }
 

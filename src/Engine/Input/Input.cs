@@ -6,7 +6,7 @@ namespace Engine;
 /// Positions are logical pixels, origin top-left, y down.</summary>
 public static class Input
 {
-    static bool down, wasDown;
+    static bool down, wasDown, tapped;
     static readonly bool[] keysHeld = new bool[Enum.GetValues<KeyCode>().Length];
     static readonly bool[] keysPressed = new bool[Enum.GetValues<KeyCode>().Length];
 
@@ -17,11 +17,12 @@ public static class Input
     /// <summary>True while the pointer (left button or touch) is held.</summary>
     public static bool PointerHeld => down;
 
-    /// <summary>True on the frame the pointer went down.</summary>
-    public static bool PointerPressedThisFrame => down && !wasDown;
+    /// <summary>True on the frame the pointer went down (a press and release within one frame counts
+    /// too: then it is pressed and released on the same frame).</summary>
+    public static bool PointerPressedThisFrame => (down && !wasDown) || tapped;
 
     /// <summary>True on the frame the pointer went up.</summary>
-    public static bool PointerReleasedThisFrame => !down && wasDown;
+    public static bool PointerReleasedThisFrame => (!down && wasDown) || tapped;
 
     /// <summary>True while <paramref name="key"/> is held.</summary>
     public static bool GetKey(KeyCode key) => keysHeld[(int)key];
@@ -39,6 +40,9 @@ public static class Input
         }
         wasDown = down;
         down = device.PointerDown;
+        // A tap between two frames where the pointer was up at both; a release and new press
+        // between two frames where it is held at both is not told apart from holding on.
+        tapped = device.PointerTapped && !wasDown && !down;
         var p = device.PointerPosition;
         PointerDelta = p - PointerPosition;
         PointerPosition = p;
@@ -47,7 +51,7 @@ public static class Input
 
     internal static void Reset()
     {
-        down = wasDown = false;
+        down = wasDown = tapped = false;
         Array.Clear(keysHeld);
         Array.Clear(keysPressed);
         PointerPosition = PointerDelta = ScrollDelta = Vector2.zero;

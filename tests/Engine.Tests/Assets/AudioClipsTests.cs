@@ -28,6 +28,24 @@ public sealed class AudioClipsTests
         Assert.NotSame(wav, samples.Samples);
     }
 
+    [Theory]
+    [InlineData(16, 2, 44100)]
+    [InlineData(8, 1, 11025)]
+    public void A_clip_written_as_a_wav_file_reads_back_the_same(int bits, int channels, int rate)
+    {
+        var data = new byte[rate / 10 * channels * bits / 8];
+        for (int i = 0; i < data.Length; i++) data[i] = (byte)(i * 13);
+        var clip = AudioClipData.Of(AudioClips.FromWav("a.wav", new WavBytes { BitsPerSample = (ushort)bits, Channels = (ushort)channels, SampleRate = (uint)rate, Data = data }.ToArray()))!;
+
+        var file = new byte[clip.WavLength + 3];
+        clip.WriteWav(file);
+        var again = AudioClipData.Of(AudioClips.FromWav("b.wav", file[..clip.WavLength]))!;
+
+        Assert.Equal((clip.SampleRate, clip.Channels, clip.BitsPerSample), (again.SampleRate, again.Channels, again.BitsPerSample));
+        Assert.Equal(data, again.Samples);
+        Assert.Throws<ArgumentException>(() => clip.WriteWav(new byte[clip.WavLength - 1]));
+    }
+
     [Fact]
     public void Sample_values_follow_the_wav_conventions_for_8_and_16_bits()
     {

@@ -54,6 +54,53 @@ public class WindowBackendTests(ITestOutputHelper output)
         Assert.Contains("already open", error.Message);
     }
 
+    public enum QuickInput { Click, Key }
+
+    [WindowTheory]
+    [InlineData(QuickInput.Click)]
+    [InlineData(QuickInput.Key)]
+    public void A_press_and_release_that_both_come_between_two_frames_counts_on_the_next_frame(QuickInput kind)
+    {
+        using var x = XTestInput.Open();
+        if (x == null)
+        {
+            output.WriteLine("No X test extension (libXtst): the quick-input test did not run.");
+            return;
+        }
+        using var backend = new WindowBackend(new WindowOptions { Title = "quick input test", Audio = false });
+        x.MovePointerToScreenCentre();
+        const ulong KeyD = 0x64; // the X key symbol of "d"
+        void Press(bool down)
+        {
+            if (kind == QuickInput.Click) x.Button(down);
+            else x.Key(KeyD, down);
+        }
+        bool Seen() => kind == QuickInput.Click ? backend.Input.PointerTapped : backend.Input.WasKeyPressed(KeyCode.D);
+        bool Held() => kind == QuickInput.Click ? backend.Input.PointerDown : backend.Input.IsKeyDown(KeyCode.D);
+
+        for (int frame = 0; frame < 3; frame++) // the window is up and the pointer over it
+        {
+            backend.Window.PollEvents();
+            backend.Renderer.BeginFrame(Color.black);
+            backend.Renderer.EndFrame();
+            backend.Clock.EndFrame(0.02);
+        }
+        backend.Window.PollEvents();
+        Assert.False(Seen() || Held());
+        // The press and the release reach the window while the clock waits for the next frame, 20 ms apart.
+        Press(true);
+        backend.Clock.EndFrame(0.02);
+        Press(false);
+        backend.Clock.EndFrame(0.02);
+        backend.Window.PollEvents();
+        Assert.True(Seen(), $"the quick {kind} was lost");
+        Assert.False(Held());
+
+        backend.Clock.EndFrame(0.02);
+        backend.Window.PollEvents();
+        Assert.False(Seen(), $"the quick {kind} counted twice");
+    }
+
     [Theory]
     [InlineData(0, 1280, 0, 0)]
     [InlineData(720, 1280, 400, 0)]

@@ -20,6 +20,29 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void APressAndReleaseBetweenTwoFramesIsDownUpClickOnOneFrame()
+    {
+        using var ui = new UIScene();
+        var button = ui.AddAt("Button", 100, 100, 200, 200, null, typeof(Image), typeof(Button)).GetComponent<Button>()!;
+        ui.AddAt("Target", 400, 100, 200, 200, null, typeof(Image), typeof(EventRecorder));
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.Step();
+
+        ui.Tap(450, 150);
+        Assert.Equal(["Target:Down", "Target:InitDrag", "Target:Up", "Target:Click"], EventRecorder.Events);
+        Assert.True(Input.PointerPressedThisFrame && Input.PointerReleasedThisFrame && !Input.PointerHeld);
+
+        // Quick taps on the next frames: one click each, and a plain frame after them is no tap.
+        ui.Tap(150, 150);
+        ui.Tap(150, 150);
+        ui.Frame(150, 150, false);
+        Assert.Equal(2, clicks);
+        Assert.False(Input.PointerPressedThisFrame || Input.PointerReleasedThisFrame);
+        Assert.Equal(4, EventRecorder.Events.Count);
+    }
+
+    [Fact]
     public void ReleasingOutsideThePressedElementGivesUpButNoClick()
     {
         using var ui = new UIScene();

@@ -27,8 +27,23 @@ public sealed class HeadlessInput : IInputDevice
         return was;
     }
 
+    bool tapped;
+
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; set; }
+
+    /// <summary>A press and release at <paramref name="position"/> before the next frame.</summary>
+    public void TapPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        tapped = true;
+    }
+
+    /// <summary>Read once a frame by the engine, then cleared.</summary>
+    public bool PointerTapped
+    {
+        get { bool was = tapped; tapped = false; return was; }
+    }
 
     /// <summary>Scroll of the next frame; read once, then zero again.</summary>
     public Vector2 ScrollDelta

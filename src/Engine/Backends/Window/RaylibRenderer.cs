@@ -116,6 +116,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(targets[drawing].Texture, new RlRect(0, 0, LogicalWidth, -LogicalHeight),
             new RlRect(box.x, box.y, box.width, box.height), RlVector2.Zero, 0, RlColor.White);
         Raylib.EndDrawing(); // also gathers the system's events for the next PollEvents
+        window.EventsGathered();
 
         finished = drawing;
         drawing = 1 - drawing;

@@ -24,7 +24,20 @@ internal sealed class RaylibWindow : IWindow
     /// <summary>Where the canvas sits in the window now.</summary>
     public Letterbox Letterbox => Letterbox.Fit(ScreenWidth, ScreenHeight, logicalWidth, logicalHeight);
 
-    /// <summary>Raylib reads the system's events when a frame is presented; this takes their result.</summary>
+    /// <summary>Raylib read a batch of the system's events (when the frame was presented): the input
+    /// keeps what it brought.</summary>
+    public void EventsGathered() => input.AfterPoll();
+
+    /// <summary>Reads a batch of the system's events between frames (while the clock waits), so that
+    /// a click shorter than a frame is seen going down and up.</summary>
+    public void GatherEvents()
+    {
+        Raylib.PollInputEvents();
+        input.AfterPoll();
+    }
+
+    /// <summary>Raylib reads the system's events when a frame is presented and while the clock waits;
+    /// this takes their result for the frame.</summary>
     public void PollEvents()
     {
         if (Raylib.WindowShouldClose()) CloseRequested = true;

@@ -19,7 +19,7 @@ public sealed class WindowBackend : IBackend
     bool disposed;
 
     public string Name => "window";
-    public IClock Clock { get; } = new WallClock();
+    public IClock Clock { get; }
     public IWindow Window => window;
     public IRenderer Renderer => renderer;
     public IInputDevice Input { get; }
@@ -43,6 +43,9 @@ public sealed class WindowBackend : IBackend
             var input = new RaylibInput();
             Input = input;
             window = new RaylibWindow(input, Options.LogicalWidth, Options.LogicalHeight);
+            // While the clock waits for the next frame it reads the system's events, so input
+            // shorter than a frame is not lost.
+            Clock = new WallClock(window.GatherEvents);
             renderer = new RaylibRenderer(window, Options.LogicalWidth, Options.LogicalHeight, Options.SmoothTextures);
             audio = new RaylibAudio(Options.Audio);
             Log.Info($"WINDOW: opened \"{Options.Title}\" at {window.ScreenWidth}x{window.ScreenHeight}, canvas {Options.LogicalWidth}x{Options.LogicalHeight}, audio {(audio.IsReady ? "on" : "off")}");
@@ -71,6 +74,10 @@ public sealed class WindowBackend : IBackend
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("WINDOW: the window could not be opened (no display? run headless, or under xvfb-run)");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game, closing is the window's button
+        // Raylib adds configuration flags to those of an earlier window of the process: a visible
+        // window opened after a hidden one would stay hidden (and get no input).
+        foreach (var flag in new[] { ConfigFlags.HiddenWindow, ConfigFlags.ResizableWindow, ConfigFlags.VSyncHint })
+            if (!flags.HasFlag(flag) && Raylib.IsWindowState(flag)) Raylib.ClearWindowState(flag);
 
         if (fitToScreen) FitToScreen();
     }

@@ -1,0 +1,57 @@
+using Shell;
+
+/// <summary>
+/// The Release build of the player beside the repository (build it first with
+/// <c>dotnet build -c Release src/Player</c>): its built-in resources and package data, and a bundle-mode
+/// copy of that package, whose server list names a closed port, so that a release build gives up
+/// on the version check at once and runs the packaged content: the downloaded kind of game logic
+/// (dll.bytes from the common bundle, its signature checked), interpreted, with every bundle present.
+/// </summary>
+static class PlayerBuild
+{
+    /// <summary>A local port nobody listens on: the connection is refused at once.</summary>
+    public const string ClosedServer = "http://127.0.0.1:9";
+
+    public static string Folder
+    {
+        get
+        {
+            string player = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Player/bin/Release/net10.0"));
+            if (!Directory.Exists(Path.Combine(player, "Resources", "Music")))
+                throw new InvalidOperationException($"no built-in resources in {player}: build the player with -c Release first");
+            return player;
+        }
+    }
+
+    public static string PackageData => Path.Combine(Folder, "PackageData");
+
+    /// <summary>The public key the packaged content is signed with (the player's build key).</summary>
+    public static string ContentKeyFile => Path.GetFullPath(Path.Combine(Folder, "../../../../../keys/dev-public.pem"));
+
+    /// <summary>A copy of the player's package whose server list names <see cref="ClosedServer"/>
+    /// before its bundles: bundle mode from packaged content. The caller deletes it.</summary>
+    public static string BundleModePackage()
+    {
+        string copy = Directory.CreateTempSubdirectory("bench-package-").FullName;
+        foreach (var file in Directory.EnumerateFiles(PackageData, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(PackageData, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var lines = File.ReadAllLines(Path.Combine(copy, "http.dat")).ToList();
+        lines.Insert(1, ClosedServer);
+        File.WriteAllLines(Path.Combine(copy, "http.dat"), lines);
+        return copy;
+    }
+
+    /// <summary>The shell's build settings as the player's build sets them, for a run in this process.</summary>
+    public static void ApplyBuildSettings()
+    {
+        BuildSettings.ContentPublicKeyPem = File.ReadAllText(ContentKeyFile);
+        BuildSettings.RequireVerifiedContent = true;
+        Engine.Application.Identifier = "com.rhythm.shell";
+        Engine.Application.Platform = Engine.RuntimePlatform.Android;
+        Engine.Application.Version = "1.0.0";
+    }
+}
