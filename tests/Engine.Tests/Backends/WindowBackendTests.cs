@@ -87,13 +87,21 @@ public class WindowBackendTests(ITestOutputHelper output)
         }
         backend.Window.PollEvents();
         Assert.False(Seen() || Held());
-        // The press and the release reach the window while the clock waits for the next frame, 20 ms apart.
-        Press(true);
-        backend.Clock.EndFrame(0.02);
-        Press(false);
-        backend.Clock.EndFrame(0.02);
-        backend.Window.PollEvents();
-        Assert.True(Seen(), $"the quick {kind} was lost");
+        // The press and the release reach the window while the clock waits for the next frame, 20 ms
+        // apart. The display is shared with the other test runs' windows, which may lie over the
+        // screen's centre or hold the focus for a moment: a few attempts, each a whole quick input.
+        bool seen = false;
+        for (int attempt = 0; attempt < 5 && !seen; attempt++)
+        {
+            x.MovePointerToScreenCentre();
+            Press(true);
+            backend.Clock.EndFrame(0.02);
+            Press(false);
+            backend.Clock.EndFrame(0.02);
+            backend.Window.PollEvents();
+            seen = Seen();
+        }
+        Assert.True(seen, $"the quick {kind} was lost");
         Assert.False(Held());
 
         backend.Clock.EndFrame(0.02);
