@@ -70,13 +70,13 @@ public sealed class MobileAdsStandIn : IMobileAdsSdk
         });
     }
 
-    /// <summary>The desktop has no ad inspector to show: the call is journalled and reports, on a
+    /// <summary>The desktop has no ads debug view to show: the call is journalled and reports, on a
     /// later frame, that the inspector is not available.</summary>
-    public void OpenAdInspector(Action<AdInspectorError?> onClosed)
+    public void OpenAdDebugView(Action<AdDebugViewError?> onClosed)
     {
         ArgumentNullException.ThrowIfNull(onClosed);
-        Journal.Write(SdkNames.Ads, "open_ad_inspector");
-        Timers.After(0, () => onClosed(new AdInspectorError(1, "the ad inspector is not available on the desktop")));
+        Journal.Write(SdkNames.Ads, "open_ad_debug_view");
+        Timers.After(0, () => onClosed(new AdDebugViewError(1, "the ads debug view is not available on the desktop")));
     }
 
     /// <summary>Puts the overlay into the running engine, once per engine.</summary>

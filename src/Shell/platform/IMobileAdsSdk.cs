@@ -26,7 +26,7 @@ public interface IMobileAdsSdk
     /// <summary>Creates a banner view at the top or bottom of the screen; it loads when asked to.</summary>
     IBannerView CreateBannerView(string adUnitId, AdSize size, AdPosition position);
 
-    /// <summary>Opens the ad inspector (a developer view of the ad set-up); <paramref name="onClosed"/>
+    /// <summary>Opens the ads debug view (a developer view of the ad set-up); <paramref name="onClosed"/>
     /// gets null when it was shown and closed, or why it could not open.</summary>
-    void OpenAdInspector(Action<AdInspectorError?> onClosed);
+    void OpenAdDebugView(Action<AdDebugViewError?> onClosed);
 }

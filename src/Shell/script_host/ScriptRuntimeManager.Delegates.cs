@@ -28,7 +28,7 @@ public static partial class ScriptRuntimeManager
         dm.RegisterFunctionDelegate<IScriptObject, IScriptObject, int>();
         dm.RegisterFunctionDelegate<object, object, int>();
         dm.RegisterMethodDelegate<Task>();
-        dm.RegisterMethodDelegate<AdInspectorError>();
+        dm.RegisterMethodDelegate<AdDebugViewError>();
         dm.RegisterMethodDelegate<FormError>();
 
         dm.RegisterDelegateConvertor<UIAction>(action => new UIAction(() => ((Action)action)()));

@@ -90,7 +90,7 @@ public sealed class ScriptRuntimeManagerTests : IDisposable
             typeof(Func<float>), typeof(Action<int>), typeof(Func<int>), typeof(Action<Color>), typeof(Func<Color>),
             typeof(Action<RewardedAdResult>), typeof(Action<InterstitialAdResult>), typeof(Action<Engine.UI.PointerEventData>),
             typeof(Func<ScriptRuntime.Interop.IScriptObject, ScriptRuntime.Interop.IScriptObject, int>), typeof(Func<object, object, int>),
-            typeof(Action<Task>), typeof(Action<AdInspectorError>), typeof(Action<FormError>),
+            typeof(Action<Task>), typeof(Action<AdDebugViewError>), typeof(Action<FormError>),
         ], domain.DelegateManager.Shapes);
         Assert.Equal(14, domain.DelegateManager.Converters.Count);
         Assert.Equal(typeof(Action<object?>), domain.DelegateManager.Converters[typeof(ResLoadedHandler)]);
