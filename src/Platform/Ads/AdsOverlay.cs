@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Shell;
+using Platform.Overlay;
 
 namespace Platform.Ads;
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Platform.Ads;
+using Platform.Overlay;
 
 namespace Platform.Consent;
 

@@ -1,9 +1,9 @@
 using Engine;
 using Engine.UI;
 
-namespace Platform.Ads;
+namespace Platform.Overlay;
 
-/// <summary>Small builders for the stand-ins' overlays (ads, consent form): UI objects below a
+/// <summary>Small builders for the stand-ins' overlays (ads, consent form, review dialog): UI objects below a
 /// canvas, in the logical portrait screen (y down, anchors from the top-left).</summary>
 static class OverlayUi
 {
@@ -45,8 +45,9 @@ static class OverlayUi
         return image;
     }
 
+    /// <summary>A text label; with <paramref name="raycast"/> it takes pointer input itself (a label used as a button).</summary>
     public static Text Label(RectTransform parent, string name, string value, float size, Color color, Vector2 position, Vector2 box,
-        Engine.Text.TextAlignment alignment = Engine.Text.TextAlignment.MiddleCenter)
+        Engine.Text.TextAlignment alignment = Engine.Text.TextAlignment.MiddleCenter, bool raycast = false)
     {
         var rt = Add(parent, name, typeof(Text));
         rt.anchoredPosition = position;
@@ -56,7 +57,7 @@ static class OverlayUi
         text.fontSize = size;
         text.color = color;
         text.alignment = alignment;
-        text.raycastTarget = false;
+        text.raycastTarget = raycast;
         return text;
     }
 

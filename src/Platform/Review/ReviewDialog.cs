@@ -1,6 +1,7 @@
 using Engine;
 using Engine.UI;
 using Text = Engine.UI.Text;
+using Platform.Overlay;
 
 namespace Platform.Review;
 
@@ -44,27 +45,22 @@ public sealed class ReviewDialog : Behaviour
     /// "not_now" or "timed_out") and the stars.</summary>
     internal static ReviewDialog Show(ReviewOptions options, Action<string, int> closed)
     {
-        var root = new GameObject("ReviewDialog", typeof(RectTransform), typeof(Canvas));
-        EngineObject.DontDestroyOnLoad(root);
-        root.GetComponent<Canvas>()!.sortingOrder = SortingOrder;
+        var canvas = OverlayUi.Canvas("ReviewDialog", SortingOrder, out var root);
         var dialog = root.AddComponent<ReviewDialog>();
         dialog.onClosed = closed;
         dialog.autoCloseSeconds = options.AutoCloseSeconds;
         dialog.shownAt = Time.UnscaledTime;
         dialog.Title = string.Format(TitleFormat, options.AppName);
-        dialog.Build((RectTransform)root.transform);
+        dialog.Build(canvas);
         return dialog;
     }
 
     void Build(RectTransform root)
     {
-        var shade = Add(root, "Dim", typeof(Image));
-        shade.anchorMin = Vector2.zero;
-        shade.anchorMax = Vector2.one;
-        shade.sizeDelta = Vector2.zero;
+        var shade = OverlayUi.Stretch(OverlayUi.Add(root, "Dim", typeof(Image)));
         shade.GetComponent<Image>()!.color = dim; // catches every tap outside the card
 
-        var panel = Add(root, "Card", typeof(Image));
+        var panel = OverlayUi.Add(root, "Card", typeof(Image));
         panel.sizeDelta = new Vector2(600, 440);
         panel.GetComponent<Image>()!.color = card;
 
@@ -120,23 +116,7 @@ public sealed class ReviewDialog : Behaviour
         closed(answer, answer == "rated" ? Stars : 0);
     }
 
-    static RectTransform Add(RectTransform parent, string name, params Type[] components)
-    {
-        var go = new GameObject(name, [typeof(RectTransform), .. components]);
-        go.transform.SetParent(parent, worldPositionStays: false);
-        return (RectTransform)go.transform;
-    }
-
-    static Text Label(RectTransform parent, string name, string value, float size, Color color, Vector2 position, Vector2 box)
-    {
-        var rt = Add(parent, name, typeof(Text));
-        rt.anchoredPosition = position;
-        rt.sizeDelta = box;
-        var text = rt.GetComponent<Text>()!;
-        text.text = value;
-        text.fontSize = size;
-        text.color = color;
-        text.alignment = Engine.Text.TextAlignment.MiddleCenter;
-        return text;
-    }
+    // The dialog's labels take pointer input as they always have: the stars and actions are buttons.
+    static Text Label(RectTransform parent, string name, string value, float size, Color color, Vector2 position, Vector2 box) =>
+        OverlayUi.Label(parent, name, value, size, color, position, box, raycast: true);
 }
