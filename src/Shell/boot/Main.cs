@@ -207,9 +207,8 @@ public sealed partial class Main : Behaviour
         catch (GameLogicRejectedException e)
         {
             Log.Error($"Main.Run: the downloaded game logic was refused ({e.Message}); asking the player to retry");
-            if (ResManager.resDict.TryGetValue(ScriptRuntimeManager.AssemblyAsset, out var item) &&
-                item.abFile.StartsWith(Application.PersistentDataPath, StringComparison.Ordinal) && File.Exists(item.abFile))
-                File.Delete(item.abFile);
+            if (ResManager.resDict.TryGetValue(ScriptRuntimeManager.AssemblyAsset, out var item))
+                ResManager.DiscardDownloaded(item);
             return false;
         }
     }

@@ -49,7 +49,7 @@ public static partial class ResManager
     /// missing, so that it is fetched again; true when that happened. Opening reads only the table.</summary>
     static bool DropIfUnopenable(ResItem entry)
     {
-        if (!entry.abFile.StartsWith(FolderPrefix(Application.PersistentDataPath), StringComparison.Ordinal)) return false;
+        if (!IsDownloaded(entry)) return false;
         string? error = null;
         if (sidecar != null && sidecar.Bundles.ContainsKey(entry.abFileName))
         {
@@ -65,6 +65,19 @@ public static partial class ResManager
             return false;
         }
         Log.Warning($"ResManager: the downloaded bundle {entry.abFileName} does not open ({error}); it is deleted and fetched again");
+        DiscardDownloaded(entry);
+        return true;
+    }
+
+    /// <summary>True when the entry's file is a download in the persistent data folder (not a packaged bundle).</summary>
+    static bool IsDownloaded(ResItem entry) =>
+        entry.abFile.StartsWith(FolderPrefix(Application.PersistentDataPath), StringComparison.Ordinal);
+
+    /// <summary>Deletes the downloaded copy of a bundle, so that it is fetched again; false (and
+    /// nothing deleted) for a packaged bundle.</summary>
+    internal static bool DiscardDownloaded(ResItem entry)
+    {
+        if (!IsDownloaded(entry)) return false;
         TryDelete(entry.abFile);
         entry.abFileExists = false;
         return true;
