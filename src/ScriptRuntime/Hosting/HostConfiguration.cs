@@ -15,7 +15,6 @@ internal sealed class HostConfiguration
     private readonly ConcurrentDictionary<(MethodBase Method, bool NewObj), HostCall> _direct = new();
     private readonly ConcurrentDictionary<FieldInfo, HostFieldAccessors> _directFields = new();
     private readonly ConcurrentDictionary<(MethodBase Definition, int Arity), Redirection> _redirections = new();
-    private readonly ConcurrentDictionary<Type, ValueTypeBinder> _binders = new();
     private readonly List<Type> _binderOrder = new();
 
     public HostConfiguration(ScriptDomain domain)
@@ -69,7 +68,6 @@ internal sealed class HostConfiguration
         ArgumentNullException.ThrowIfNull(binder);
         if (!binder.ValueType.IsValueType)
             throw new ArgumentException($"{binder.ValueType.FullName} is not a value type", nameof(binder));
-        _binders[binder.ValueType] = binder;
         lock (_binderOrder)
             if (!_binderOrder.Contains(binder.ValueType)) _binderOrder.Add(binder.ValueType);
         binder.RegisterIn(this);
