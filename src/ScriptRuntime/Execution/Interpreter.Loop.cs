@@ -146,6 +146,14 @@ internal sealed unsafe partial class Interpreter
                 case Op.SubR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - Unsafe.Add(ref f0, ins.C).D); break;
                 case Op.MulR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D); break;
                 case Op.DivR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.AddR4FF: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D + Fields(ref Unsafe.Add(ref f0, ins.C))[(int)(ins.K >> 32)].D); break;
+                case Op.SubR4FF: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D - Fields(ref Unsafe.Add(ref f0, ins.C))[(int)(ins.K >> 32)].D); break;
+                case Op.MulR4FF: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D * Fields(ref Unsafe.Add(ref f0, ins.C))[(int)(ins.K >> 32)].D); break;
+                case Op.DivR4FF: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D / Fields(ref Unsafe.Add(ref f0, ins.C))[(int)(ins.K >> 32)].D); break;
+                case Op.AddR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D + Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.SubR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D - Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.MulR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D * Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.DivR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D / Unsafe.Add(ref f0, ins.C).D); break;
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.SqrtR: Unsafe.Add(ref f0, ins.A).D = Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
 

@@ -32,6 +32,8 @@ public enum Op : ushort
     // floating point (III.3.1 ff.)
     AddR, SubR, MulR, DivR, RemR, NegR,
     AddR4, SubR4, MulR4, DivR4, // A.D = (float)(B.D op C.D): float32 operands, rounded to single as the JIT computes them (the double result of two float32 values rounds to the exact float32 result)
+    AddR4FF, SubR4FF, MulR4FF, DivR4FF, // A.D = (float)(B.fields[(int)K].D op C.fields[K >> 32].D): two float32 fields of struct values (ldfld, ldfld, op fused; a.X + b.X)
+    AddR4FR, SubR4FR, MulR4FR, DivR4FR, // A.D = (float)(B.fields[K].D op C.D): a float32 field of a struct value and a float32 register (ldfld, op fused; a.X * k)
     SqrtR,          // A.D = Math.Sqrt(B.D) (a call of Math.Sqrt, the one host call of numeric kernels)
     // conversions (III.3.27-3.30)
     ConvI4,         // A = (int)B (from int64) sign-extended
@@ -68,7 +70,7 @@ public enum Op : ushort
     CpObj,          // *A = *B of X
     // fields (III.4.10, 4.11, 4.28, 4.14, 4.15, 4.30)
     LdFld,          // A = B.fields[C]
-    LdFldI,         // A.I = B.fields[C].I (a number field)
+    LdFldI,         // A.I = B.fields[C].I (a number field; K = 1: B is a script struct value, never null, so the load may fuse into float32 arithmetic)
     LdFldV,         // A = copy of struct B.fields[C]
     StFld,          // A.fields[C] = B
     StFldI,         // A.fields[C].I = B.I (a number field)

@@ -40,7 +40,8 @@ internal sealed partial class Translator
         if (w == Width.R && IsSingle(a) && IsSingle(b) && SingleForm(code) is { } single)
         {
             // Both operands float32: the JIT computes in single precision, and so do we.
-            Emit(single, dst, ra, rb);
+            if (!TryFuseFieldOperands(single, dst, ra, rb))
+                Emit(single, dst, ra, rb);
             Push(_float);
             return;
         }
@@ -84,6 +85,54 @@ internal sealed partial class Translator
             Push(_double);
         else
             Push(_long);
+    }
+
+    /// <summary>float32 arithmetic on fields of struct values (a.X + b.X, a.X * k, the body of
+    /// every vector operator): the field loads just emitted for its operands fold into the
+    /// instruction, which reads the fields itself. The loads write stack registers that die
+    /// here; the fusion needs straight-line code from the first load on.</summary>
+    private bool TryFuseFieldOperands(Op op, int dst, int ra, int rb)
+    {
+        if (op is not (Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4) || ra != R(_depth) || ra == rb)
+            return false;
+        int n = _code.Count;
+        if (n == 0 || !IsValueFieldLoad(n - 1, ra) && !IsValueFieldLoad(n - 1, rb))
+            return false;
+        int offset = op - Op.AddR4;
+        if (rb == R(_depth + 1) && IsValueFieldLoad(n - 1, rb) && n >= 2 && IsValueFieldLoad(n - 2, ra) && _code[n - 1].B != ra &&
+            StraightFrom(n - 2))
+        {
+            var (first, second) = (_code[n - 2], _code[n - 1]);
+            RemoveInstruction(n - 1);
+            RemoveInstruction(n - 2);
+            Emit((Op)((int)Op.AddR4FF + offset), dst, first.B, second.B, k: (uint)first.C | (long)second.C << 32);
+            return true;
+        }
+        if (IsValueFieldLoad(n - 1, ra) && StraightFrom(n - 1))
+        {
+            var load = _code[n - 1];
+            RemoveInstruction(n - 1);
+            Emit((Op)((int)Op.AddR4FR + offset), dst, load.B, rb, k: load.C);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Instruction j is a number field load from a script struct value into register r,
+    /// in the tail that peepholes may rewrite.</summary>
+    private bool IsValueFieldLoad(int j, int r) =>
+        j >= _peepholeFloor && j >= 0 && _code[j] is { Op: Op.LdFldI, K: 1 } load && load.A == r && _ilOffsets[j] != _currentIl;
+
+    /// <summary>No branch target or region boundary lies between instruction j's IL and the
+    /// current IL instruction (both included).</summary>
+    private bool StraightFrom(int j)
+    {
+        for (int il = _ilOffsets[j]; il <= _currentIl; il++)
+        {
+            if (IsBoundary(il))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>A float32 value on the stack. Such a value always holds a number representable in

@@ -292,11 +292,16 @@ internal sealed partial class Translator
                 switch (code)
                 {
                     case ILOpCode.Ldfld:
-                        if (IsAddress(Pop()))
+                    {
+                        var source = Pop();
+                        if (IsAddress(source))
                             Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), Operand(R(_depth)), sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
+                        else if (IsNumber(sf.Type))
+                            Emit(Op.LdFldI, R(_depth), Operand(R(_depth), readsOnly: true), sf.Index, k: source.Kind == SlotKind.ScriptStruct ? 1 : 0);
                         else
-                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), Operand(R(_depth), readsOnly: true), sf.Index);
+                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : Op.LdFld, R(_depth), Operand(R(_depth), readsOnly: true), sf.Index);
                         Push(sf.Type); return;
+                    }
                     case ILOpCode.Ldflda:
                         if (IsAddress(Pop()))
                             Emit(Op.LdFldaPtr, R(_depth), R(_depth), sf.Index, x: new NativeLayout.Field(sf));

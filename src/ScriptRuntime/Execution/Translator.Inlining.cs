@@ -209,8 +209,9 @@ internal sealed partial class Translator
         {
             if (RegistersOf(i.Op) is not { } registers)
                 return false;
-            bool fieldRead = i.Op is Op.LdFld or Op.LdFldI or Op.LdFldV && i.B == k;
-            if ((registers.A && i.A == k) || (registers.C && i.C == k) || (registers.B && i.B == k && !fieldRead))
+            bool fieldRead = i.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or (>= Op.AddR4FF and <= Op.DivR4FR) && i.B == k;
+            bool secondFieldRead = i.Op is >= Op.AddR4FF and <= Op.DivR4FF && i.C == k;
+            if ((registers.A && i.A == k) || (registers.C && i.C == k && !secondFieldRead) || (registers.B && i.B == k && !fieldRead))
                 return false;
         }
         return true;
@@ -347,7 +348,7 @@ internal sealed partial class Translator
             Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI => (true, true, false),
         Op.Switch => (false, true, false),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
-            Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4) or (>= Op.CompareI and <= Op.CgtUnRef) or
+            Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4FR) or (>= Op.CompareI and <= Op.CgtUnRef) or
             (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema => (true, true, true),
         _ => null,
     };

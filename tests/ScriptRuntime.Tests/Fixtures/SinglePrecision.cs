@@ -32,6 +32,22 @@ namespace Fixtures.SinglePrecision
             BitConverter.SingleToInt32Bits(a % c + b),
         };
 
+        /// <summary>Arithmetic on fields of struct values, field with field and field with a
+        /// number, in both orders (subtraction and division tell them apart), each result rounded.</summary>
+        [Case(0.1f, 0.7f, 3f)] [Case(16777216f, 1f, -0.3f)] [Case(1e-30f, 1e30f, 7f)]
+        public static int[] StructFieldOperands(float x, float y, float k)
+        {
+            var a = new Vec3(x, y, k);
+            var b = new Vec3(y, k, x);
+            float[] r =
+            {
+                a.X + b.X, a.X - b.Y, a.Y * b.Z, a.Z / b.X, b.Y / a.X,
+                a.X + k, a.Y - k, a.Z * k, a.X / k, k - a.Y, k / a.Z,
+                (a.X - b.X) * (a.Y - b.Y) / (a.Z - k), a.Dot(b), (a + b * k).Dot(a),
+            };
+            return Array.ConvertAll(r, BitConverter.SingleToInt32Bits);
+        }
+
         /// <summary>A float32 product widened to double keeps its single-precision rounding.</summary>
         [Case(0.1f, 0.2f)] [Case(3.3f, 1.7f)]
         public static long[] WidenedProducts(float a, float b)
