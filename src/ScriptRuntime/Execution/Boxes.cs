@@ -46,34 +46,61 @@ internal static class Boxes
     }
 }
 
-/// <summary>A pointer to a field of a host object or struct (ldflda on host fields).</summary>
+/// <summary>A pointer to a field of a host object or struct (ldflda on host fields). The struct
+/// may be in a value box (a variable), an element of a host array, or itself a field reached
+/// through another such pointer (a tuple inside a tuple); loads and stores go through the
+/// container each time, so they see and change the value where it lives.</summary>
 internal sealed class HostFieldCell : RefCell
 {
     private readonly FieldInfo _field;
     private readonly object? _owner;
 
-    private HostFieldCell(FieldInfo field, object? owner)
+    /// <summary>The element index when the owner is a host array of the field's struct.</summary>
+    private readonly long _index;
+
+    private HostFieldCell(FieldInfo field, object? owner, long index)
     {
         _field = field;
         _owner = owner;
+        _index = index;
     }
 
-    public static RefCell Create(HostField field, object? owner) =>
-        new HostFieldCell(field.Field, owner is ValueBox vb ? vb : owner);
+    /// <summary>A pointer to the field of what the pointer (or object reference) p designates.</summary>
+    public static RefCell Create(HostField field, ref Slot p)
+    {
+        object? owner = Pointers.Target(ref p);
+        bool element = field.Field.DeclaringType!.IsValueType && owner is Array && p.R is not Slot[];
+        return new HostFieldCell(field.Field, owner, element ? p.I : -1);
+    }
 
-    public override object? Load() => _field.GetValue(_owner is ValueBox vb ? vb.ToObject() : _owner);
+    /// <summary>A pointer to a static host field.</summary>
+    public static RefCell CreateStatic(HostField field) => new HostFieldCell(field.Field, null, -1);
+
+    /// <summary>The struct or object that holds the field, sharing the values inside it.</summary>
+    private object? Container() => _owner switch
+    {
+        ValueBox vb => vb.ToSharedObject(),
+        RefCell cell => cell.Load(),
+        Array array when _index >= 0 => array.GetValue(_index),
+        var other => other,
+    };
+
+    public override object? Load() => _field.GetValue(Container());
 
     public override void Store(object? value)
     {
-        if (_owner is ValueBox vb)
-        {
-            object? boxed = vb.ToObject();
-            _field.SetValue(boxed, value);
-            vb.SetObject(boxed);
-        }
-        else
+        if (!_field.DeclaringType!.IsValueType || _owner is not (ValueBox or RefCell or Array))
         {
             _field.SetValue(_owner, value);
+            return;
+        }
+        object? boxed = Container();
+        _field.SetValue(boxed, value);
+        switch (_owner)
+        {
+            case ValueBox vb: vb.SetObject(boxed); break;
+            case RefCell cell: cell.Store(boxed); break;
+            case Array array: array.SetValue(boxed, _index); break;
         }
     }
 }

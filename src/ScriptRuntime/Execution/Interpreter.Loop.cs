@@ -434,7 +434,7 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
                 case Op.LdFldaHost:
-                    Unsafe.Add(ref f0, ins.A).R = HostFieldCell.Create((HostField)ins.X!, ins.B < 0 ? null : Pointers.Target(ref Unsafe.Add(ref f0, ins.B)));
+                    Unsafe.Add(ref f0, ins.A).R = ins.B < 0 ? HostFieldCell.CreateStatic((HostField)ins.X!) : HostFieldCell.Create((HostField)ins.X!, ref Unsafe.Add(ref f0, ins.B));
                     Unsafe.Add(ref f0, ins.A).I = 0;
                     break;
 

@@ -29,7 +29,7 @@ public static class SlotAccess<T>
             if (typeof(T).IsEnum)
                 return ReadEnum(ref s);
             if (s.R is ValueBox<T> box)
-                return box.Value;
+                return ValueBox<T>.Own(box.Value);
             return ReadOther(s.R);
         }
         // A script struct handed to host code as an object is the slot's box itself, which
@@ -108,6 +108,7 @@ public static class SlotAccess<T>
                 }
             }
             // The box the slot owns takes the value (see ValueSlots); otherwise a new one.
+            value = ValueBox<T>.Own(value);
             if (s.R is ValueBox<T> box && ValueSlots.IsOwner(box.OwnerSlots, box.OwnerIndex, ref s))
                 box.Value = value;
             else

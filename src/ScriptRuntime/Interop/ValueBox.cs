@@ -13,8 +13,13 @@ public abstract class ValueBox
     internal Slot[]? OwnerSlots;
     internal int OwnerIndex;
 
-    /// <summary>The value as a CLR box (what host code receives for an object parameter).</summary>
+    /// <summary>The value as a CLR box (what host code receives for an object parameter): a copy
+    /// of its own, script struct values inside it included (see <see cref="InnerValues{T}"/>).</summary>
     public abstract object? ToObject();
+
+    /// <summary>The value as a CLR box that shares the script struct values inside it, for
+    /// pointers into the value's fields, which change those inner values in place.</summary>
+    internal virtual object? ToSharedObject() => ToObject();
 
     /// <summary>A copy owned by a new location.</summary>
     public abstract ValueBox Clone();
@@ -39,19 +44,21 @@ public sealed class ValueBox<T> : ValueBox
 
     public ValueBox(T value) => Value = value;
 
-    public override object? ToObject() => Value;
+    public override object? ToObject() => Own(Value);
 
-    public override ValueBox Clone() => new ValueBox<T>(Value);
+    internal override object? ToSharedObject() => Value;
+
+    public override ValueBox Clone() => new ValueBox<T>(Own(Value));
 
     public override Type ValueType => typeof(T);
 
-    public override void SetObject(object? value) => Value = (T)value!;
+    public override void SetObject(object? value) => Value = Own((T)value!);
 
     internal override bool TryCopyFrom(ValueBox other)
     {
         if (other is not ValueBox<T> same)
             return false;
-        Value = same.Value;
+        Value = Own(same.Value);
         return true;
     }
 
@@ -64,5 +71,10 @@ public sealed class ValueBox<T> : ValueBox
     public override string? ToString() => Value?.ToString();
 
     /// <summary>Unboxes a CLR box (or null for a nullable) into a fresh value box.</summary>
-    public static ValueBox<T> FromObject(object? o) => new((T)o!);
+    public static ValueBox<T> FromObject(object? o) => new(Own((T)o!));
+
+    /// <summary>A copy of a value with script struct values of its own inside (a tuple holding
+    /// a script struct); the value itself for types that hold none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static T Own(T value) => InnerValues<T>.Copy is { } copy ? copy(value) : value;
 }

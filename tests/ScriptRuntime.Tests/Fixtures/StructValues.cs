@@ -380,6 +380,61 @@ namespace Fixtures.StructValues
             return $"{t.Item1} {inner} {pair.Left} {pair.Right} {right} {t.Item2}";
         }
 
+        // A host struct (a tuple) holding a script struct: every copy of the tuple has its own
+        // inner value, whichever way the copy is made.
+        public static string TupleCopiedToVariable()
+        {
+            var t = (new V(1, 2, 3), 4);
+            var u = t;
+            u.Item1.X = 100;
+            u.Item1.Bump();
+            var w = u;
+            w.Item1 = new V(0, 0, 0);
+            return $"{t.Item1} {u.Item1} {w.Item1} {t.Item2}";
+        }
+
+        public static string TupleCopiedThroughArray()
+        {
+            var t = (new V(1, 2, 3), 4);
+            var tuples = new[] { t, t };
+            tuples[0].Item1.Y = -1;
+            var back = tuples[1];
+            back.Item1.X = 8;
+            return $"{t.Item1} {tuples[0].Item1} {tuples[1].Item1} {back.Item1}";
+        }
+
+        public static string TupleCopiedThroughList()
+        {
+            var t = (new V(1, 2, 3), 4);
+            var list = new List<(V, int)> { t };
+            var fromList = list[0];
+            fromList.Item1.Z = 50;
+            t.Item1.X = -5;
+            return $"{t.Item1} {list[0].Item1} {fromList.Item1}";
+        }
+
+        public static string TupleCopiedIntoTuple()
+        {
+            var t = (new V(1, 2, 3), 4);
+            var nested = (Outer: t, Flag: true);
+            nested.Outer.Item1.X = 7;
+            var copy = nested;
+            copy.Outer.Item1.Y = 70;
+            return $"{t.Item1} {nested.Outer.Item1} {copy.Outer.Item1}";
+        }
+
+        private static (V, int) Changed((V, int) p) { p.Item1.Y = 9; return p; }
+
+        public static string TupleCopiedThroughCallsAndBoxes()
+        {
+            var t = (new V(1, 2, 3), 4);
+            var passed = Changed(t);
+            object boxed = t;
+            var unboxed = ((V, int))boxed;
+            unboxed.Item1.Z = -9;
+            return $"{t.Item1} {passed.Item1} {((V, int))boxed} {unboxed.Item1}";
+        }
+
         public static string SwapThroughTemporary()
         {
             var a = new V(1, 0, 0);
