@@ -145,9 +145,18 @@ internal sealed partial class Translator
     {
         var from = new int[body.ArgCount];
         Array.Fill(from, -1);
-        if (IsBoundary(_currentIl) || _code.Count <= _peepholeFloor || _ilOffsets[^1] == _currentIl ||
-            MayWriteThroughPointers(body))
+        if (IsBoundary(_currentIl) || _code.Count == 0 || _ilOffsets[^1] == _currentIl || MayWriteThroughPointers(body))
             return from;
+        if (_code.Count > _peepholeFloor)
+            ForwardLoadedArguments(body, a, firstArgument, from);
+        ForwardStructCopies(body, a, firstArgument, from);
+        return from;
+    }
+
+    /// <summary>The argument moves at the end of the code that the body may do without (see
+    /// <see cref="ForwardArguments"/>): they are removed and from[k] names the variable.</summary>
+    private void ForwardLoadedArguments(CompiledBody body, int a, int firstArgument, int[] from)
+    {
         // The instructions that loaded the arguments, last first, as long as each writes another
         // argument register and no branch lands after them (a path entering there has its own
         // arguments). Moves from variables go; an argument computed otherwise (a constant) stays
@@ -180,7 +189,53 @@ internal sealed partial class Translator
             if (_code[j] is { Op: Op.Mov or Op.MovI or Op.MovV } m && m.A - a + firstArgument is var k && k >= firstArgument && k < from.Length && from[k] == m.B)
                 RemoveInstruction(j);
         }
-        return from;
+    }
+
+    /// <summary>How far back <see cref="ForwardStructCopies"/> looks for an argument's copy.</summary>
+    private const int StructCopyLookBack = 32;
+
+    /// <summary>A struct argument copied from a variable before the instructions that compute
+    /// the later arguments (<c>p + v * k</c>, whose <c>v * k</c> was itself inlined): when the body
+    /// only reads the argument's fields, the copy becomes a Nop and the body reads the variable.
+    /// The instructions in between must be plain register computations in straight-line code
+    /// that neither read the copy nor write the variable.</summary>
+    private void ForwardStructCopies(CompiledBody body, int a, int firstArgument, int[] from)
+    {
+        for (int k = firstArgument; k < body.ArgCount; k++)
+        {
+            if (from[k] >= 0 || WritesArgument(body, k) || !ReadsFieldsOnly(body, k))
+                continue;
+            if (CopiedFrom(a + k - firstArgument) is { } j)
+            {
+                from[k] = _code[j].B;
+                _code[j] = new Instr { Op = Op.Nop };
+            }
+        }
+    }
+
+    /// <summary>The index of the struct copy (MovV from a variable) that last wrote register r,
+    /// when everything after it keeps both r and the variable as they are; null otherwise.</summary>
+    private int? CopiedFrom(int r)
+    {
+        int n = _code.Count;
+        for (int j = n - 1; j >= 0 && j >= n - StructCopyLookBack; j--)
+        {
+            var ins = _code[j];
+            if (ins.Op == Op.MovV && ins.A == r)
+            {
+                if (ins.B >= _evalBase || ins.B == r || j == _inlinedResultAt || _ilOffsets[j] == _currentIl)
+                    return null;
+                for (int i = j + 1; i < n; i++)
+                {
+                    if (_code[i].Op != Op.Nop && _code[i].A == ins.B)
+                        return null;
+                }
+                return j;
+            }
+            if (ins.Op != Op.Nop && (!WritesOnlyA(ins.Op) || ins.A == r || ReadsRegisterIn(ins, r, r + 1) || IsBoundary(_ilOffsets[j])))
+                return null;
+        }
+        return null;
     }
 
     /// <summary>Instructions that may change a caller's variable behind its back (through a
@@ -211,7 +266,8 @@ internal sealed partial class Translator
                 return false;
             bool fieldRead = i.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or (>= Op.AddR4FF and <= Op.DivR4FR) && i.B == k;
             bool secondFieldRead = i.Op is >= Op.AddR4FF and <= Op.DivR4FF && i.C == k;
-            if ((registers.A && i.A == k) || (registers.C && i.C == k && !secondFieldRead) || (registers.B && i.B == k && !fieldRead))
+            if ((registers.A && i.A == k) || (registers.C && i.C == k && !secondFieldRead) || (registers.B && i.B == k && !fieldRead) ||
+                i.Op == Op.NewStruct && k >= i.B && k < i.B + i.C)
                 return false;
         }
         return true;

@@ -435,6 +435,21 @@ namespace Fixtures.StructValues
             return $"{t.Item1} {passed.Item1} {((V, int))boxed} {unboxed.Item1}";
         }
 
+        /// <summary>An operator's first operand is a variable that computing the second one
+        /// changes: the operator still gets the value from before.</summary>
+        public static string VariableChangedByLaterOperand()
+        {
+            var a = new V(1, 2, 3);
+            var r = a + (a = new V(10, 20, 30)) * 2;
+            var b = new V(1, 1, 1);
+            var s = b - (b += new V(5, 5, 5));
+            var c = new V(2, 2, 2);
+            var t = c + Helpers.FromRef(ref c) * 0.5f;
+            var d = new V(4, 5, 6);
+            var u = d - (d.X > 0 ? d = d * 3 : d);
+            return $"{a} {r} {b} {s} {c} {t} {d} {u}";
+        }
+
         public static string SwapThroughTemporary()
         {
             var a = new V(1, 0, 0);
