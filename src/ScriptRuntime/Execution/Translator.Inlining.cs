@@ -37,6 +37,8 @@ internal sealed partial class Translator
     {
         if (InlinableBody(callee) is not { } body)
             return false;
+        if (callee.IsConstructor && TryConstructInVariable(callee, body, a))
+            return true;
         var plan = new InlinePlan(body, a);
         plan.Arguments = ForwardArguments(body, a, firstArgument: 0);
         if (nullCheck && !DereferencesThisFirst(body.Code[0]))
@@ -72,6 +74,39 @@ internal sealed partial class Translator
             Emit(ctor.Owner.IsValueType ? Op.MovV : Op.Mov, a, a + n);
         _peepholeFloor = _code.Count;
         return true;
+    }
+
+    /// <summary>"v = new Vec3(x, y, z)" on a struct variable (ldloca v; the arguments; call .ctor),
+    /// by a constructor that only stores every field from its arguments: one NewStruct writes the
+    /// variable (into the box it owns), and the pointer to it goes. The arguments' instructions in
+    /// between must not read the pointer or write the variable.</summary>
+    private bool TryConstructInVariable(ScriptMethod ctor, CompiledBody body, int a)
+    {
+        if (StoresArgumentsOnly(ctor, body) is not { CoversAllFields: true } maker || IsBoundary(_currentIl))
+            return false;
+        int n = _code.Count;
+        for (int j = n - 1; j >= _peepholeFloor && j >= n - body.ArgCount - StructCopyLookBack; j--)
+        {
+            var ins = _code[j];
+            if (ins.Op == Op.LdLoca && ins.A == a)
+            {
+                int variable = ins.B;
+                if (variable >= _evalBase || _ilOffsets[j] == _currentIl)
+                    return false;
+                for (int i = j + 1; i < n; i++)
+                {
+                    if (_code[i].A == variable || IsBoundary(_ilOffsets[i]))
+                        return false;
+                }
+                RemoveInstruction(j);
+                Emit(Op.NewStruct, variable, a + 1, body.ArgCount - 1, x: maker);
+                _peepholeFloor = _code.Count;
+                return true;
+            }
+            if (!WritesOnlyA(ins.Op) || ins.A == a || ReadsRegisterIn(ins, a, a + 1))
+                return false;
+        }
+        return false;
     }
 
     /// <summary>A struct constructor whose body only stores each of its arguments into a field of
