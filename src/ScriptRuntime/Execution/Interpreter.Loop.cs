@@ -154,6 +154,21 @@ internal sealed unsafe partial class Interpreter
                 case Op.SubR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D - Unsafe.Add(ref f0, ins.C).D); break;
                 case Op.MulR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D * Unsafe.Add(ref f0, ins.C).D); break;
                 case Op.DivR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D / Unsafe.Add(ref f0, ins.C).D); break;
+                case Op.AddR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D + Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
+                case Op.SubR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
+                case Op.MulR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
+                case Op.DivR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
+                case Op.MovN:
+                    for (int i = 0; i < ins.C; i++)
+                        Unsafe.Add(ref f0, ins.A + i).I = Unsafe.Add(ref f0, ins.B + i).I;
+                    break;
+                case Op.LdFldsN:
+                {
+                    var fields = Fields(ref Unsafe.Add(ref f0, ins.B));
+                    for (int i = 0; i < ins.C; i++)
+                        Unsafe.Add(ref f0, ins.A + i).I = fields[i].I;
+                    break;
+                }
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.SqrtR: Unsafe.Add(ref f0, ins.A).D = Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
 

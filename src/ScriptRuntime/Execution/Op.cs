@@ -34,6 +34,9 @@ public enum Op : ushort
     AddR4, SubR4, MulR4, DivR4, // A.D = (float)(B.D op C.D): float32 operands, rounded to single as the JIT computes them (the double result of two float32 values rounds to the exact float32 result)
     AddR4FF, SubR4FF, MulR4FF, DivR4FF, // A.D = (float)(B.fields[(int)K].D op C.fields[K >> 32].D): two float32 fields of struct values (ldfld, ldfld, op fused; a.X + b.X)
     AddR4FR, SubR4FR, MulR4FR, DivR4FR, // A.D = (float)(B.fields[K].D op C.D): a float32 field of a struct value and a float32 register (ldfld, op fused; a.X * k)
+    AddR4RF, SubR4RF, MulR4RF, DivR4RF, // A.D = (float)(B.D op C.fields[K].D): a float32 register and a float32 field of a struct value (a struct variable kept in registers, with a struct value)
+    MovN,           // A + i = B + i for i < C, number halves (a struct variable kept in registers, one register per field: its copies)
+    LdFldsN,        // A + i = B.fields[i] for i < C, number halves (a struct value copied into a struct variable kept in registers)
     SqrtR,          // A.D = Math.Sqrt(B.D) (a call of Math.Sqrt, the one host call of numeric kernels)
     // conversions (III.3.27-3.30)
     ConvI4,         // A = (int)B (from int64) sign-extended

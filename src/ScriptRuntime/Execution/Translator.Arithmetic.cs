@@ -105,14 +105,14 @@ internal sealed partial class Translator
             var (first, second) = (_code[n - 2], _code[n - 1]);
             RemoveInstruction(n - 1);
             RemoveInstruction(n - 2);
-            Emit((Op)((int)Op.AddR4FF + offset), dst, first.B, second.B, k: (uint)first.C | (long)second.C << 32);
+            Emit(Shift(Op.AddR4FF, offset), dst, first.B, second.B, k: (uint)first.C | (long)second.C << 32);
             return true;
         }
         if (IsValueFieldLoad(n - 1, ra) && StraightFrom(n - 1))
         {
             var load = _code[n - 1];
             RemoveInstruction(n - 1);
-            Emit((Op)((int)Op.AddR4FR + offset), dst, load.B, rb, k: load.C);
+            Emit(Shift(Op.AddR4FR, offset), dst, load.B, rb, k: load.C);
             return true;
         }
         return false;

@@ -300,7 +300,7 @@ internal sealed partial class Translator
             if (RegistersOf(i.Op) is not { } registers)
                 return false;
             bool fieldRead = i.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or (>= Op.AddR4FF and <= Op.DivR4FR) && i.B == k;
-            bool secondFieldRead = i.Op is >= Op.AddR4FF and <= Op.DivR4FF && i.C == k;
+            bool secondFieldRead = i.Op is (>= Op.AddR4FF and <= Op.DivR4FF) or (>= Op.AddR4RF and <= Op.DivR4RF) && i.C == k;
             if ((registers.A && i.A == k) || (registers.C && i.C == k && !secondFieldRead) || (registers.B && i.B == k && !fieldRead) ||
                 i.Op == Op.NewStruct && k >= i.B && k < i.B + i.C)
                 return false;
@@ -439,7 +439,7 @@ internal sealed partial class Translator
             Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI => (true, true, false),
         Op.Switch => (false, true, false),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
-            Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4FR) or (>= Op.CompareI and <= Op.CgtUnRef) or
+            Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4RF) or (>= Op.CompareI and <= Op.CgtUnRef) or
             (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema => (true, true, true),
         _ => null,
     };

@@ -165,17 +165,19 @@ internal sealed partial class Translator
         FixBranches();
         FuseLoopIncrements();
         FinishClauses();
+        int frameSize = Math.Max(_evalBase + _maxStack + 1, _inlinedFrameTop);
+        var scalars = KeepStructsInRegisters(ref frameSize);
         var code = _code.ToArray();
         return new CompiledBody
         {
             Method = _method,
             Code = code,
             IlOffsets = _ilOffsets.ToArray(),
-            FrameSize = Math.Max(_evalBase + _maxStack + 1, _inlinedFrameTop),
+            FrameSize = frameSize,
             ArgCount = _argTypes.Length,
             LocalCount = _localTypes.Length + _body.ExceptionRegions.Length,
             ValueLocals = _localTypes.Select((t, i) => (Register: _localBase + i, Type: t))
-                .Where(l => l.Type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct).ToArray(),
+                .Where(l => l.Type.Kind is SlotKind.ScriptStruct or SlotKind.HostStruct && !scalars.Contains(l.Register)).ToArray(),
             Clauses = _clauses.ToArray(),
             Inlined = _inlined.ToArray(),
         };

@@ -450,6 +450,35 @@ namespace Fixtures.StructValues
             return $"{a} {r} {b} {s} {c} {t} {d} {u}";
         }
 
+        /// <summary>Struct variables used only through their fields and whole-value copies (the
+        /// interpreter may keep them in registers): copies between them, to and from array
+        /// elements and into calls stay values of their own, across a loop and a switch.</summary>
+        public static string VariablesUsedForFieldsOnly()
+        {
+            var a = new V(1, 2, 3);
+            var b = a;
+            b = b + new V(10, 10, 10);
+            var arr = new V[2];
+            arr[0] = a;
+            a = a * 2;
+            var c = arr[0];
+            arr[0] = arr[0] + b;
+            float s = 0;
+            for (int i = 0; i < 20; i++)
+            {
+                switch (i % 3)
+                {
+                    case 0: c = c + a * 0.5f; break;
+                    case 1: c = c - b; break;
+                    default: a = b; b = c; break;
+                }
+                s += c.X * a.Y - b.Z / (c.Z + 100f);
+                if (i == 7)
+                    arr[1] = c;
+            }
+            return $"{a} {b} {c} {arr[0]} {arr[1]} {s}";
+        }
+
         public static string SwapThroughTemporary()
         {
             var a = new V(1, 0, 0);
