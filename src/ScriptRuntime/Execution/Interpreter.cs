@@ -47,6 +47,12 @@ internal sealed unsafe partial class Interpreter
     [ThreadStatic] private static ScriptDomain? t_lastDomain;
     [ThreadStatic] private static Interpreter? t_last;
 
+    /// <summary>The interpreter this thread last ran (of the domain it last entered), or null.</summary>
+    internal static Interpreter? LastOfThread => t_last;
+
+    /// <summary>Host struct boxes of this interpreter's slots, kept while the slots hold other values.</summary>
+    internal SpareBoxes Spares { get; } = new();
+
     /// <summary>Drops this thread's cached interpreter of a domain that is going away.</summary>
     internal static void Forget(ScriptDomain domain)
     {

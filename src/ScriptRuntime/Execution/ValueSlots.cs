@@ -53,8 +53,21 @@ internal static class ValueSlots
     public static void Copy(Slot[] slots, int index, object? value)
     {
         ref Slot dst = ref slots[index];
-        if (!TryCopyInPlace(ref dst, value))
+        if (TryCopyInPlace(ref dst, value))
+            return;
+        if (value is ValueBox vs && SpareBoxes.OfThread is { } spares)
+        {
+            if (spares.Find(ref dst, vs.ValueType) is { } spare && spare.TryCopyFrom(vs))
+            {
+                dst.R = spare;
+                return;
+            }
             dst.R = OwnedCopy(value, slots, index);
+            if (dst.R is ValueBox copy)
+                spares.Keep(copy, ref dst);
+            return;
+        }
+        dst.R = OwnedCopy(value, slots, index);
     }
 
     /// <summary>A new copy of a struct value, owned by slots[index].</summary>
@@ -121,6 +134,7 @@ internal static class ValueSlots
         {
             vb.OwnerSlots = slots;
             vb.OwnerIndex = index;
+            SpareBoxes.OfThread?.Keep(vb, ref slots[index]);
         }
     }
 

@@ -38,6 +38,17 @@ public static class SlotAccess<T>
         return s.R is T value ? value : ReadConverted(s.R);
     }
 
+    /// <summary>The box the slot owned before it held something else (see <see cref="SpareBoxes"/>),
+    /// holding the value; a new box when there is none.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ValueBox<T> Spare(ref Slot s, T value)
+    {
+        if (SpareBoxes.OfThread?.Find<T>(ref s) is not { } spare)
+            return new ValueBox<T>(value);
+        spare.Value = value;
+        return spare;
+    }
+
     /// <summary>A script object whose class has a cross-binding adaptor reaches host code as
     /// its companion; anything else that is not a T is the caller's cast failure.</summary>
     private static T ReadConverted(object? r)
@@ -112,7 +123,7 @@ public static class SlotAccess<T>
             if (s.R is ValueBox<T> box && ValueSlots.IsOwner(box.OwnerSlots, box.OwnerIndex, ref s))
                 box.Value = value;
             else
-                s.R = new ValueBox<T>(value);
+                s.R = Spare(ref s, value);
             return;
         }
         s.R = MayBeCompanion && value is Hosting.ICrossBindingCompanion { ILInstance: { } instance } ? instance : value;
