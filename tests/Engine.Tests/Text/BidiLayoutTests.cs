@@ -45,6 +45,10 @@ public class BidiLayoutTests : IDisposable
     [InlineData("\u200Fok سلام", "مالس ok")]                             // a right-to-left mark (not drawn) makes the paragraph right to left
     [InlineData("بَت", "تبَ")]                                          // a mark stays after its letter
     [InlineData("سلام!", "!مالس")]                                       // end punctuation sits at the left end
+    [InlineData("מחיר $100", "$100 ריחמ")]                               // a currency sign before a number joins it
+    [InlineData("سعر $100", "100$ رعس")]                                 // after Arabic letters the digits are Arabic numbers, the sign stays apart
+    [InlineData("-5 שקל", "לקש 5-")]                                     // a sign without a number before it is neutral
+    [InlineData("abc 12 def", "abc 12 def")]                             // numbers in left-to-right text stay put
     public void A_line_shows_in_display_order(string logical, string shown)
     {
         var layout = text.Layout(logical, 20, new Vector2(1000, 100));
