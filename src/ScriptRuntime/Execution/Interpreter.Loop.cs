@@ -585,6 +585,12 @@ internal sealed unsafe partial class Interpreter
                     ((HostCall)ins.X!).Invoke(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
+                case Op.CallValueOp:
+                {
+                    ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
+                    ((ValueOperation)ins.X!).Apply(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B, frame.Bp + ins.C);
+                    break;
+                }
                 case Op.CallDelegate:
                 {
                     ref Frame frame = ref _frames[_depth - 1];

@@ -101,6 +101,7 @@ public enum Op : ushort
     NewInstance,    // A = new instance of script type X with default fields, no constructor run (an inlined newobj)
     NewStruct,      // A = new value of script struct X.Type whose fields X.Fields[i] are registers B + i (i < C): an inlined constructor that only stores its arguments (X: StructMaker)
     NewObjHost,     // A = host constructor stub X over args A..
+    CallValueOp,    // A = host struct method X applied to B (and C): a static operator or method on values (X: ValueOperation)
     NewDelegate,    // A = delegate X over target A, function A+1
     NullableValue,  // A = value of nullable B, or InvalidOperationException (Nullable.Value of a script struct)
     NullableOrDefault, // A = value of nullable B, or the default of struct X

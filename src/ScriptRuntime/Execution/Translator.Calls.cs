@@ -66,6 +66,8 @@ internal sealed partial class Translator
                 // adaptor: the script constructor's call of the host base constructor does nothing.
                 Emit(Op.Nop, a);
                 break;
+            case HostMethod { Method: MethodInfo info } hm when !isVirtual && TryCallValueOperation(hm, info, a):
+                return;
             case HostMethod hm:
                 if (IsDelegateInvoke(hm))
                     Emit(Op.CallDelegate, a, x: new DelegateSite(Stubs.For(hm, virtualCall: true)));
@@ -77,6 +79,22 @@ internal sealed partial class Translator
                 break;
         }
         PushReturn(method, a);
+    }
+
+    /// <summary>A static method of a host struct on one or two values (an operator): one
+    /// instruction reads the operands where they are (a variable just loaded for it is read in
+    /// place) and writes the result; a path the host registered for the method is kept.</summary>
+    private bool TryCallValueOperation(HostMethod hm, MethodInfo info, int a)
+    {
+        if (_module.Domain.Configuration.HasDirectCall(info) || Redirections.Find(info, virtualCall: false) is not null ||
+            ValueOperation.For(info) is not { } operation)
+            return false;
+        bool binary = hm.Params.Length == 2;
+        int rb = binary ? Operand(a + 1, deepest: false, readsOnly: true) : 0;
+        int ra = Operand(a, readsOnly: true);
+        Emit(Op.CallValueOp, a, ra, binary ? rb : ra, x: operation);
+        Push(hm.Return);
+        return true;
     }
 
     /// <summary>A host method writes a script struct through a by-reference parameter (out V of

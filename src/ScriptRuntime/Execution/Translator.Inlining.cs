@@ -440,7 +440,7 @@ internal sealed partial class Translator
         Op.Switch => (false, true, false),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
             Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4RF) or (>= Op.CompareI and <= Op.CgtUnRef) or
-            (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema => (true, true, true),
+            (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema or Op.CallValueOp => (true, true, true),
         _ => null,
     };
 }

@@ -77,6 +77,32 @@ namespace Fixtures.HostCalls
             return $"{span.Days} {c:yyyy-MM-dd HH:mm} {a < b} {a == new DateTime(2024, 1, 1)} {m * n} {m / n} {m % n} {-m} {m > n} {(int)m} {(decimal)2.5} {(double)m} {span + span} {span * 2}";
         }
 
+        /// <summary>Static operators and methods of host structs on values (vectors, decimal,
+        /// TimeSpan): operands that are the variable the result goes to, unary ones, float32
+        /// results compared by their bits, and an operator that throws.</summary>
+        public static string OperatorsOnValues()
+        {
+            var p = new System.Numerics.Vector3(1.1f, 2.2f, 3.3f);
+            var v = new System.Numerics.Vector3(0.7f, -0.3f, 0.9f);
+            float s = 0;
+            for (int i = 0; i < 10; i++)
+            {
+                p += v * 0.37f;
+                v = v - p / 7f;
+                s += System.Numerics.Vector3.Dot(p, v) * 0.5f;
+            }
+            var n = System.Numerics.Vector3.Normalize(-p);
+            var q = System.Numerics.Vector2.Max(new System.Numerics.Vector2(1, -2), new System.Numerics.Vector2(-1, 5));
+            decimal m = 7.5m, zero = 0m;
+            m = m * m - m;
+            string thrown;
+            try { m = m / zero; thrown = "none"; }
+            catch (DivideByZeroException) { thrown = "divide"; }
+            var t = TimeSpan.FromSeconds(2.5) + TimeSpan.FromMinutes(1);
+            return $"{BitConverter.SingleToInt32Bits(s)} {BitConverter.SingleToInt32Bits(p.X)} {BitConverter.SingleToInt32Bits(v.Z)} " +
+                $"{BitConverter.SingleToInt32Bits(n.Y)} {q} {m} {thrown} {t}";
+        }
+
         public static string VirtualOnHostObjects()
         {
             object[] things = { new StringBuilder("sb"), new List<int>(), 5, "str", new Version(1, 0), DayOfWeek.Monday, new Uri("http://127.0.0.1/") };
