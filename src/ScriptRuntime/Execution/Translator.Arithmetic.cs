@@ -96,7 +96,7 @@ internal sealed partial class Translator
         if (op is not (Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4) || ra != R(_depth) || ra == rb)
             return false;
         int n = _code.Count;
-        if (n == 0 || !IsValueFieldLoad(n - 1, ra) && !IsValueFieldLoad(n - 1, rb))
+        if (n == 0)
             return false;
         int offset = op - Op.AddR4;
         if (rb == R(_depth + 1) && IsValueFieldLoad(n - 1, rb) && n >= 2 && IsValueFieldLoad(n - 2, ra) && _code[n - 1].B != ra &&
@@ -112,6 +112,16 @@ internal sealed partial class Translator
         {
             var load = _code[n - 1];
             RemoveInstruction(n - 1);
+            Emit(Shift(Op.AddR4FR, offset), dst, load.B, rb, k: load.C);
+            return true;
+        }
+        // "a.X * 0.5f": the load, then the instruction that computes the other operand (which
+        // neither reads the loaded register nor changes the struct's register).
+        if (rb == R(_depth + 1) && n >= 2 && IsValueFieldLoad(n - 2, ra) && _code[n - 1] is var other && other.A == rb &&
+            WritesOnlyA(other.Op) && other.A != _code[n - 2].B && !ReadsRegisterIn(other, ra, ra + 1) && StraightFrom(n - 2))
+        {
+            var load = _code[n - 2];
+            RemoveInstruction(n - 2);
             Emit(Shift(Op.AddR4FR, offset), dst, load.B, rb, k: load.C);
             return true;
         }

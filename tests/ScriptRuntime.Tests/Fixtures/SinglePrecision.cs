@@ -44,6 +44,7 @@ namespace Fixtures.SinglePrecision
                 a.X + b.X, a.X - b.Y, a.Y * b.Z, a.Z / b.X, b.Y / a.X,
                 a.X + k, a.Y - k, a.Z * k, a.X / k, k - a.Y, k / a.Z,
                 (a.X - b.X) * (a.Y - b.Y) / (a.Z - k), a.Dot(b), (a + b * k).Dot(a),
+                a.X - 0.1f, b.Z / 3f, a.Y * 0.25f + b.X, a.Z - (k + 1f),
             };
             return Array.ConvertAll(r, BitConverter.SingleToInt32Bits);
         }
