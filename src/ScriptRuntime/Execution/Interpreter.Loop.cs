@@ -158,17 +158,8 @@ internal sealed unsafe partial class Interpreter
                 case Op.SubR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
                 case Op.MulR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
                 case Op.DivR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
-                case Op.MovN:
-                    for (int i = 0; i < ins.C; i++)
-                        Unsafe.Add(ref f0, ins.A + i).I = Unsafe.Add(ref f0, ins.B + i).I;
-                    break;
-                case Op.LdFldsN:
-                {
-                    var fields = Fields(ref Unsafe.Add(ref f0, ins.B));
-                    for (int i = 0; i < ins.C; i++)
-                        Unsafe.Add(ref f0, ins.A + i).I = fields[i].I;
-                    break;
-                }
+                case Op.MovN: MoveNumbers(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ins.C); break;
+                case Op.LdFldsN: MoveNumbers(ref Unsafe.Add(ref f0, ins.A), ref Fields(ref Unsafe.Add(ref f0, ins.B))[0], ins.C); break;
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.SqrtR: Unsafe.Add(ref f0, ins.A).D = Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
 
@@ -920,6 +911,16 @@ internal sealed unsafe partial class Interpreter
 
     private static ScriptExecutionException NoImplementation(CallSite site, object receiver) =>
         new($"{Values.TypeName(receiver)} does not implement {site.Declared}");
+
+    /// <summary>The number halves of n registers (or fields) from src on go to dst on (a struct
+    /// variable kept in registers, see Translator.Scalars); a call of its own, so that the loop
+    /// adds no locals to the dispatch method.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void MoveNumbers(ref Slot dst, ref Slot src, int n)
+    {
+        for (int i = 0; i < n; i++)
+            Unsafe.Add(ref dst, i).I = Unsafe.Add(ref src, i).I;
+    }
 
     /// <summary>The instance fields of the object, struct value or struct pointer in a slot.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -41,11 +41,22 @@ internal abstract class ValueOperation
         t != typeof(IntPtr) && t != typeof(UIntPtr);
 
     /// <summary>Writes a result into s[a]; a new struct box there becomes the slot's own.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected static void Write<T>(Slot[] s, int a, T value)
     {
-        SlotAccess<T>.Write(ref s[a], value);
-        if (!typeof(T).IsPrimitive && !typeof(T).IsEnum)
-            ValueSlots.Claim(s, a);
+        ref Slot dst = ref s[a];
+        if (typeof(T).IsPrimitive || typeof(T).IsEnum)
+        {
+            SlotAccess<T>.Write(ref dst, value);
+            return;
+        }
+        if (dst.R is ValueBox<T> box && ValueSlots.IsOwner(box.OwnerSlots, box.OwnerIndex, ref dst))
+        {
+            box.Value = ValueBox<T>.Own(value);
+            return;
+        }
+        SlotAccess<T>.Write(ref dst, value);
+        ValueSlots.Claim(s, a);
     }
 
     public override string ToString() => $"{Method.DeclaringType?.FullName}.{Method.Name}";
