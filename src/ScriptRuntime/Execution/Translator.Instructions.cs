@@ -270,7 +270,7 @@ internal sealed partial class Translator
                 // translates and runs up to it.
                 if (code != ILOpCode.Arglist)
                     Pop();
-                Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {CilOpcodeTable.Get(code)!.Value.Name}");
+                Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {ins.Info.Name}");
                 Push(code == ILOpCode.Refanyval ? SlotKind.Ptr : SlotKind.HostStruct, code switch
                 {
                     ILOpCode.Refanyval => _types.ByRefOf(ResolveType(ins)),
