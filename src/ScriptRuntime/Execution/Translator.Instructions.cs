@@ -270,7 +270,7 @@ internal sealed partial class Translator
                 // translates and runs up to it.
                 if (code != ILOpCode.Arglist)
                     Pop();
-                Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {ins.Info.Name}");
+                Emit(Op.Unsupported, x: new ErrorSite(ScriptErrors.Unsupported(Where(_currentIl), ins.Info.Name)));
                 Push(code == ILOpCode.Refanyval ? SlotKind.Ptr : SlotKind.HostStruct, code switch
                 {
                     ILOpCode.Refanyval => _types.ByRefOf(ResolveType(ins)),
@@ -309,7 +309,7 @@ internal sealed partial class Translator
     /// <summary>Emits an instruction that will throw when reached (the method still runs up to it).</summary>
     private void Unsupported(string what)
     {
-        Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {what}");
+        Emit(Op.Unsupported, x: new ErrorSite(ScriptErrors.Unsupported(Where(_currentIl), what)));
         _reachable = false;
     }
 

@@ -64,7 +64,7 @@ internal sealed partial class Translator
         _context = method.Context;
         var def = _module.Reader.GetMethodDefinition(method.Handle);
         if (def.RelativeVirtualAddress == 0)
-            throw new ScriptExecutionException($"{Where(-1)}: method has no body (abstract, extern or runtime-provided)");
+            throw ScriptErrors.Unsupported(Where(-1), "a method without a body (abstract, extern or runtime-provided)");
         _body = _module.Pe.GetMethodBody(def.RelativeVirtualAddress);
         var args = new List<RtType>();
         if (!method.IsStatic)
@@ -90,8 +90,9 @@ internal sealed partial class Translator
     // The stack types of most results, looked up once per method.
     private readonly RtType _int, _long, _double, _float;
 
-    /// <summary>Translates a method body; any fault of the IL becomes a <see cref="ScriptExecutionException"/>
-    /// naming the assembly, the method and the IL offset.</summary>
+    /// <summary>Translates a method body; any fault of the IL, construct it does not support or
+    /// fault of its own becomes a <see cref="ScriptExecutionException"/> of that family naming the
+    /// assembly, the method and the IL offset.</summary>
     public static CompiledBody Translate(ScriptMethod method)
     {
         Translator? t = null;
@@ -105,18 +106,17 @@ internal sealed partial class Translator
         }
         catch (ScriptExecutionException e) when (t is not null && !e.Message.StartsWith(t.Where(-1), StringComparison.Ordinal))
         {
-            throw new ScriptExecutionException($"{t.Where(t._currentIl)}: {e.Message}", e);
+            throw ScriptErrors.At(t.Where(t._currentIl), e);
         }
-        catch (TranslatorFaultException e)
+        catch (ScriptExecutionException)
         {
-            throw new ScriptExecutionException($"{t!.Where(t._currentIl)}: internal fault of the translator: {e.Message}", e);
+            throw;
         }
-        catch (Exception e) when (e is BadImageFormatException or ArgumentException or InvalidOperationException or
-            IndexOutOfRangeException or NotSupportedException or InvalidCastException or OverflowException or
-            KeyNotFoundException or TypeLoadException or MissingMemberException or NullReferenceException)
+        catch (Exception e) when (ScriptErrors.IsWrappable(e))
         {
-            string where = t is null ? $"{method.Owner.Module.Name}: {method}" : t.Where(t._currentIl);
-            throw new ScriptExecutionException($"{where}: invalid or unsupported IL: {e.Message}", e);
+            // Malformed input, an unsupported construct, or a fault of the translator's own code.
+            string where = t is null ? ScriptErrors.Where(method.Owner.Module.Name, method) : t.Where(t._currentIl);
+            throw ScriptErrors.From(where, e);
         }
         finally
         {
@@ -124,7 +124,7 @@ internal sealed partial class Translator
         }
     }
 
-    private string Where(int il) => il < 0 ? $"{_module.Name}: {_method}" : $"{_module.Name}: {_method} at IL_{il:X4}";
+    private string Where(int il) => ScriptErrors.Where(_module.Name, _method, il);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private CompiledBody Run()
@@ -169,7 +169,7 @@ internal sealed partial class Translator
                 Emit(Op.Nop);
         }
         _ilToIndex[^1] = _code.Count;
-        Emit(Op.Unsupported, x: $"{Where(_currentIl)}: execution ran past the end of the method body");
+        Emit(Op.Unsupported, x: new ErrorSite(ScriptErrors.Malformed(Where(_currentIl), "execution ran past the end of the method body")));
         FixBranches();
         FuseLoopIncrements();
         FinishClauses();

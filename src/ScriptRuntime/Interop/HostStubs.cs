@@ -100,7 +100,8 @@ public sealed class HostStubs
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or InvalidProgramException or TypeLoadException)
         {
             string message = $"host member {original.DeclaringType?.FullName}.{original.Name} cannot be called from script code: {e.Message}";
-            return new HostCall(original, (_, _) => throw new ScriptExecutionException(message));
+            var kind = ScriptErrors.KindOf(e) == ScriptErrorKind.InternalFault ? ScriptErrorKind.InternalFault : ScriptErrorKind.Unsupported;
+            return new HostCall(original, (_, _) => throw new ScriptExecutionException(kind, message, e));
         }
     }
 
@@ -315,7 +316,8 @@ public sealed class HostStubs
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)
         {
             string message = $"host field {field.DeclaringType?.FullName}.{field.Name} cannot be used from script code: {e.Message}";
-            HostStub fail = (_, _) => throw new ScriptExecutionException(message);
+            var kind = ScriptErrors.KindOf(e) == ScriptErrorKind.InternalFault ? ScriptErrorKind.InternalFault : ScriptErrorKind.Unsupported;
+            HostStub fail = (_, _) => throw new ScriptExecutionException(kind, message, e);
             return new HostFieldAccessors(field, fail, fail);
         }
     }

@@ -331,7 +331,7 @@ public sealed partial class ScriptType
     public object Allocate()
     {
         if ((IsAbstract || IsInterface) && !IsValueType)
-            throw new ScriptExecutionException($"{Module.Name}: cannot create an instance of the abstract type {FullName}");
+            throw ScriptErrors.Invalid(Module.Name, $"cannot create an instance of the abstract type {FullName}");
         return NeedsProxy ? ProxyBuilder.Create(this, NewFields()) : new ScriptObject(this, NewFields());
     }
 }

@@ -78,7 +78,7 @@ public sealed class TypeLoader
         }
         catch (ArgumentException e)
         {
-            throw new ScriptExecutionException($"cannot instantiate host type {definition.FullName} over <{string.Join(", ", args.Select(a => a.FullName))}>: {e.Message}");
+            throw ScriptErrors.Missing(null, $"cannot instantiate host type {definition.FullName} over <{string.Join(", ", args.Select(a => a.FullName))}>: {e.Message}", e);
         }
         // Entirely host arguments give the plain interned host type.
         if (args.All(a => a is HostType || a is SzArrayType { Element: HostType } || a is PointerType))
