@@ -5,7 +5,7 @@ namespace ScriptRuntime.Execution;
 /// <summary>Kind of the inline operand that follows a CIL opcode (ECMA-335 III.1.2, III.1.9).
 /// The token kinds say which metadata tables the token may point into (see
 /// <see cref="CilOpcodeTable.AcceptsToken"/>).</summary>
-public enum CilOperand : byte
+internal enum CilOperand : byte
 {
     None, ShortVar, Var, ShortI, I4, I8, ShortR, R8, ShortBranch, Branch,
     /// <summary>A type, method or field token (ldtoken).</summary>
@@ -25,7 +25,7 @@ public enum CilOperand : byte
 
 /// <summary>What a CIL instruction does to control flow and whether it is a prefix.</summary>
 [Flags]
-public enum CilFlags : byte
+internal enum CilFlags : byte
 {
     None = 0,
     /// <summary>Unconditional transfer: the next instruction is not reached by falling through.</summary>
@@ -42,7 +42,7 @@ public enum CilFlags : byte
 
 /// <summary>One row of the CIL opcode table: <see cref="Pops"/> values taken from the evaluation
 /// stack and <see cref="Pushes"/> values left on it (ECMA-335 III.1.2's stack transition).</summary>
-public readonly record struct CilOpInfo(ILOpCode Code, string Name, CilOperand Operand, sbyte Pops, sbyte Pushes, CilFlags Flags)
+internal readonly record struct CilOpInfo(ILOpCode Code, string Name, CilOperand Operand, sbyte Pops, sbyte Pushes, CilFlags Flags)
 {
     /// <summary>Pops or pushes of -1 mean "decided by the operand" (calls, ret, newobj).</summary>
     public const sbyte Variable = -1;
@@ -56,7 +56,7 @@ public readonly record struct CilOpInfo(ILOpCode Code, string Name, CilOperand O
 /// sizes and token kinds from here, its main loop the stack effects (an instruction that needs
 /// more values than the stack holds is refused before it is translated, and the depth each
 /// instruction leaves is checked against its row) and the flags; nothing else lists opcodes.</summary>
-public static class CilOpcodeTable
+internal static class CilOpcodeTable
 {
     private static readonly CilOpInfo?[] OneByte = new CilOpInfo?[256];
     private static readonly CilOpInfo?[] TwoByte = new CilOpInfo?[256];

@@ -6,7 +6,7 @@ namespace ScriptRuntime.Execution;
 /// then one register per evaluation-stack depth. The translator is the only producer and the
 /// dispatch loop in <see cref="Interpreter"/> the only consumer; <see cref="Disassembler"/>
 /// prints them. Comments give the CIL instructions each one implements (ECMA-335 Partition III).</summary>
-public enum Op : ushort
+internal enum Op : ushort
 {
     Nop,            // nop, prefixes (III.3.51)
     Mov,            // A = B (ldloc, stloc, ldarg, starg, dup) (III.3.38, 3.43, 3.61, 3.63, 3.33)

@@ -1,7 +1,7 @@
 namespace ScriptRuntime.Execution;
 
 /// <summary>How an instruction uses one of its fields (see <see cref="Op"/> and <see cref="Instr"/>).</summary>
-public enum OperandUse : byte
+internal enum OperandUse : byte
 {
     /// <summary>The field is not used.</summary>
     None,
@@ -39,7 +39,7 @@ public enum OperandUse : byte
 
 /// <summary>One row of <see cref="OpTable"/>: what each field of an instruction means and how it
 /// may change control flow.</summary>
-public readonly record struct OpInfo(Op Op, OperandUse A, OperandUse B, OperandUse C, OperandUse K, OperandUse X, bool MayThrow, bool EndsBlock)
+internal readonly record struct OpInfo(Op Op, OperandUse A, OperandUse B, OperandUse C, OperandUse K, OperandUse X, bool MayThrow, bool EndsBlock)
 {
     /// <summary>The instruction writes its target register A.</summary>
     public bool WritesA => A is OperandUse.Write or OperandUse.ReadWrite or OperandUse.Run;
@@ -52,7 +52,7 @@ public readonly record struct OpInfo(Op Op, OperandUse A, OperandUse B, OperandU
 /// the fields A, B, C, K and X it uses and how, whether it may throw and whether it ends a block.
 /// The disassembler prints instructions from it; a test checks that every Op has a row and a
 /// case in the dispatch loop. A new Op gets its row here, next to its relatives.</summary>
-public static class OpTable
+internal static class OpTable
 {
     private static readonly OpInfo?[] Rows = new OpInfo?[(int)Op.Count];
 

@@ -320,6 +320,8 @@ internal static class ProxyBuilder
 }
 
 /// <summary>The public entry that generated classes (in their own dynamic assembly) call.</summary>
+// Public: called by the IL of the host classes emitted at run time, which live in an assembly of
+// their own and can only call public members.
 public static class ProxyEntry
 {
     /// <summary>Runs the script method registered as <paramref name="id"/> with <paramref name="self"/> as this.</summary>

@@ -6,7 +6,7 @@ namespace ScriptRuntime.TypeSystem;
 
 /// <summary>Interns the types of a domain (host types, arrays, pointers, generic instances) and
 /// resolves assembly references to script modules or host assemblies.</summary>
-public sealed class TypeLoader
+internal sealed class TypeLoader
 {
     private readonly ScriptDomain _domain;
     private readonly ConcurrentDictionary<Type, HostType> _host = new();

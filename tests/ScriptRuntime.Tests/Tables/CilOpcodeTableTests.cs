@@ -47,37 +47,37 @@ public sealed class CilOpcodeTableTests
 
     [Theory]
     // Type tokens: TypeRef, TypeDef, TypeSpec
-    [InlineData(CilOperand.Type, 0x01000001, true)]
-    [InlineData(CilOperand.Type, 0x02000001, true)]
-    [InlineData(CilOperand.Type, 0x1B000001, true)]
-    [InlineData(CilOperand.Type, 0x06000001, false)]
-    [InlineData(CilOperand.Type, 0x0A000001, false)]
+    [InlineData("Type", 0x01000001, true)]
+    [InlineData("Type", 0x02000001, true)]
+    [InlineData("Type", 0x1B000001, true)]
+    [InlineData("Type", 0x06000001, false)]
+    [InlineData("Type", 0x0A000001, false)]
     // Method tokens: MethodDef, MemberRef, MethodSpec
-    [InlineData(CilOperand.Method, 0x06000001, true)]
-    [InlineData(CilOperand.Method, 0x0A000001, true)]
-    [InlineData(CilOperand.Method, 0x2B000001, true)]
-    [InlineData(CilOperand.Method, 0x04000001, false)]
-    [InlineData(CilOperand.Method, 0x02000001, false)]
+    [InlineData("Method", 0x06000001, true)]
+    [InlineData("Method", 0x0A000001, true)]
+    [InlineData("Method", 0x2B000001, true)]
+    [InlineData("Method", 0x04000001, false)]
+    [InlineData("Method", 0x02000001, false)]
     // Field tokens: FieldDef, MemberRef
-    [InlineData(CilOperand.Field, 0x04000001, true)]
-    [InlineData(CilOperand.Field, 0x0A000001, true)]
-    [InlineData(CilOperand.Field, 0x06000001, false)]
-    [InlineData(CilOperand.Field, 0x70000001, false)]
+    [InlineData("Field", 0x04000001, true)]
+    [InlineData("Field", 0x0A000001, true)]
+    [InlineData("Field", 0x06000001, false)]
+    [InlineData("Field", 0x70000001, false)]
     // ldtoken takes any type, method or field token, nothing else
-    [InlineData(CilOperand.Token, 0x02000001, true)]
-    [InlineData(CilOperand.Token, 0x2B000001, true)]
-    [InlineData(CilOperand.Token, 0x04000001, true)]
-    [InlineData(CilOperand.Token, 0x11000001, false)]
-    [InlineData(CilOperand.Token, 0x70000001, false)]
+    [InlineData("Token", 0x02000001, true)]
+    [InlineData("Token", 0x2B000001, true)]
+    [InlineData("Token", 0x04000001, true)]
+    [InlineData("Token", 0x11000001, false)]
+    [InlineData("Token", 0x70000001, false)]
     // strings and signatures
-    [InlineData(CilOperand.String, 0x70000001, true)]
-    [InlineData(CilOperand.String, 0x02000001, false)]
-    [InlineData(CilOperand.Sig, 0x11000001, true)]
-    [InlineData(CilOperand.Sig, 0x06000001, false)]
+    [InlineData("String", 0x70000001, true)]
+    [InlineData("String", 0x02000001, false)]
+    [InlineData("Sig", 0x11000001, true)]
+    [InlineData("Sig", 0x06000001, false)]
     // a table that does not exist
-    [InlineData(CilOperand.Type, 0x55000001, false)]
-    public void Token_operands_point_into_the_tables_of_their_kind(CilOperand operand, int token, bool accepted) =>
-        Assert.Equal(accepted, CilOpcodeTable.AcceptsToken(operand, token));
+    [InlineData("Type", 0x55000001, false)]
+    public void Token_operands_point_into_the_tables_of_their_kind(string operand, int token, bool accepted) =>
+        Assert.Equal(accepted, CilOpcodeTable.AcceptsToken(Enum.Parse<CilOperand>(operand), token));
 
     private static void Check<T>(List<string> problems, OpCode op, string column, T expected, T actual)
     {

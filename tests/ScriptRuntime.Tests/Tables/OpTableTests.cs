@@ -62,7 +62,8 @@ public sealed class OpTableTests
             Assert.False(OpTable.Get(op)!.Value.Branches, $"{op} does not branch");
     }
 
-    public static TheoryData<Instr, string> Printed() => new()
+    // The instruction goes in as object: the instruction type is internal to the runtime.
+    public static TheoryData<object, string> Printed() => new()
     {
         { new Instr { Op = Op.AddI4, A = 5, B = 1, C = 2 }, "AddI4 r5 <- r1, r2" },
         { new Instr { Op = Op.AddI4K, A = 3, B = 3, K = -1 }, "AddI4K r3 <- r3, -1" },
@@ -83,6 +84,6 @@ public sealed class OpTableTests
 
     [Theory]
     [MemberData(nameof(Printed))]
-    public void Instructions_print_as_their_rows_describe(Instr instruction, string expected) =>
-        Assert.Equal(expected, Disassembler.Format(instruction));
+    public void Instructions_print_as_their_rows_describe(object instruction, string expected) =>
+        Assert.Equal(expected, Disassembler.Format((Instr)instruction));
 }
