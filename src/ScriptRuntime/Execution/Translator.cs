@@ -162,6 +162,9 @@ internal sealed partial class Translator
             if (ins.Info.Pops > depth)
                 ThrowUnderflow(ins.Info, depth);
             TranslateInstruction(ins);
+            // br, leave, ret, throw...: the next instruction is reached only by a branch.
+            if ((ins.Info.Flags & CilFlags.EndsBlock) != 0)
+                _reachable = false;
             CheckStackEffect(ins, depth);
             if (prefixed)
                 _readonlyPrefix = false;
