@@ -37,10 +37,26 @@ internal enum OperandUse : byte
     Finallys,
 }
 
+/// <summary>What an instruction does besides using its fields.</summary>
+[Flags]
+internal enum OpTraits : byte
+{
+    None = 0,
+    /// <summary>May throw (a host exception the script can catch, or the runtime's error).</summary>
+    MayThrow = 1,
+    /// <summary>Its only effect is writing register A (it may still throw): the translator may
+    /// make it write a variable directly, or look past it for an operand's move.</summary>
+    OnlyWritesA = 2,
+}
+
 /// <summary>One row of <see cref="OpTable"/>: what each field of an instruction means and how it
 /// may change control flow.</summary>
-internal readonly record struct OpInfo(Op Op, OperandUse A, OperandUse B, OperandUse C, OperandUse K, OperandUse X, bool MayThrow, bool EndsBlock)
+internal readonly record struct OpInfo(Op Op, OperandUse A, OperandUse B, OperandUse C, OperandUse K, OperandUse X, OpTraits Traits, bool EndsBlock)
 {
+    public bool MayThrow => (Traits & OpTraits.MayThrow) != 0;
+
+    public bool OnlyWritesA => (Traits & OpTraits.OnlyWritesA) != 0;
+
     /// <summary>The instruction writes its target register A.</summary>
     public bool WritesA => A is OperandUse.Write or OperandUse.ReadWrite or OperandUse.Run;
 
@@ -55,43 +71,45 @@ internal readonly record struct OpInfo(Op Op, OperandUse A, OperandUse B, Operan
 internal static class OpTable
 {
     private static readonly OpInfo?[] Rows = new OpInfo?[(int)Op.Count];
+    private static readonly bool[] OnlyA = new bool[(int)Op.Count];
 
     // Shapes are five letters, one per field in the order A, B, C, K, X ('-': unused):
     //   r register read, d register written, u register read and written, b first of a register
     //   run (arguments in, result out), a register whose address is taken, i integer immediate,
     //   f float64 bits (K) or field index (C), p primitive type, m mode, n count, t branch target
     //   (K) or switch targets (X), l finally handlers (X), o object (X).
-    private const bool T = true;
+    // Traits: T may throw, W writes only A.
+    private const OpTraits T = OpTraits.MayThrow, W = OpTraits.OnlyWritesA, TW = T | W;
 
     static OpTable()
     {
         Def("-----", Op.Nop);
-        Def("dr---", Op.Mov, Op.MovI, Op.MovV);
-        Def("d--i-", Op.LdcI);
-        Def("d--f-", Op.LdcR);
-        Def("d----", Op.LdNull);
-        Def("d---o", Op.LdStr);
+        Def("dr---", W, Op.Mov, Op.MovI, Op.MovV);
+        Def("d--i-", W, Op.LdcI);
+        Def("d--f-", W, Op.LdcR);
+        Def("d----", W, Op.LdNull);
+        Def("d---o", W, Op.LdStr);
         // integer arithmetic
-        Def("drr--", Op.AddI4, Op.SubI4, Op.MulI4, Op.ShlI4, Op.ShrI4, Op.ShrUnI4,
+        Def("drr--", W, Op.AddI4, Op.SubI4, Op.MulI4, Op.ShlI4, Op.ShrI4, Op.ShrUnI4,
             Op.AddI8, Op.SubI8, Op.MulI8, Op.ShlI8, Op.ShrI8, Op.ShrUnI8, Op.And, Op.Or, Op.Xor);
-        Def("drr--", T, Op.DivI4, Op.DivUnI4, Op.RemI4, Op.RemUnI4, Op.DivI8, Op.DivUnI8, Op.RemI8, Op.RemUnI8);
-        Def("dr---", Op.NegI4, Op.NegI8, Op.Not);
-        Def("dr-i-", Op.AddI4K, Op.AddI8K, Op.MulI4K, Op.ShlI4K, Op.ShrI4K, Op.ShrUnI4K, Op.AndK);
-        Def("drr--", T, Op.AddOvfI4, Op.AddOvfUnI4, Op.SubOvfI4, Op.SubOvfUnI4, Op.MulOvfI4, Op.MulOvfUnI4,
+        Def("drr--", TW, Op.DivI4, Op.DivUnI4, Op.RemI4, Op.RemUnI4, Op.DivI8, Op.DivUnI8, Op.RemI8, Op.RemUnI8);
+        Def("dr---", W, Op.NegI4, Op.NegI8, Op.Not);
+        Def("dr-i-", W, Op.AddI4K, Op.AddI8K, Op.MulI4K, Op.ShlI4K, Op.ShrI4K, Op.ShrUnI4K, Op.AndK);
+        Def("drr--", TW, Op.AddOvfI4, Op.AddOvfUnI4, Op.SubOvfI4, Op.SubOvfUnI4, Op.MulOvfI4, Op.MulOvfUnI4,
             Op.AddOvfI8, Op.AddOvfUnI8, Op.SubOvfI8, Op.SubOvfUnI8, Op.MulOvfI8, Op.MulOvfUnI8);
-        Def("drrn-", Op.AddPtr, Op.SubPtr);
+        Def("drrn-", W, Op.AddPtr, Op.SubPtr);
         // floating point
-        Def("drr--", Op.AddR, Op.SubR, Op.MulR, Op.DivR, Op.RemR, Op.AddR4, Op.SubR4, Op.MulR4, Op.DivR4);
-        Def("dr---", Op.NegR, Op.SqrtR);
+        Def("drr--", W, Op.AddR, Op.SubR, Op.MulR, Op.DivR, Op.RemR, Op.AddR4, Op.SubR4, Op.MulR4, Op.DivR4);
+        Def("dr---", W, Op.NegR, Op.SqrtR);
         // conversions
-        Def("dr---", Op.ConvI4, Op.ConvU4ToI8, Op.ConvRFromI, Op.ConvRFromU4, Op.ConvRFromU8, Op.ConvR4, Op.ConvR4FromI,
+        Def("dr---", W, Op.ConvI4, Op.ConvU4ToI8, Op.ConvRFromI, Op.ConvRFromU4, Op.ConvRFromU8, Op.ConvR4, Op.ConvR4FromI,
             Op.ConvR4FromU8, Op.ToNative);
-        Def("dr---", T, Op.PinAddress);
-        Def("drp--", Op.ConvNarrow, Op.ConvFromR);
-        Def("drpm-", T, Op.ConvOvf);
-        Def("dr---", T, Op.CkFinite);
+        Def("dr---", TW, Op.PinAddress);
+        Def("drp--", W, Op.ConvNarrow, Op.ConvFromR);
+        Def("drpm-", TW, Op.ConvOvf);
+        Def("dr---", TW, Op.CkFinite);
         // comparisons
-        Def("drr--", Op.CompareI, Op.CompareUnI, Op.CeqI, Op.CgtI, Op.CltI, Op.CgtUnI4, Op.CltUnI4, Op.CgtUnI8, Op.CltUnI8,
+        Def("drr--", W, Op.CompareI, Op.CompareUnI, Op.CeqI, Op.CgtI, Op.CltI, Op.CgtUnI4, Op.CltUnI4, Op.CgtUnI8, Op.CltUnI8,
             Op.CeqR, Op.CgtR, Op.CltR, Op.CgtUnR, Op.CltUnR, Op.CeqRef, Op.CgtUnRef);
         // branches
         Def("---t-", Op.Br);
@@ -104,18 +122,18 @@ internal static class OpTable
         Def("uiit-", Op.IncBltIK);
         Def("-r--t", Op.Switch);
         // addresses and indirect access
-        Def("da---", Op.LdLoca);
-        Def("dr--o", T, Op.LdInd);
+        Def("da---", W, Op.LdLoca);
+        Def("dr--o", TW, Op.LdInd);
         Def("rr--o", T, Op.StInd, Op.CpObj);
         Def("r---o", T, Op.InitObj);
         // fields
-        Def("drf--", T, Op.LdFld, Op.LdFldI, Op.LdFldV, Op.LdFlda);
+        Def("drf--", TW, Op.LdFld, Op.LdFldI, Op.LdFldV, Op.LdFlda);
         Def("rrf--", T, Op.StFld, Op.StFldI, Op.StFldV);
         Def("drfmo", T, Op.LdFldPtr);
         Def("drf-o", T, Op.LdFldPtrI, Op.LdFldaPtr);
         Def("rrfmo", T, Op.StFldPtr);
         Def("rrf-o", T, Op.StFldPtrI);
-        Def("d-f-o", T, Op.LdsFld, Op.LdsFldI, Op.LdsFldV, Op.LdsFlda);
+        Def("d-f-o", TW, Op.LdsFld, Op.LdsFldI, Op.LdsFldV, Op.LdsFlda);
         Def("r-f-o", T, Op.StsFld, Op.StsFldI, Op.StsFldV);
         Def("dr--o", T, Op.LdFldHost, Op.LdFldaHost);
         Def("rr--o", T, Op.StFldHost);
@@ -124,21 +142,24 @@ internal static class OpTable
         // objects
         Def("b--no", T, Op.NewObj);
         Def("d---o", T, Op.NewInstance, Op.NewValue);
-        Def("dbn-o", T, Op.NewStruct);
+        Def("dbn-o", TW, Op.NewStruct);
         Def("b---o", T, Op.NewObjHost, Op.NewDelegate);
-        Def("dr---", T, Op.NullableValue, Op.GetType);
-        Def("dr--o", T, Op.NullableOrDefault, Op.Box, Op.Unbox, Op.UnboxAny, Op.CastClass);
-        Def("dr--o", Op.IsInst);
-        Def("d---o", Op.LdToken, Op.LdType);
+        Def("dr---", T, Op.NullableValue);
+        Def("dr---", TW, Op.GetType);
+        Def("dr--o", T, Op.NullableOrDefault, Op.Unbox);
+        Def("dr--o", TW, Op.Box, Op.UnboxAny, Op.CastClass);
+        Def("dr--o", W, Op.IsInst);
+        Def("d---o", Op.LdToken);
+        Def("d---o", W, Op.LdType);
         // arrays
         Def("dr--o", T, Op.NewArr);
-        Def("dr---", T, Op.LdLen);
-        Def("drr--", T, Op.LdElemI4, Op.LdElemI1, Op.LdElemU1, Op.LdElemI2, Op.LdElemU2, Op.LdElemU4, Op.LdElemI8,
+        Def("dr---", TW, Op.LdLen);
+        Def("drr--", TW, Op.LdElemI4, Op.LdElemI1, Op.LdElemU1, Op.LdElemI2, Op.LdElemU2, Op.LdElemU4, Op.LdElemI8,
             Op.LdElemR4, Op.LdElemR8, Op.LdElemRef);
-        Def("drr-o", T, Op.LdElemAny);
+        Def("drr-o", TW, Op.LdElemAny);
         Def("rrr--", T, Op.StElemI4, Op.StElemI1, Op.StElemI2, Op.StElemI8, Op.StElemR4, Op.StElemR8, Op.StElemRef);
         Def("rrr-o", T, Op.StElemAny);
-        Def("drrmo", T, Op.LdElema);
+        Def("drrmo", TW, Op.LdElema);
         Def("r---o", T, Op.InitArray);
         // calls
         Def("b-m-o", T, Op.Call);
@@ -168,9 +189,9 @@ internal static class OpTable
     private static bool Ends(Op op) => op is Op.Br or Op.Ret or Op.RetI or Op.RetV or Op.RetVoid or Op.Throw or Op.Rethrow or
         Op.Leave or Op.EndFinally or Op.EndFilter or Op.Unsupported;
 
-    private static void Def(string shape, params Op[] ops) => Def(shape, false, ops);
+    private static void Def(string shape, params Op[] ops) => Def(shape, OpTraits.None, ops);
 
-    private static void Def(string shape, bool mayThrow, params Op[] ops)
+    private static void Def(string shape, OpTraits traits, params Op[] ops)
     {
         if (shape.Length != 5)
             throw new ArgumentException($"shape '{shape}' is not five letters (A, B, C, K, X)");
@@ -178,7 +199,11 @@ internal static class OpTable
         {
             if (Rows[(int)op] is not null)
                 throw new ArgumentException($"{op} has two rows");
-            Rows[(int)op] = new OpInfo(op, Use(shape, 0), Use(shape, 1), Use(shape, 2), Use(shape, 3), Use(shape, 4), mayThrow, Ends(op));
+            var row = new OpInfo(op, Use(shape, 0), Use(shape, 1), Use(shape, 2), Use(shape, 3), Use(shape, 4), traits, Ends(op));
+            if (row.OnlyWritesA && row.A != OperandUse.Write)
+                throw new ArgumentException($"{op} writes only A, but its A is no target register");
+            Rows[(int)op] = row;
+            OnlyA[(int)op] = row.OnlyWritesA;
         }
     }
 
@@ -202,6 +227,10 @@ internal static class OpTable
         ('o', 4) => OperandUse.Object,
         _ => throw new ArgumentException($"shape '{shape}': '{shape[field]}' means nothing for field {"ABCKX"[field]}"),
     };
+
+    /// <summary>The instruction's only effect is writing register A (see <see cref="OpTraits.OnlyWritesA"/>);
+    /// false for an instruction without a row.</summary>
+    public static bool OnlyWritesA(Op op) => (uint)op < (uint)OnlyA.Length && OnlyA[(int)op];
 
     /// <summary>The row of an instruction, or null when it has none.</summary>
     public static OpInfo? Get(Op op) => (uint)op < (uint)Rows.Length ? Rows[(int)op] : null;

@@ -519,10 +519,9 @@ internal sealed partial class Translator
         return true;
     }
 
-    internal static bool WritesOnlyA(Op op) => op is (>= Op.Mov and <= Op.CgtUnRef) or Op.LdLoca or Op.LdInd or
-        Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda or Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.LdsFlda or Op.LdLen or
-        (>= Op.LdElemI4 and <= Op.LdElemAny) or Op.LdElema or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or
-        Op.LdType or Op.GetType or Op.NewStruct;
+    /// <summary>The instruction's only effect is writing register A (its row in <see cref="OpTable"/>
+    /// says so); a new instruction without that trait is never moved or looked past.</summary>
+    internal static bool WritesOnlyA(Op op) => OpTable.OnlyWritesA(op);
 
     private int IndexOf(int il) => (uint)il < (uint)_ilToIndex.Length && _ilToIndex[il] is >= 0 and var i ? i
         : throw new BadImageFormatException($"branch target IL_{il:X4} is not an instruction");

@@ -63,6 +63,16 @@ public sealed class OpTableTests
     }
 
     // The instruction goes in as object: the instruction type is internal to the runtime.
+    [Fact]
+    public void Instructions_that_only_write_their_target_write_a_register()
+    {
+        foreach (Op op in AllOps.Where(OpTable.OnlyWritesA))
+            Assert.True(OpTable.Get(op)!.Value.A == OperandUse.Write, $"{op} writes only A, so A is its target register");
+        // Stores, calls and branches have effects beyond A: the translator must not move them.
+        foreach (Op op in new[] { Op.StFld, Op.StElemI4, Op.Call, Op.CallHost, Op.NewObj, Op.BltI, Op.Ret, Op.Throw, Op.LdFtn, Op.NewArr })
+            Assert.False(OpTable.OnlyWritesA(op), $"{op} does more than write A");
+    }
+
     public static TheoryData<object, string> Printed() => new()
     {
         { new Instr { Op = Op.AddI4, A = 5, B = 1, C = 2 }, "AddI4 r5 <- r1, r2" },
