@@ -84,6 +84,7 @@ internal static class ScriptErrors
         BadImageFormatException or TypeLoadException or MissingMemberException or FileLoadException or FileNotFoundException => ScriptErrorKind.MalformedInput,
         NotSupportedException or PlatformNotSupportedException => ScriptErrorKind.Unsupported,
         MemberAccessException => ScriptErrorKind.Refused,
+        InsufficientExecutionStackException => ScriptErrorKind.Limit,
         Execution.TranslatorFaultException => ScriptErrorKind.InternalFault,
         _ => ThrowerOf(e),
     };

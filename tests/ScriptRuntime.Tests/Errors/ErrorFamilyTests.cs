@@ -20,6 +20,7 @@ public sealed class ErrorFamilyTests
         { "the metadata reader refusing a handle", () => Thrown(() => (TypeDefinitionHandle)MetadataTokens.EntityHandle(0x06000001)), ScriptErrorKind.MalformedInput },
         { "a construct the runtime does not carry out", () => Thrown(() => throw new NotSupportedException("ref returns")), ScriptErrorKind.Unsupported },
         { "the sandbox refusing a member", () => Thrown(() => throw new MemberAccessException("outside the policy")), ScriptErrorKind.Refused },
+        { "nesting deeper than the thread's stack", () => Thrown(() => throw new InsufficientExecutionStackException()), ScriptErrorKind.Limit },
         { "the runtime's own code failing", () => Thrown(ReadSlotAsWrongType), ScriptErrorKind.InternalFault },
         { "the translator's bookkeeping disagreeing", () => Thrown(() => throw new TranslatorFaultException("depth")), ScriptErrorKind.InternalFault },
         // A dictionary lookup in the class library called by host code (here: the test's):
