@@ -240,33 +240,52 @@ public sealed partial class ScriptType : RtType
         {
             if (_hierarchyBuilt)
                 return;
-            var def = Module.Reader.GetTypeDefinition(Handle);
-            var ctx = Context;
-            var all = new List<RtType>();
-            if (_baseType is ScriptType sb)
-                all.AddRange(sb.Interfaces);
-            else if (_baseType is HostType hb)
-                all.AddRange(hb.Type.GetInterfaces().Select(i => Module.Domain.Types.Host(i)));
-            _interfaces = all.Distinct().ToArray();
-            foreach (var ih in def.GetInterfaceImplementations())
+            // Asked again while building it: the type is its own base or interface, directly or
+            // through others (ECMA-335 II.22.37 forbids the cycle); following it would not end.
+            if (_buildingHierarchy)
+                throw new BadImageFormatException($"type {FullName} inherits from itself: its base types or interfaces form a cycle");
+            _buildingHierarchy = true;
+            try
             {
-                var iface = Module.ResolveType(Module.Reader.GetInterfaceImplementation(ih).Interface, ctx);
-                AddInterface(all, iface);
+                BuildHierarchy();
             }
-            _interfaces = all.Distinct().ToArray();
-            _needsProxy = !IsInterface && Kind == SlotKind.Ref && !IsDelegate &&
-                (_hostBase is not null || _interfaces.Any(i => i is HostType));
-            if (Kind == SlotKind.ScriptStruct && _interfaces.Any(i => i is HostType))
-                _needsProxy = true;
-            if (_needsProxy && Kind == SlotKind.Ref)
+            finally
             {
-                var hostInterfaces = _interfaces.OfType<HostType>().Select(h => h.Type).ToArray();
-                _adaptor = Module.Domain.Configuration.AdaptorFor(_hostBase, hostInterfaces);
-                if (_adaptor is not null)
-                    _needsProxy = false;
+                _buildingHierarchy = false;
             }
-            _hierarchyBuilt = true;
         }
+    }
+
+    private bool _buildingHierarchy;
+
+    private void BuildHierarchy()
+    {
+        var def = Module.Reader.GetTypeDefinition(Handle);
+        var ctx = Context;
+        var all = new List<RtType>();
+        if (_baseType is ScriptType sb)
+            all.AddRange(sb.Interfaces);
+        else if (_baseType is HostType hb)
+            all.AddRange(hb.Type.GetInterfaces().Select(i => Module.Domain.Types.Host(i)));
+        _interfaces = all.Distinct().ToArray();
+        foreach (var ih in def.GetInterfaceImplementations())
+        {
+            var iface = Module.ResolveType(Module.Reader.GetInterfaceImplementation(ih).Interface, ctx);
+            AddInterface(all, iface);
+        }
+        _interfaces = all.Distinct().ToArray();
+        _needsProxy = !IsInterface && Kind == SlotKind.Ref && !IsDelegate &&
+            (_hostBase is not null || _interfaces.Any(i => i is HostType));
+        if (Kind == SlotKind.ScriptStruct && _interfaces.Any(i => i is HostType))
+            _needsProxy = true;
+        if (_needsProxy && Kind == SlotKind.Ref)
+        {
+            var hostInterfaces = _interfaces.OfType<HostType>().Select(h => h.Type).ToArray();
+            _adaptor = Module.Domain.Configuration.AdaptorFor(_hostBase, hostInterfaces);
+            if (_adaptor is not null)
+                _needsProxy = false;
+        }
+        _hierarchyBuilt = true;
     }
 
     private void AddInterface(List<RtType> all, RtType iface)

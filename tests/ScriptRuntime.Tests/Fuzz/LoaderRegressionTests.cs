@@ -30,6 +30,60 @@ public sealed class LoaderRegressionTests
         return image.ToArray();
     }
 
+    /// <summary>Two classes, each the other's base type, or an interface that lists itself among
+    /// its interfaces: collecting a type's interfaces followed the cycle without end and
+    /// overflowed the stack, ending the process (FUZZ_SEED=7).</summary>
+    static byte[] TypesDerivingFromEachOther(bool throughInterface)
+    {
+        var metadata = new MetadataBuilder();
+        metadata.AddModule(0, metadata.GetOrAddString("Cycle.dll"), metadata.GetOrAddGuid(Guid.NewGuid()), default, default);
+        metadata.AddAssembly(metadata.GetOrAddString("Cycle"), new Version(1, 0, 0, 0), default, default, 0, AssemblyHashAlgorithm.None);
+        var fields = MetadataTokens.FieldDefinitionHandle(1);
+        var methods = MetadataTokens.MethodDefinitionHandle(1);
+        metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default, fields, methods);
+        // Rows 2 and 3: A and B.
+        var a = MetadataTokens.TypeDefinitionHandle(2);
+        var b = MetadataTokens.TypeDefinitionHandle(3);
+        if (throughInterface)
+        {
+            var attributes = TypeAttributes.Public | TypeAttributes.Interface | TypeAttributes.Abstract;
+            metadata.AddTypeDefinition(attributes, metadata.GetOrAddString("Cycle"), metadata.GetOrAddString("A"), default, fields, methods);
+            metadata.AddTypeDefinition(attributes, metadata.GetOrAddString("Cycle"), metadata.GetOrAddString("B"), default, fields, methods);
+            metadata.AddInterfaceImplementation(a, b);
+            metadata.AddInterfaceImplementation(b, a);
+        }
+        else
+        {
+            metadata.AddTypeDefinition(TypeAttributes.Public, metadata.GetOrAddString("Cycle"), metadata.GetOrAddString("A"), b, fields, methods);
+            metadata.AddTypeDefinition(TypeAttributes.Public, metadata.GetOrAddString("Cycle"), metadata.GetOrAddString("B"), a, fields, methods);
+        }
+        var image = new BlobBuilder();
+        new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), new BlobBuilder()).Serialize(image);
+        return image.ToArray();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Types_deriving_from_each_other_are_refused_as_malformed_input(bool throughInterface)
+    {
+        using var domain = new ScriptDomain();
+        var error = Record.Exception(() =>
+        {
+            var assembly = domain.LoadAssembly(TypesDerivingFromEachOther(throughInterface));
+            _ = assembly.StaticMethods.ToList();
+        });
+        Assert.NotNull(error);
+        var kind = error switch
+        {
+            ScriptLoadException l => l.Kind,
+            ScriptExecutionException x => x.Kind,
+            _ => throw new Xunit.Sdk.XunitException($"not the runtime's error: {error}"),
+        };
+        Assert.Equal(ScriptErrorKind.MalformedInput, kind);
+        Assert.Contains("inherits from itself", error.Message);
+    }
+
     [Fact]
     public void Types_nested_in_each_other_are_refused_as_a_damaged_image()
     {
