@@ -237,6 +237,7 @@ internal sealed partial class ModuleData
         switch (scope.Kind)
         {
             case HandleKind.TypeReference:
+                CheckEnclosingChain(handle);
                 var outer = ResolveTypeRef((TypeReferenceHandle)scope);
                 if (outer is ScriptType so)
                     return so.Module.FindTypeByName(so.MetadataName + "/" + name) ?? throw Missing($"nested type {name} of {so.FullName}");
@@ -258,6 +259,20 @@ internal sealed partial class ModuleData
                 return Domain.Types.Host(type);
             default:
                 throw new BadImageFormatException($"type reference {full} has an invalid resolution scope");
+        }
+    }
+
+    /// <summary>A type reference whose chain of enclosing type references comes back to it would
+    /// be resolved without end (ECMA-335 II.22.38: the chain ends at a module or assembly).</summary>
+    private void CheckEnclosingChain(TypeReferenceHandle handle)
+    {
+        var seen = new HashSet<TypeReferenceHandle> { handle };
+        for (var scope = Reader.GetTypeReference(handle).ResolutionScope; scope.Kind == HandleKind.TypeReference;)
+        {
+            var outer = (TypeReferenceHandle)scope;
+            if (!seen.Add(outer))
+                throw new BadImageFormatException($"type reference 0x{MetadataTokens.GetToken(handle):X8} is nested in itself: its enclosing type references form a cycle");
+            scope = Reader.GetTypeReference(outer).ResolutionScope;
         }
     }
 

@@ -84,6 +84,42 @@ public sealed class LoaderRegressionTests
         Assert.Contains("inherits from itself", error.Message);
     }
 
+    /// <summary>A class whose base is a type reference enclosed by itself (its resolution scope is
+    /// its own row): resolving it followed the enclosing references without end (FUZZ_SEED=7 and 21).</summary>
+    static byte[] TypeReferenceNestedInItself()
+    {
+        var metadata = new MetadataBuilder();
+        metadata.AddModule(0, metadata.GetOrAddString("Cycle.dll"), metadata.GetOrAddGuid(Guid.NewGuid()), default, default);
+        metadata.AddAssembly(metadata.GetOrAddString("Cycle"), new Version(1, 0, 0, 0), default, default, 0, AssemblyHashAlgorithm.None);
+        var itself = metadata.AddTypeReference(MetadataTokens.TypeReferenceHandle(1), metadata.GetOrAddString("Outer"), metadata.GetOrAddString("Inner"));
+        var fields = MetadataTokens.FieldDefinitionHandle(1);
+        var methods = MetadataTokens.MethodDefinitionHandle(1);
+        metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default, fields, methods);
+        metadata.AddTypeDefinition(TypeAttributes.Public, metadata.GetOrAddString("Cycle"), metadata.GetOrAddString("Derived"), itself, fields, methods);
+        var image = new BlobBuilder();
+        new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), new BlobBuilder()).Serialize(image);
+        return image.ToArray();
+    }
+
+    [Fact]
+    public void A_type_reference_nested_in_itself_is_refused_as_malformed_input()
+    {
+        using var domain = new ScriptDomain();
+        var error = Record.Exception(() =>
+        {
+            var assembly = domain.LoadAssembly(TypeReferenceNestedInItself());
+            _ = assembly.StaticMethods.ToList();
+        });
+        var kind = error switch
+        {
+            ScriptLoadException l => l.Kind,
+            ScriptExecutionException x => x.Kind,
+            _ => throw new Xunit.Sdk.XunitException($"not the runtime's error: {error}"),
+        };
+        Assert.Equal(ScriptErrorKind.MalformedInput, kind);
+        Assert.Contains("nested in itself", error!.Message);
+    }
+
     [Fact]
     public void Types_nested_in_each_other_are_refused_as_a_damaged_image()
     {
