@@ -120,6 +120,41 @@ public sealed class LoaderRegressionTests
         Assert.Contains("nested in itself", error!.Message);
     }
 
+    /// <summary>A class with a static field of type TypedReference, which C# cannot declare: the
+    /// layout asked for a box of the ref struct and the runtime's own code failed (FUZZ_SEED=7).</summary>
+    static byte[] StaticFieldOfTypedReference()
+    {
+        var metadata = new MetadataBuilder();
+        metadata.AddModule(0, metadata.GetOrAddString("RefField.dll"), metadata.GetOrAddGuid(Guid.NewGuid()), default, default);
+        metadata.AddAssembly(metadata.GetOrAddString("RefField"), new Version(1, 0, 0, 0), default, default, 0, AssemblyHashAlgorithm.None);
+        var objectRef = metadata.AddTypeReference(
+            metadata.AddAssemblyReference(metadata.GetOrAddString("System.Runtime"), new Version(10, 0, 0, 0), default, default, 0, default),
+            metadata.GetOrAddString("System"), metadata.GetOrAddString("Object"));
+        var signature = new BlobBuilder();
+        new BlobEncoder(signature).FieldSignature().TypedReference();
+        var field = metadata.AddFieldDefinition(FieldAttributes.Public | FieldAttributes.Static, metadata.GetOrAddString("Held"), metadata.GetOrAddBlob(signature));
+        var methods = MetadataTokens.MethodDefinitionHandle(1);
+        metadata.AddTypeDefinition(default, default, metadata.GetOrAddString("<Module>"), default, field, methods);
+        metadata.AddTypeDefinition(TypeAttributes.Public, metadata.GetOrAddString("RefField"), metadata.GetOrAddString("Holder"), objectRef, field, methods);
+        var image = new BlobBuilder();
+        new ManagedPEBuilder(PEHeaderBuilder.CreateLibraryHeader(), new MetadataRootBuilder(metadata), new BlobBuilder()).Serialize(image);
+        return image.ToArray();
+    }
+
+    [Fact]
+    public void A_field_of_a_ref_struct_is_refused_as_unsupported_not_as_an_internal_fault()
+    {
+        using var domain = new ScriptDomain();
+        var error = Record.Exception(() =>
+        {
+            var assembly = domain.LoadAssembly(StaticFieldOfTypedReference());
+            _ = assembly.StaticMethods.ToList();
+        });
+        var execution = Assert.IsType<ScriptExecutionException>(error);
+        Assert.True(execution.Kind == ScriptErrorKind.Unsupported, $"{execution.Kind}: {execution.Message}");
+        Assert.Contains("TypedReference", execution.Message);
+    }
+
     [Fact]
     public void Types_nested_in_each_other_are_refused_as_a_damaged_image()
     {
