@@ -20,9 +20,12 @@ static class StartupBench
     const int Runs = 7;
     const string MenuLoaded = "SCENE: 'MenuScene' loaded";
 
-    /// <summary>One way of starting: a player folder, a package, the log line that shows the start
+    /// <summary>The catalogue's line when every start-up bundle is in place already.</summary>
+    const string EverythingPresent = "present, 0 to fetch at start-up";
+
+    /// <summary>One way of starting: a player folder, a package, the log lines that show the start
     /// took the intended path, and the data folder its runs share.</summary>
-    sealed record Case(string Name, string Player, string PackageData, string Expected, string DataDir)
+    sealed record Case(string Name, string Player, string PackageData, string[] Expected, string DataDir)
     {
         public List<double> Ms { get; } = new();
     }
@@ -53,10 +56,11 @@ static class StartupBench
             string served = PlayerBuild.BundleModePackage(packageData, server.BaseUrl);
             string closed = PlayerBuild.BundleModePackage(packageData, PlayerBuild.ClosedServer);
             temporary.AddRange([served, closed]);
-            cases.Add(NewCase($"{kind}: built-in mode", folder, packageData, "Main.RunDll: calling", temporary));
+            string version = File.ReadAllText(Path.Combine(packageData, "manifest_version.dat")).Trim();
+            cases.Add(NewCase($"{kind}: built-in mode", folder, packageData, ["Main.RunDll: calling"], temporary));
             cases.Add(NewCase($"{kind}: bundle mode, the server answers the packaged version", folder, served,
-                $"content version \"{File.ReadAllText(Path.Combine(packageData, "manifest_version.dat")).Trim()}\" from {server.BaseUrl}", temporary));
-            cases.Add(NewCase($"{kind}: bundle mode, no server answers", folder, closed, "because every server failed", temporary));
+                [$"content version \"{version}\" from {server.BaseUrl}", EverythingPresent], temporary));
+            cases.Add(NewCase($"{kind}: bundle mode, no server answers", folder, closed, ["because every server failed", EverythingPresent], temporary));
         }
         // The first start of each writes its data folder (settings, consent answer, the served manifest).
         foreach (var c in cases) TimeToMenu(c);
@@ -68,7 +72,7 @@ static class StartupBench
         foreach (var c in cases) Row(c.Name, c.Ms);
     }
 
-    static Case NewCase(string name, string player, string packageData, string expected, List<string> temporary)
+    static Case NewCase(string name, string player, string packageData, string[] expected, List<string> temporary)
     {
         string data = Directory.CreateTempSubdirectory("bench-startup-").FullName;
         temporary.Add(data);
@@ -101,7 +105,7 @@ static class StartupBench
     }
 
     /// <summary>Milliseconds from starting the player until it logs the menu scene; the player is
-    /// stopped then. Fails when the start did not log the case's expected line before the menu.</summary>
+    /// stopped then. Fails when the start did not log the case's expected lines before the menu.</summary>
     static double TimeToMenu(Case c)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -114,13 +118,13 @@ static class StartupBench
         process.BeginErrorReadLine();
         try
         {
-            bool expectedSeen = false;
+            var unseen = c.Expected.ToList();
             for (string? line = process.StandardOutput.ReadLine(); line != null; line = process.StandardOutput.ReadLine())
             {
-                expectedSeen |= line.Contains(c.Expected, StringComparison.Ordinal);
+                unseen.RemoveAll(expected => line.Contains(expected, StringComparison.Ordinal));
                 if (!line.Contains(MenuLoaded, StringComparison.Ordinal)) continue;
                 double ms = watch.Elapsed.TotalMilliseconds;
-                if (!expectedSeen) throw new InvalidOperationException($"{c.Name}: the player reached the menu without logging \"{c.Expected}\"");
+                if (unseen.Count > 0) throw new InvalidOperationException($"{c.Name}: the player reached the menu without logging \"{unseen[0]}\"");
                 return ms;
             }
             throw new InvalidOperationException($"{c.Name}: the player ended without loading the menu");
