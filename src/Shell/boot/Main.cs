@@ -144,6 +144,8 @@ public sealed partial class Main : Behaviour
             Destroy(this);
             yield break;
         }
+        // The signature checks of the content ahead start the platform's cryptography on a worker thread meanwhile.
+        _ = ContentSidecar.WarmUp(BuildSettings.ContentPublicKeyPem);
         yield return DownloadVersionFile();
 
         // S2 and S3: a manifest that cannot be read or parsed never leaves start-up stuck. A broken
@@ -168,6 +170,8 @@ public sealed partial class Main : Behaviour
             {
                 // S3
                 var screen = FindObjectOfType<Loading>();
+                // The game logic's start is prepared on a worker thread while the loading screen runs.
+                ScriptRuntimeManager.StartWarmUp(startupFunc);
                 if (screen != null) yield return screen.StartTask(screen.Run());
                 else Log.Error("跟踪 Main.Run: no Loading component in the scene; the start-up set is not downloaded");
 
