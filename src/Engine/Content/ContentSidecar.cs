@@ -86,18 +86,6 @@ public sealed class ContentSidecar
 
     // ---------------------------------------------------------------- Reading
 
-    /// <summary>Checks a made-up list once on a worker thread, so that the first real check does not
-    /// wait for the platform's cryptography to start (about 15 ms on an idle machine); the result is
-    /// dropped. Call it early when signed content is ahead.</summary>
-    public static Task WarmUp(string publicKeyPem) => Task.Run(() =>
-    {
-        try { _ = TryRead(WarmUpList, publicKeyPem, out _, out _); }
-        catch (Exception e) { Log.Warning($"CONTENT: the signature check's warm-up failed ({e.GetType().Name}: {e.Message}); the first check starts the cryptography itself"); }
-    });
-
-    /// <summary>A list in the right form whose signature (all zero bytes) holds for no key.</summary>
-    internal static readonly byte[] WarmUpList = Encoding.UTF8.GetBytes($"{Magic}\nsignature {Convert.ToBase64String(new byte[SignatureLength])}\n");
-
     /// <summary>Reads and checks a sidecar: the format, then the signature with
     /// <paramref name="publicKeyPem"/> (SubjectPublicKeyInfo PEM). False, with the reason, for
     /// anything that does not hold; nothing of a sidecar that fails is returned.</summary>

@@ -144,8 +144,6 @@ public sealed partial class Main : Behaviour
             Destroy(this);
             yield break;
         }
-        // The signature checks of the content ahead start the platform's cryptography on a worker thread meanwhile.
-        _ = ContentSidecar.WarmUp(BuildSettings.ContentPublicKeyPem);
         yield return DownloadVersionFile();
 
         // S2 and S3: a manifest that cannot be read or parsed never leaves start-up stuck. A broken
