@@ -587,6 +587,9 @@ internal sealed unsafe partial class Interpreter
                     site.Invoke.Invoke(s, a);
                     break;
                 }
+                case Op.ListGet: ((ListAccess)ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListSet: ((ListAccess)ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListCount: ((ListAccess)ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)); break;
                 case Op.CheckNull:
                     if (Unsafe.Add(ref f0, ins.A).R is null && Unsafe.Add(ref f0, ins.A).I == 0)
                         throw new NullReferenceException();

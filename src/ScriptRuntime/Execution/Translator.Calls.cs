@@ -66,6 +66,8 @@ internal sealed partial class Translator
                 // adaptor: the script constructor's call of the host base constructor does nothing.
                 Emit(Op.Nop, a);
                 break;
+            case HostMethod hm when TryListAccess(hm, a):
+                break;
             case HostMethod hm:
                 if (IsDelegateInvoke(hm))
                     Emit(Op.CallDelegate, a, x: new DelegateSite(Stubs.For(hm, virtualCall: true)));
@@ -98,6 +100,48 @@ internal sealed partial class Translator
     }
 
     private HostStubs Stubs => _module.Domain.Stubs;
+
+    /// <summary>list[i], list[i] = v and list.Count of a host List&lt;T&gt; of numbers or classes
+    /// (Max&lt;T&gt; over a list, loops over lists): one instruction over the registers the values
+    /// are in, instead of moving them into place for a host call. The members are not virtual, so
+    /// a call and a callvirt mean the same; a host registration for the member keeps its path.</summary>
+    private bool TryListAccess(HostMethod hm, int a)
+    {
+        var declaring = hm.Method.DeclaringType;
+        if (declaring is not { IsGenericType: true, ContainsGenericParameters: false } ||
+            declaring.GetGenericTypeDefinition() != typeof(List<>) || hm.Method.IsStatic ||
+            _module.Domain.Configuration.DirectCall(hm.Method, newObj: false) is not null)
+            return false;
+        var op = (hm.Name, hm.Params.Length) switch
+        {
+            ("get_Item", 1) => Op.ListGet,
+            ("set_Item", 2) => Op.ListSet,
+            ("get_Count", 0) => Op.ListCount,
+            _ => Op.Nop,
+        };
+        if (op == Op.Nop || ListAccess.For(declaring.GetGenericArguments()[0]) is not { } access)
+            return false;
+        switch (op)
+        {
+            case Op.ListGet:
+            {
+                int index = Operand(a + 1, deepest: false);
+                Emit(Op.ListGet, a, Operand(a), index, x: access);
+                break;
+            }
+            case Op.ListSet:
+            {
+                int value = Operand(a + 2, deepest: false);
+                int index = Operand(a + 1, deepest: false);
+                Emit(Op.ListSet, Operand(a), index, value, x: access);
+                break;
+            }
+            default:
+                Emit(Op.ListCount, a, Operand(a), x: access);
+                break;
+        }
+        return true;
+    }
 
     /// <summary>A constructor of a host class called on "this" from a constructor of a script
     /// class whose instances are plain script objects with a host companion.</summary>
@@ -162,8 +206,15 @@ internal sealed partial class Translator
             // x.CompareTo(y) on a 32- or 64-bit integer type argument (Max<T> where T : IComparable<T>;
             // the narrower types return the difference instead of -1, 0, 1): a
             // comparison instruction instead of a host call.
-            Emit(Op.LdInd, a, a, x: constraint);
-            Emit(integer.Prim is Prim.I4 or Prim.I8 or Prim.I ? Op.CompareI : Op.CompareUnI, a, a, a + 1);
+            // The receiver is mostly the address of a variable just taken (ldloca): the variable is compared itself.
+            int other = Operand(a + 1, deepest: false);
+            int self = TakeVariableAddress(a);
+            if (self < 0)
+            {
+                Emit(Op.LdInd, a, a, x: constraint);
+                self = a;
+            }
+            Emit(integer.Prim is Prim.I4 or Prim.I8 or Prim.I ? Op.CompareI : Op.CompareUnI, a, self, other);
             return true;
         }
         else if (constraint is HostType ht && method is HostMethod hm && FindValueTypeImplementation(ht.Type, hm.Method) is { } implementation)
@@ -183,6 +234,18 @@ internal sealed partial class Translator
             Emit(Op.CallVirt, a, x: new CallSite(h2) { HostStub = Stubs.For(h2, virtualCall: true) });
         }
         return true;
+    }
+
+    /// <summary>The register whose address the last instruction took into register pointer
+    /// (ldloca, ldarga), that instruction removed; -1 when the pointer came otherwise.</summary>
+    private int TakeVariableAddress(int pointer)
+    {
+        int n = _code.Count;
+        if (n == 0 || n <= _peepholeFloor || IsBoundary(_currentIl) || _code[n - 1] is not { Op: Op.LdLoca } load ||
+            load.A != pointer || _ilOffsets[n - 1] == _currentIl || IsBoundary(_ilOffsets[n - 1]))
+            return -1;
+        RemoveInstruction(n - 1);
+        return load.B;
     }
 
     /// <summary>The method of a host value type that implements a virtual or interface method.</summary>
