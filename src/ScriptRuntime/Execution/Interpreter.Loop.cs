@@ -568,7 +568,7 @@ internal sealed unsafe partial class Interpreter
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
                     // The delegate is compared with the site's last one before anything casts it.
-                    object d = s[a].R ?? throw new NullReferenceException();
+                    object d = Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException();
                     frame.Ip = Index(ref code0, ref pc);
                     var site = (DelegateSite)ins.X!;
                     if (site.ClosureOf(d) is { } closure)
@@ -578,12 +578,16 @@ internal sealed unsafe partial class Interpreter
                         if (!m.IsStatic)
                         {
                             argBase = a;
-                            s[a].R = closure.Target;
+                            // Mostly still there from the site's last call: no write barrier then.
+                            if (!ReferenceEquals(s[a].R, closure.Target))
+                                s[a].R = closure.Target;
                             s[a].I = -1;
                         }
-                        PushFrame(m.Body ?? BodyOf(m), argBase, s, a);
+                        PushFrame(closure.Body ?? BodyOf(closure), argBase, s, a);
                         goto enter;
                     }
+                    // The host's Invoke takes the delegate as its receiver in register A.
+                    s[a] = Unsafe.Add(ref f0, ins.B);
                     site.Invoke.Invoke(s, a);
                     break;
                 }

@@ -241,6 +241,9 @@ internal sealed unsafe partial class Interpreter
         }
     }
 
+    /// <summary>The body of a delegate's script method, kept by its closure from now on.</summary>
+    private CompiledBody BodyOf(Interop.ScriptClosure closure) => closure.Body = BodyOf(closure.Method);
+
     /// <summary>The translated body of a method (translated on first call).</summary>
     internal CompiledBody BodyOf(ScriptMethod method)
     {

@@ -120,7 +120,7 @@ public enum Op : ushort
     CallVirt,       // call site X: virtual or interface dispatch on A
     CallHost,       // host stub X over arguments A..; result in A
     CallIndirect,   // call the function in register B with arguments A..
-    CallDelegate,   // invoke the delegate in A with arguments A+1.. (X: DelegateSite)
+    CallDelegate,   // invoke the delegate in B (the variable it is in, or A) with arguments A+1.. (X: DelegateSite)
     // calls of a host List<T>'s indexer and Count on registers in place (X: ListAccess of the element type)
     ListGet,        // A = list B [index C]
     ListSet,        // list A [index B] = C

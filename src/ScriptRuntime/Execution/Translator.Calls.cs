@@ -47,7 +47,7 @@ internal sealed partial class Translator
         {
             case ScriptMethod { Owner.IsDelegate: true, Name: "Invoke" } invoke:
                 var hostInvoke = DelegateFactory.HostDelegateType(invoke.Owner).GetMethod("Invoke")!;
-                Emit(Op.CallDelegate, a, x: new DelegateSite(Stubs.For(hostInvoke, virtualCall: true)));
+                Emit(Op.CallDelegate, a, Operand(a), x: new DelegateSite(Stubs.For(hostInvoke, virtualCall: true)));
                 break;
             case ScriptMethod { Owner.IsDelegate: true } other:
                 Unsupported($"{other.Name} on a script delegate type");
@@ -70,7 +70,7 @@ internal sealed partial class Translator
                 break;
             case HostMethod hm:
                 if (IsDelegateInvoke(hm))
-                    Emit(Op.CallDelegate, a, x: new DelegateSite(Stubs.For(hm, virtualCall: true)));
+                    Emit(Op.CallDelegate, a, Operand(a), x: new DelegateSite(Stubs.For(hm, virtualCall: true)));
                 else if (isVirtual && hm.IsVirtual && MayBeScriptObject(hm))
                     Emit(Op.CallVirt, a, x: new CallSite(hm) { HostStub = Stubs.For(hm, virtualCall: true) });
                 else
