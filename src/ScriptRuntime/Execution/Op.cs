@@ -125,6 +125,11 @@ public enum Op : ushort
     ListGet,        // A = list B [index C]
     ListSet,        // list A [index B] = C
     ListCount,      // A = count of list B
+    // the same for a host Dictionary<TKey, TValue> (X: DictionaryAccess of the key and value types)
+    DictGet,        // A = dictionary B [key C]
+    DictSet,        // dictionary A [key B] = C
+    DictTryGet,     // A = dictionary B .TryGetValue(key C, out register K)
+    DictContains,   // A = dictionary B .ContainsKey(key C)
     CheckNull,      // NullReferenceException when A is null (the receiver check of an inlined call)
     ClaimV,         // the host struct box that host code just wrote into A as a result becomes A's own (reused for A's next result)
     Ret,            // return register A

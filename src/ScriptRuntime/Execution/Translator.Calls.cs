@@ -66,7 +66,7 @@ internal sealed partial class Translator
                 // adaptor: the script constructor's call of the host base constructor does nothing.
                 Emit(Op.Nop, a);
                 break;
-            case HostMethod hm when TryListAccess(hm, a):
+            case HostMethod hm when TryCollectionAccess(hm, a):
                 break;
             case HostMethod hm:
                 if (IsDelegateInvoke(hm))
@@ -101,46 +101,89 @@ internal sealed partial class Translator
 
     private HostStubs Stubs => _module.Domain.Stubs;
 
-    /// <summary>list[i], list[i] = v and list.Count of a host List&lt;T&gt; of numbers or classes
-    /// (Max&lt;T&gt; over a list, loops over lists): one instruction over the registers the values
-    /// are in, instead of moving them into place for a host call. The members are not virtual, so
-    /// a call and a callvirt mean the same; a host registration for the member keeps its path.</summary>
-    private bool TryListAccess(HostMethod hm, int a)
+    /// <summary>list[i], list[i] = v and list.Count of a host List&lt;T&gt;, and d[k], d[k] = v,
+    /// d.TryGetValue(k, out local) and d.ContainsKey(k) of a host Dictionary&lt;TKey, TValue&gt;, of
+    /// numbers or classes (loops over lists, string-keyed tables): one instruction over the
+    /// registers the values are in, instead of moving them into place for a host call. The
+    /// members are not virtual, so a call and a callvirt mean the same; a host registration for
+    /// the member keeps its path.</summary>
+    private bool TryCollectionAccess(HostMethod hm, int a)
     {
         var declaring = hm.Method.DeclaringType;
-        if (declaring is not { IsGenericType: true, ContainsGenericParameters: false } ||
-            declaring.GetGenericTypeDefinition() != typeof(List<>) || hm.Method.IsStatic ||
+        if (declaring is not { IsGenericType: true, ContainsGenericParameters: false } || hm.Method.IsStatic ||
             _module.Domain.Configuration.DirectCall(hm.Method, newObj: false) is not null)
             return false;
-        var op = (hm.Name, hm.Params.Length) switch
-        {
-            ("get_Item", 1) => Op.ListGet,
-            ("set_Item", 2) => Op.ListSet,
-            ("get_Count", 0) => Op.ListCount,
-            _ => Op.Nop,
-        };
-        if (op == Op.Nop || ListAccess.For(declaring.GetGenericArguments()[0]) is not { } access)
+        // Script structs erase to object, but their values are copied on the way in and out.
+        if (!SlotHoldsAsIs(hm.Return) || !Array.TrueForAll(hm.Params, SlotHoldsAsIs))
             return false;
-        switch (op)
+        var definition = declaring.GetGenericTypeDefinition();
+        var types = declaring.GetGenericArguments();
+        if (definition == typeof(List<>))
         {
-            case Op.ListGet:
+            var op = (hm.Name, hm.Params.Length) switch
             {
-                int index = Operand(a + 1, deepest: false);
-                Emit(Op.ListGet, a, Operand(a), index, x: access);
-                break;
-            }
-            case Op.ListSet:
-            {
-                int value = Operand(a + 2, deepest: false);
-                int index = Operand(a + 1, deepest: false);
-                Emit(Op.ListSet, Operand(a), index, value, x: access);
-                break;
-            }
-            default:
-                Emit(Op.ListCount, a, Operand(a), x: access);
-                break;
+                ("get_Item", 1) => Op.ListGet,
+                ("set_Item", 2) => Op.ListSet,
+                ("get_Count", 0) => Op.ListCount,
+                _ => Op.Nop,
+            };
+            if (op == Op.Nop || ListAccess.For(types[0]) is not { } list)
+                return false;
+            EmitCollectionAccess(op, a, hm.Params.Length, list);
+            return true;
         }
-        return true;
+        if (definition == typeof(Dictionary<,>))
+        {
+            var op = (hm.Name, hm.Params.Length) switch
+            {
+                ("get_Item", 1) => Op.DictGet,
+                ("set_Item", 2) => Op.DictSet,
+                ("TryGetValue", 2) => Op.DictTryGet,
+                ("ContainsKey", 1) => Op.DictContains,
+                _ => Op.Nop,
+            };
+            if (op == Op.Nop || DictionaryAccess.For(types[0], types[1]) is not { } dictionary)
+                return false;
+            if (op == Op.DictTryGet)
+            {
+                // The out argument is mostly the address of a variable just taken: the value goes straight there.
+                int variable = TakeVariableAddress(a + 2);
+                if (variable < 0)
+                    return false;
+                int key = Operand(a + 1, deepest: false);
+                Emit(Op.DictTryGet, a, Operand(a), key, k: variable, x: dictionary);
+                return true;
+            }
+            EmitCollectionAccess(op, a, hm.Params.Length, dictionary);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Values of the type (or the pointee of a by-reference parameter) are numbers or
+    /// references, which slots hold as they are.</summary>
+    private static bool SlotHoldsAsIs(RtType t) =>
+        t is PointerType { IsManaged: true } p ? SlotHoldsAsIs(p.Element) : t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8 or SlotKind.Ref or SlotKind.Void;
+
+    /// <summary>A collection instruction over the receiver at register a and its arguments after
+    /// it: a getter writes register a, a setter takes receiver, index and value.</summary>
+    private void EmitCollectionAccess(Op op, int a, int arguments, object access)
+    {
+        if (arguments == 2)
+        {
+            int value = Operand(a + 2, deepest: false);
+            int index = Operand(a + 1, deepest: false);
+            Emit(op, Operand(a), index, value, x: access);
+        }
+        else if (arguments == 1)
+        {
+            int index = Operand(a + 1, deepest: false);
+            Emit(op, a, Operand(a), index, x: access);
+        }
+        else
+        {
+            Emit(op, a, Operand(a), x: access);
+        }
     }
 
     /// <summary>A constructor of a host class called on "this" from a constructor of a script

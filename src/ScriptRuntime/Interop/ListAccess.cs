@@ -13,9 +13,12 @@ internal abstract class ListAccess
     /// <summary>The access object of List&lt;element&gt;, or null for element types that need the
     /// ordinary host call (structs other than primitives, pointers).</summary>
     public static ListAccess? For(Type element) =>
-        element.IsPrimitive || (!element.IsValueType && !element.IsPointer && !element.IsByRef && !element.ContainsGenericParameters)
-            ? ByElement.GetOrAdd(element, e => (ListAccess)Activator.CreateInstance(typeof(ListAccess<>).MakeGenericType(e))!)
-            : null;
+        HeldAsIs(element) ? ByElement.GetOrAdd(element, e => (ListAccess)Activator.CreateInstance(typeof(ListAccess<>).MakeGenericType(e))!) : null;
+
+    /// <summary>A slot holds values of the type as they are (see <see cref="SlotAccess{T}"/>):
+    /// primitives and classes, not structs in boxes, pointers or open types.</summary>
+    public static bool HeldAsIs(Type t) =>
+        t.IsPrimitive || (!t.IsValueType && !t.IsPointer && !t.IsByRef && !t.ContainsGenericParameters);
 
     /// <summary>dst = list[index].</summary>
     public abstract void Get(ref Slot dst, ref Slot list, ref Slot index);
@@ -32,7 +35,7 @@ internal sealed class ListAccess<T> : ListAccess
     /// <summary>The list in a slot: the object itself, or what host code sees for it (the
     /// companion of an adapted script object); null raises NullReferenceException on use.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static List<T> ListOf(ref Slot s) => s.R as List<T> ?? SlotAccess<List<T>>.Read(ref s);
+    private static List<T> ListOf(ref Slot s) => SlotAccess<List<T>>.Read(ref s);
 
     public override void Get(ref Slot dst, ref Slot list, ref Slot index)
     {

@@ -269,4 +269,67 @@ namespace Fixtures.HostCalls
             $"{CompareArgs(1, 2)} {CompareArgs(5L, 5L)} {CompareArgs(uint.MaxValue, 1u)} {CompareArgs(int.MinValue, int.MaxValue)} {CompareArgs((short)-3, (short)4)} {CompareArgs("b", "a")} " +
             $"{CompareElements(new[] { 1L, -4L }, 0, 1)} {CompareElements(new[] { 2UL, ulong.MaxValue }, 0, 1)} {new Holder<int> { Value = 4 }.Compare(9)} {new Holder<ulong> { Value = ulong.MaxValue }.Compare(0)}";
     }
+
+    /// <summary>A host Dictionary&lt;TKey, TValue&gt; read and written from script code: keys and
+    /// values of each kind of slot, out arguments into variables and elsewhere, and the failures
+    /// of the host dictionary itself.</summary>
+    public static class Dictionaries
+    {
+        public sealed class Key { public int Id; public override int GetHashCode() => Id % 3; public override bool Equals(object o) => o is Key k && k.Id == Id; }
+
+        static readonly string[] Words = { "alpha", "beta", "gamma", "alpha", "delta", "beta", "alpha" };
+
+        public static string CountWords()
+        {
+            var counts = new Dictionary<string, int>();
+            foreach (string w in Words)
+            {
+                counts.TryGetValue(w, out int c);
+                counts[w] = c + 1;
+            }
+            return $"{counts["alpha"]} {counts["beta"]} {counts.ContainsKey("gamma")} {counts.ContainsKey("omega")} {counts.Count}";
+        }
+
+        public static string KeyAndValueKinds()
+        {
+            var byLong = new Dictionary<long, double> { [1L << 40] = 0.5 };
+            var byChar = new Dictionary<char, float> { ['a'] = 1.5f };
+            var byScriptKey = new Dictionary<Key, string> { [new Key { Id = 4 }] = "four" };
+            var items = new Dictionary<int, Item> { [1] = new Item("one") };
+            var objects = new Dictionary<string, object> { ["n"] = 3 };
+            byLong[1L << 40] *= 3;
+            byChar['a'] = byChar['a'] * 0.1f;
+            byScriptKey[new Key { Id = 7 }] = "seven";
+            bool found = byScriptKey.TryGetValue(new Key { Id = 4 }, out string four);
+            bool missing = items.TryGetValue(2, out Item none);
+            objects["n"] = (int)objects["n"] + 1;
+            byLong.TryGetValue(5, out double zero);
+            return $"{byLong[1L << 40]} {byChar['a']:R} {byScriptKey[new Key { Id = 7 }]} {found}{four} {missing}{none == null} {items[1]} {objects["n"]} {zero} {byScriptKey.ContainsKey(new Key { Id = 1 })}";
+        }
+
+        /// <summary>Out arguments that are no plain variable: a field, an array element, a parameter.</summary>
+        static int field;
+
+        static bool IntoParameter(Dictionary<string, int> d, string key, out int value) => d.TryGetValue(key, out value);
+
+        public static string OutElsewhere()
+        {
+            var d = new Dictionary<string, int> { ["a"] = 5, ["b"] = 6 };
+            var slots = new int[2];
+            d.TryGetValue("a", out field);
+            d.TryGetValue("b", out slots[1]);
+            bool viaParameter = IntoParameter(d, "b", out int p);
+            int local = 9;
+            bool kept = d.TryGetValue("z", out local);
+            return $"{field} {slots[1]} {viaParameter}{p} {kept}{local}";
+        }
+
+        public static int MissingKey() => new Dictionary<string, int> { ["a"] = 1 }["b"];
+
+        public static bool NullKey() => new Dictionary<string, int>().ContainsKey(null);
+
+        public static void NullKeyWrite() { var d = new Dictionary<string, int>(); d[null] = 1; }
+
+        public static int NullDictionary() { Dictionary<string, int> d = null; d.TryGetValue("a", out int v); return v; }
+    }
 }
