@@ -573,15 +573,15 @@ internal sealed unsafe partial class Interpreter
                     var site = (DelegateSite)ins.X!;
                     if (site.ClosureOf(d) is { } closure)
                     {
-                        var m = closure.Method;
                         int argBase = a + 1;
-                        if (!m.IsStatic)
+                        if (closure.TakesThis)
                         {
                             argBase = a;
+                            ref Slot receiver = ref Unsafe.Add(ref f0, ins.A);
                             // Mostly still there from the site's last call: no write barrier then.
-                            if (!ReferenceEquals(s[a].R, closure.Target))
-                                s[a].R = closure.Target;
-                            s[a].I = -1;
+                            if (!ReferenceEquals(receiver.R, closure.Target))
+                                receiver.R = closure.Target;
+                            receiver.I = -1;
                         }
                         PushFrame(closure.Body ?? BodyOf(closure), argBase, s, a);
                         goto enter;

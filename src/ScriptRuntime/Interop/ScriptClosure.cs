@@ -17,7 +17,11 @@ public sealed class ScriptClosure
         Domain = domain;
         Method = method;
         Target = target;
+        TakesThis = !method.IsStatic;
     }
+
+    /// <summary>The method is an instance method: the target is its first argument.</summary>
+    internal bool TakesThis { get; }
 
     public ScriptDomain Domain { get; }
 
