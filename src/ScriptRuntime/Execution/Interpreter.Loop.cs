@@ -542,8 +542,14 @@ internal sealed unsafe partial class Interpreter
                     var type = receiver is ScriptObject plain ? plain.ScriptType : (receiver as IScriptObject)?.ScriptType;
                     if (type is not null)
                     {
+                        // A site alternating between two receiver types finds the second in Previous.
                         var cache = site.Cache;
-                        target = cache is not null && ReferenceEquals(type, cache.Type) ? cache.Target : Resolve(site, type);
+                        if (cache is not null && ReferenceEquals(type, cache.Type))
+                            target = cache.Target;
+                        else if ((cache = site.Previous) is not null && ReferenceEquals(type, cache.Type))
+                            target = cache.Target;
+                        else
+                            target = Resolve(site, type);
                     }
                     if (target is null)
                     {
