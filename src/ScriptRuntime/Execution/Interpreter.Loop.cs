@@ -518,7 +518,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.Call:
                 {
                     var m = (ScriptMethod)ins.X!;
-                    ref Frame frame = ref _frames[_depth - 1];
+                    ref Frame frame = ref TopFrame;
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
                     if (ins.C != 0 && s[a].R is null && s[a].I == 0)
@@ -532,7 +532,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.CallVirt:
                 {
                     var site = (CallSite)ins.X!;
-                    ref Frame frame = ref _frames[_depth - 1];
+                    ref Frame frame = ref TopFrame;
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
                     object receiver = s[a].R ?? throw new NullReferenceException();
@@ -570,7 +570,7 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.CallDelegate:
                 {
-                    ref Frame frame = ref _frames[_depth - 1];
+                    ref Frame frame = ref TopFrame;
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
                     // The delegate is compared with the site's last one before anything casts it.
@@ -704,26 +704,27 @@ internal sealed unsafe partial class Interpreter
 
                 case Op.RetI:
                 {
-                    ref Frame f = ref _frames[_depth - 1];
-                    f.RetStack[f.RetIndex].I = Unsafe.Add(ref f0, ins.A).I;
+                    ref Frame f = ref TopFrame;
+                    // The caller's result register is always inside its stack chunk.
+                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = Unsafe.Add(ref f0, ins.A).I;
                     goto leaveFrame;
                 }
                 case Op.RetV:
                 {
-                    ref Frame f = ref _frames[_depth - 1];
+                    ref Frame f = ref TopFrame;
                     ValueSlots.Copy(f.RetStack, f.RetIndex, Unsafe.Add(ref f0, ins.A).R);
                     goto leaveFrame;
                 }
                 case Op.ClaimV:
                 {
-                    ref Frame f = ref _frames[_depth - 1];
+                    ref Frame f = ref TopFrame;
                     ValueSlots.Claim(f.Stack, f.Bp + ins.A);
                     break;
                 }
                 case Op.Ret:
                 case Op.RetVoid:
                 {
-                    ref Frame f = ref _frames[_depth - 1];
+                    ref Frame f = ref TopFrame;
                     if (f.HasNewObj)
                         f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
                     else if (ins.Op == Op.Ret)
@@ -810,7 +811,7 @@ internal sealed unsafe partial class Interpreter
             continue;
         leaveFrame:
             {
-                ref Frame f = ref _frames[_depth - 1];
+                ref Frame f = ref TopFrame;
                 bool last = _depth - 1 == _loopBase;
                 // The common return (no stackalloc blocks, same chunk, not a constructor) only
                 // restores the caller's stack top.
@@ -825,7 +826,7 @@ internal sealed unsafe partial class Interpreter
                 }
                 if (last)
                     return;
-                ref Frame caller = ref _frames[_depth - 1];
+                ref Frame caller = ref TopFrame;
                 code0 = ref CodeOf(ref caller);
                 f0 = ref BaseOf(ref caller);
                 pc = ref Unsafe.Add(ref code0, caller.Ip);
@@ -833,7 +834,7 @@ internal sealed unsafe partial class Interpreter
             }
         enter:
             {
-                ref Frame callee = ref _frames[_depth - 1];
+                ref Frame callee = ref TopFrame;
                 code0 = ref CodeOf(ref callee);
                 f0 = ref BaseOf(ref callee);
                 pc = ref code0;
@@ -860,6 +861,14 @@ internal sealed unsafe partial class Interpreter
             ValueSlots.Default(type, f.Stack, f.Bp + register);
         else
             Values.InitDefault(type, ref f.Stack[f.Bp + register]);
+    }
+
+    /// <summary>The running frame, without a bounds check: the dispatch loop always has one
+    /// (depth at least 1), and the frame array is never shorter than the depth.</summary>
+    private ref Frame TopFrame
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using ScriptRuntime.Interop;
 using ScriptRuntime.TypeSystem;
@@ -291,7 +292,8 @@ internal sealed unsafe partial class Interpreter
             PushFrameSlow(body, argBase, retStack, retIndex);
             return;
         }
-        ref var f = ref _frames[depth];
+        // depth is below the fast-push limit, which is at most the frame array's length.
+        ref var f = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_frames), depth);
         // A frame record is mostly reused by the same method on the same stack chunk (loops and
         // recursion): comparing first saves the write barriers of storing the same references.
         if (!ReferenceEquals(f.Body, body))
