@@ -39,6 +39,10 @@ public sealed class GameplayScreen
         this.finished = finished;
     }
 
+    /// <summary>Seconds after the offer to continue appears when the screen takes it by itself
+    /// (autoplay towards the rewarded ad); negative: only a person does.</summary>
+    public float TakesOfferAfter { get; set; } = -1f;
+
     public SongInfo Song => song;
     public ScoreBoard Score => score;
     public NoteJudge Judge => judge;
@@ -60,8 +64,7 @@ public sealed class GameplayScreen
         judge = new NoteJudge(notes, music, lanes, score);
         judge.Judged = OnJudged;
         BuildLanes(canvas, lanes);
-        var layer = Ui.Stretch(Ui.Node(canvas, "NoteLayer"));
-        field = new NoteField(layer, judge);
+        field = new NoteField(BuildNoteLayer(canvas), judge);
         BuildHud(canvas);
         CoroutineManager.AddApplicationPauseHandler(OnApplicationPause);
         music.Play();
@@ -176,6 +179,7 @@ public sealed class GameplayScreen
     {
         music.Pause();
         offer = new ContinueOffer((RectTransform)GameObject.Find("Canvas")!.transform, OnContinue, OnGiveUp);
+        if (TakesOfferAfter >= 0) CoroutineManager.SetTimeout(TakesOfferAfter, () => offer?.Watch());
     }
 
     void OnContinue()
@@ -213,6 +217,18 @@ public sealed class GameplayScreen
 
     // ---------------------------------------------------------------- Building
 
+    /// <summary>Height of the HUD strip at the top (title, score, energy, pause button).</summary>
+    public const float TopBarHeight = 196f;
+
+    /// <summary>The layer the notes fall in: the canvas below the top bar, clipped there, so that
+    /// notes come out from under the bar instead of crossing the score.</summary>
+    static RectTransform BuildNoteLayer(RectTransform canvas)
+    {
+        var layer = Ui.Stretch(Ui.Node(canvas, "NoteLayer", typeof(RectMask2D)));
+        layer.offsetMin = new Vector2(0, TopBarHeight);
+        return layer;
+    }
+
     void BuildLanes(RectTransform canvas, int lanes)
     {
         var lanesRoot = (RectTransform)canvas.Find("Lanes")!;
@@ -242,8 +258,18 @@ public sealed class GameplayScreen
 
     void BuildHud(RectTransform canvas)
     {
+        var bar = Ui.Image(canvas, "TopBar", "Sprites/top_bar.png", Color.white);
+        bar.raycastTarget = false;
+        Ui.Place(bar.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, TopBarHeight / 2), new Vector2(720, TopBarHeight));
+        var edge = Ui.Image(canvas, "TopBarEdge", null, Color.FromBytes(80, 220, 255, 110));
+        edge.raycastTarget = false;
+        Ui.Place(edge.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, TopBarHeight), new Vector2(720, 3));
+
+        // The scene's labels come before the note layer: brought to the front, over the notes and the bar.
         scoreLabel = canvas.FindComponent<Text>("Score")!;
+        scoreLabel.transform.SetAsLastSibling();
         judgementLabel = canvas.FindComponent<Text>("Judgement")!;
+        judgementLabel.transform.SetAsLastSibling();
         judgementLabel.rectTransform!.SetAnchoredPosition(0, -40);
 
         var title = Ui.Label(canvas, "SongTitle", song.title, 30, Theme.Dim);
@@ -251,9 +277,9 @@ public sealed class GameplayScreen
         comboLabel = Ui.Label(canvas, "Combo", "", 44, Theme.Cyan);
         Ui.Place(comboLabel.rectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(500, 60));
 
-        var energyBack = Ui.Image(canvas, "EnergyBack", "Sprites/bar.png", Color.FromBytes(255, 255, 255, 40));
+        var energyBack = Ui.Image(canvas, "EnergyBack", "Sprites/energy_bar.png", Color.FromBytes(255, 255, 255, 40));
         Ui.Place(energyBack.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(600, 18));
-        var energy = Ui.Image(energyBack.transform, "Energy", "Sprites/bar.png", Theme.Accent);
+        var energy = Ui.Image(energyBack.transform, "Energy", "Sprites/energy_bar.png", Theme.Accent);
         energyBar = energy.rectTransform!;
         energyBar.anchorMin = energyBar.anchorMax = energyBar.pivot = new Vector2(0f, 0.5f);
         energyBar.sizeDelta = new Vector2(600, 18);
