@@ -63,12 +63,13 @@ public sealed class SongRow
         if (download.IsRunning) return;
         Log.Info("Menu: " + song.id + " chosen" + (download.IsPresent ? "" : ", downloading " + SongDownload.FormatSize(download.SizeBytes)));
         bool wasPresent = download.IsPresent;
-        if (!wasPresent)
+        download.Start(OnLoaded);
+        // After the start: the progress task's first step runs at once and ends when no download runs.
+        if (!wasPresent && download.IsRunning)
         {
             barBack.SetActive(true);
             progressTask = CoroutineManager.AddCoroutine(FollowProgress());
         }
-        download.Start(OnLoaded);
     }
 
     void OnLoaded(BeatMap? map)
@@ -82,11 +83,19 @@ public sealed class SongRow
 
     IEnumerator FollowProgress()
     {
+        int logged = -1;
         while (download.IsRunning)
         {
             float progress = download.Progress;
+            int percent = (int)(progress * 100);
             bar.SetSizeDeltaX(200f * progress);
-            status.text = GameTexts.Get("downloading") + " " + (int)(progress * 100) + "%";
+            status.text = GameTexts.Get("downloading") + " " + percent + "%";
+            // The log follows the bar in steps of a tenth.
+            if (percent / 10 != logged)
+            {
+                logged = percent / 10;
+                Log.Info("Menu: " + song.id + " downloading, " + percent + "%");
+            }
             yield return null;
         }
     }
