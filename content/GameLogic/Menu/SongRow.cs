@@ -45,7 +45,7 @@ public sealed class SongRow
         Ui.Place(artist.rectTransform!, new Vector2(0f, 0.5f), new Vector2(300, 26), new Vector2(340, 40));
 
         status = Ui.Label(rt, "Status", "", 28, Theme.Gold, Engine.Text.TextAlignment.MiddleRight);
-        Ui.Place(status.rectTransform!, new Vector2(1f, 0.5f), new Vector2(-130, -16), new Vector2(220, 40));
+        Ui.Place(status.rectTransform!, new Vector2(1f, 0.5f), new Vector2(-130, -16), new Vector2(220, 76));
         barBack = Ui.Image(rt, "ProgressBack", "Sprites/bar.png", Color.FromBytes(0, 0, 0, 120)).rectTransform!;
         Ui.Place(barBack, new Vector2(1f, 0.5f), new Vector2(-130, 26), new Vector2(200, 16));
         bar = Ui.Image(barBack, "Progress", "Sprites/bar.png", Theme.Cyan).rectTransform!;
@@ -104,7 +104,7 @@ public sealed class SongRow
     {
         if (download.Failed) status.text = GameTexts.Get("download_failed");
         else if (download.IsPresent) status.text = GameTexts.Get("play") + "  >";
-        else status.text = SongDownload.FormatSize(download.SizeBytes) + " · " + GameTexts.Get("download");
+        else status.text = SongDownload.FormatSize(download.SizeBytes) + "\n" + GameTexts.Get("download");
     }
 
     /// <summary>Stops the progress task (the menu is about to go).</summary>
