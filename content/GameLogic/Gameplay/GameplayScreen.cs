@@ -24,7 +24,12 @@ public sealed class GameplayScreen
     Text scoreLabel = null!, comboLabel = null!, judgementLabel = null!;
     RectTransform energyBar = null!;
     RectTransform pauseOverlay = null!;
-    RectTransform[] laneFlash = new RectTransform[0];
+    Image[] laneFlash = new Image[0];
+
+    /// <summary>Opacity of each lane's flash, kept here so that a frame reads no colour back.</summary>
+    float[] flashAlpha = new float[0];
+
+    Judgement shownJudgement = Judgement.None;
     ContinueOffer? offer;
     FrameTask? loop;
     bool paused, over, failed;
@@ -113,16 +118,24 @@ public sealed class GameplayScreen
             VibrateManager.Short();
             Flash(judge.Note(index).lane);
         }
-        judgementLabel.text = judgement == Judgement.Perfect ? "PERFECT" : judgement == Judgement.Good ? "GOOD" : "MISS";
-        judgementLabel.color = judgement == Judgement.Perfect ? Theme.Gold : judgement == Judgement.Good ? Theme.Cyan : Theme.Dim;
+        if (judgement != shownJudgement)
+        {
+            shownJudgement = judgement;
+            judgementLabel.text = judgement == Judgement.Perfect ? "PERFECT" : judgement == Judgement.Good ? "GOOD" : "MISS";
+            judgementLabel.color = judgement == Judgement.Perfect ? Theme.Gold : judgement == Judgement.Good ? Theme.Cyan : Theme.Dim;
+        }
         judgementLabel.transform.SetActive(true);
         judgementShownAt = Now;
     }
 
+    /// <summary>Opacity of a lane's flash when it is struck; it fades by 15 % a frame.</summary>
+    const float FlashAlpha = 0.45f;
+
     void Flash(int lane)
     {
         if (lane < 0 || lane >= laneFlash.Length) return;
-        laneFlash[lane].FindComponent<Image>()!.SetAlpha(0.45f);
+        flashAlpha[lane] = FlashAlpha;
+        laneFlash[lane].SetAlpha(FlashAlpha);
     }
 
     void ShowHud(double now)
@@ -135,10 +148,11 @@ public sealed class GameplayScreen
         }
         energyBar.SetSizeDeltaX(6f * score.Energy);
         if (now - judgementShownAt > 0.5) judgementLabel.transform.SetActive(false);
-        foreach (var flash in laneFlash)
+        for (int lane = 0; lane < laneFlash.Length; lane++)
         {
-            var image = flash.FindComponent<Image>()!;
-            if (image.color.a > 0.01f) image.SetAlpha(image.color.a * 0.85f);
+            if (flashAlpha[lane] <= 0f) continue;
+            flashAlpha[lane] = flashAlpha[lane] > 0.01f ? flashAlpha[lane] * 0.85f : 0f;
+            laneFlash[lane].SetAlpha(flashAlpha[lane]);
         }
     }
 
@@ -234,7 +248,8 @@ public sealed class GameplayScreen
         var lanesRoot = (RectTransform)canvas.Find("Lanes")!;
         lanesRoot.sizeDelta = new Vector2(NoteField.LaneWidth * lanes, 0);
         var touch = new RectTransform[lanes];
-        laneFlash = new RectTransform[lanes];
+        laneFlash = new Image[lanes];
+        flashAlpha = new float[lanes];
         for (int lane = 0; lane < lanes; lane++)
         {
             var area = lanesRoot.Find("Lane" + lane) as RectTransform ?? Ui.Node(lanesRoot, "Lane" + lane, typeof(Image));
@@ -244,7 +259,7 @@ public sealed class GameplayScreen
             flash.raycastTarget = false;
             Ui.Stretch(flash.rectTransform!);
             flash.SetAlpha(0f);
-            laneFlash[lane] = flash.rectTransform!;
+            laneFlash[lane] = flash;
             var ring = Ui.Image(canvas, "Target" + lane, "Sprites/hit_ring.png", Theme.LaneColors[lane % Theme.LaneColors.Length]);
             ring.raycastTarget = false;
             Ui.Place(ring.rectTransform!, new Vector2(0.5f, 1f), new Vector2(NoteField.LaneX(lane, lanes), -NoteField.HitLineY), new Vector2(118, 118));
