@@ -300,6 +300,8 @@ public sealed class GameplayScreen
         energyBar.sizeDelta = new Vector2(600, 18);
 
         var pause = Ui.Button(canvas, "PauseButton", "II", Theme.Panel, TogglePause);
+        // Smaller than the shared button picture: its own, made at the size it is drawn.
+        pause.gameObject.GetComponent<Image>()!.sprite = Ui.Sprite("Sprites/pause_button.png");
         Ui.Place((RectTransform)pause.transform, new Vector2(1f, 0f), new Vector2(-70, 60), new Vector2(96, 72));
 
         var controls = Ui.Label(canvas, "Controls", GameTexts.Get("controls"), 24, Theme.Dim);
