@@ -514,6 +514,11 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdToken: Unsafe.Add(ref f0, ins.A).R = ins.X is ValueBox vb ? vb.Clone() : ins.X; break;
                 case Op.LdType: Unsafe.Add(ref f0, ins.A).R = ins.X; break;
                 case Op.GetType: Unsafe.Add(ref f0, ins.A).R = ScriptReflection.GetTypeOf(Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException()); break;
+                case Op.MkRefAny: Unsafe.Add(ref f0, ins.A).R = TypedReferenceBox.Make(Unsafe.Add(ref f0, ins.B), (RtType)ins.X!); break;
+                case Op.RefAnyVal: Unsafe.Add(ref f0, ins.A) = ((TypedReferenceBox?)Unsafe.Add(ref f0, ins.B).R ?? new TypedReferenceBox()).PointerAs((RtType)ins.X!); break;
+                case Op.RefAnyType:
+                    Unsafe.Add(ref f0, ins.A).R = new ValueBox<RuntimeTypeHandle>(((TypedReferenceBox?)Unsafe.Add(ref f0, ins.B).R)?.TypeHandle ?? default);
+                    break;
 
                 case Op.Call:
                 {

@@ -408,8 +408,7 @@ internal sealed partial class Translator
                 _skipNext = true;
                 return;
             }
-            var handle = ScriptReflection.TypeOf(type) is ScriptTypeInfo info ? info.TypeHandle : type.Erased.TypeHandle;
-            Emit(Op.LdToken, R(_depth), x: new ValueBox<RuntimeTypeHandle>(handle));
+            Emit(Op.LdToken, R(_depth), x: new ValueBox<RuntimeTypeHandle>(ScriptReflection.HandleOf(type)));
             Push(Host(typeof(RuntimeTypeHandle)));
             return;
         }

@@ -263,23 +263,30 @@ internal sealed partial class Translator
             }
             case ILOpCode.Ldtoken: TranslateLdToken(ins); return;
 
-            case ILOpCode.Arglist: case ILOpCode.Mkrefany: case ILOpCode.Refanyval: case ILOpCode.Refanytype:
+            case ILOpCode.Mkrefany:
             {
-                // Not implemented: the instruction throws when reached. Its stack effect is kept
-                // (arglist pushes one value, the others replace one), so the rest of the method
-                // translates and runs up to it.
-                if (code != ILOpCode.Arglist)
-                    Pop();
-                Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {CilOpcodeTable.Get(code)!.Value.Name}");
-                Push(code == ILOpCode.Refanyval ? SlotKind.Ptr : SlotKind.HostStruct, code switch
-                {
-                    ILOpCode.Refanyval => _types.ByRefOf(ResolveType(ins)),
-                    ILOpCode.Refanytype => Host(typeof(RuntimeTypeHandle)),
-                    ILOpCode.Arglist => Host(typeof(RuntimeArgumentHandle)),
-                    _ => Host(typeof(TypedReference)),
-                });
-                return;
+                var type = ResolveType(ins);
+                Pop();
+                Emit(Op.MkRefAny, R(_depth), Operand(R(_depth)), x: type);
+                Push(SlotKind.HostStruct, Host(typeof(TypedReference))); return;
             }
+            case ILOpCode.Refanyval:
+            {
+                var type = ResolveType(ins);
+                Pop();
+                Emit(Op.RefAnyVal, R(_depth), Operand(R(_depth), readsOnly: true), x: type);
+                Push(SlotKind.Ptr, _types.ByRefOf(type)); return;
+            }
+            case ILOpCode.Refanytype:
+                Pop();
+                Emit(Op.RefAnyType, R(_depth), Operand(R(_depth), readsOnly: true));
+                Push(SlotKind.HostStruct, Host(typeof(RuntimeTypeHandle))); return;
+            case ILOpCode.Arglist:
+                // Not implemented (no vararg calls): the instruction throws when reached. It
+                // pushes its one value, so the rest of the method translates and runs up to it.
+                Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {CilOpcodeTable.Get(code)!.Value.Name}");
+                Push(SlotKind.HostStruct, Host(typeof(RuntimeArgumentHandle)));
+                return;
             default:
                 throw new BadImageFormatException($"opcode {code} is not valid here");
         }

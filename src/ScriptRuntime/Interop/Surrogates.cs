@@ -14,6 +14,8 @@ internal static class Surrogates
     {
         if (t == typeof(DefaultInterpolatedStringHandler))
             return new InterpolationBox();
+        if (t == typeof(TypedReference))
+            return new TypedReferenceBox();
         if (t.IsValueType && t.GetCustomAttributes(typeof(InlineArrayAttribute), false) is [InlineArrayAttribute inline])
             return new InlineArrayBox(t, inline.Length);
         if (SpanElement(t) is { } element)
@@ -155,6 +157,8 @@ internal static class Redirections
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.BaseToString))!;
         if (decl == typeof(DefaultInterpolatedStringHandler))
             return Interpolation(method);
+        if (decl == typeof(TypedReference))
+            return TypedReferenceMember(method);
         if (decl is not null && SpanMember(decl, method) is { } spanMember)
             return spanMember;
         if ((decl == typeof(MemoryExtensions) && method.Name == "AsSpan") || (decl == typeof(string) && method.Name == "op_Implicit"))
@@ -165,6 +169,20 @@ internal static class Redirections
             ps[0].ParameterType == typeof(IFormatProvider) && ps[1].ParameterType.IsByRef)
             return typeof(ScriptStrings).GetMethod(nameof(ScriptStrings.Create))!;
         return null;
+    }
+
+    /// <summary>Static members of TypedReference, redirected to <see cref="TypedReferenceBox"/>.</summary>
+    private static System.Reflection.MethodBase TypedReferenceMember(System.Reflection.MethodBase method)
+    {
+        string? name = method.Name switch
+        {
+            nameof(TypedReference.ToObject) => nameof(TypedReferenceBox.ValueOf),
+            nameof(TypedReference.GetTargetType) => nameof(TypedReferenceBox.GetTargetType),
+            nameof(TypedReference.TargetTypeToken) => nameof(TypedReferenceBox.TargetTypeToken),
+            _ => null,
+        };
+        return (name is null ? null : typeof(TypedReferenceBox).GetMethod(name))
+            ?? throw new NotSupportedException($"TypedReference.{method.Name} is not available to script code");
     }
 
     /// <summary>Members of Span, ReadOnlySpan and their enumerators, redirected to the surrogates.</summary>

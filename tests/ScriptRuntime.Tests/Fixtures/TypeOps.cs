@@ -203,7 +203,9 @@ namespace Fixtures.TypeOps
     public struct Holder { public Cell Inner; public string Name; }
 
     /// <summary>Typed references (__makeref, __refvalue, __reftype: mkrefany, refanyval,
-    /// refanytype, III.4.19, 4.22, 4.23), to locals and to fields of nested structs.</summary>
+    /// refanytype, III.4.19, 4.22, 4.23): to locals, parameters, fields of nested structs, of
+    /// objects and statics, array elements, whole structs, in generic code; TypedReference.ToObject
+    /// and GetTargetType; a wrong type raises InvalidCastException.</summary>
     public static class TypedReferences
     {
         public static string OfLocal()
@@ -228,6 +230,102 @@ namespace Fixtures.TypeOps
             TypedReference tr = __makeref(x);
             try { return __refvalue(tr, long).ToString(); }
             catch (InvalidCastException) { return "cast"; }
+        }
+
+        /// <summary>The exception itself (type and message), and a type that differs only by sign.</summary>
+        [Case(false)] [Case(true)]
+        public static string WrongTypeUncaught(bool unsigned)
+        {
+            int x = 5;
+            TypedReference tr = __makeref(x);
+            return unsigned ? __refvalue(tr, uint).ToString() : __refvalue(tr, object).ToString()!;
+        }
+
+        public static string OfArrayElements()
+        {
+            var numbers = new[] { 1, 2, 3 };
+            var cells = new Cell[2];
+            var names = new[] { "a", "b" };
+            TypedReference n = __makeref(numbers[1]), c = __makeref(cells[1].B), s = __makeref(names[0]);
+            __refvalue(n, int) += 40;
+            __refvalue(c, long) = -7;
+            __refvalue(s, string) = "z";
+            return $"{string.Join(",", numbers)} {cells[1].B} {string.Join(",", names)} {__reftype(n).Name} {__reftype(c).Name} {__reftype(s).Name}";
+        }
+
+        sealed class Box { public double D = 1.5; public Cell Cell; }
+
+        public static string OfObjectFieldsAndStatics()
+        {
+            var box = new Box();
+            TypedReference d = __makeref(box.D), a = __makeref(box.Cell.A), st = __makeref(Shared);
+            __refvalue(d, double) *= 4;
+            __refvalue(a, int) = 9;
+            __refvalue(st, Cell).B = 77;
+            return $"{box.D} {box.Cell.A} {Shared.B} {TypedReference.ToObject(d)} {TypedReference.ToObject(a)}";
+        }
+
+        static Cell Shared;
+
+        /// <summary>Whole script structs: the reference's value is a copy, writes through it reach the variable.</summary>
+        public static string OfScriptStruct()
+        {
+            var h = new Holder { Name = "n", Inner = new Cell { A = 1, B = 2 } };
+            TypedReference tr = __makeref(h);
+            __refvalue(tr, Holder).Inner.A = 10;
+            var copy = (Holder)TypedReference.ToObject(tr);
+            copy.Inner.A = 99;
+            __refvalue(tr, Holder) = new Holder { Name = "m", Inner = h.Inner };
+            return $"{h.Name} {h.Inner.A} {h.Inner.B} {copy.Inner.A} {__reftype(tr).Name} {TypedReference.GetTargetType(tr)!.FullName}";
+        }
+
+        /// <summary>Typed references passed to methods and copied between variables; of by-ref parameters.</summary>
+        public static string PassedAround()
+        {
+            int x = 1;
+            string text = "t";
+            Bump(__makeref(x));
+            Bump(__makeref(text));
+            TypedReference first = __makeref(x), second = first;
+            __refvalue(second, int) += 100;
+            ViaRef(ref x);
+            return $"{x} {text} {Describe(first)} {Describe(__makeref(text))}";
+        }
+
+        static void Bump(TypedReference tr)
+        {
+            if (__reftype(tr) == typeof(int)) __refvalue(tr, int)++;
+            else __refvalue(tr, string) += "!";
+        }
+
+        static void ViaRef(ref int target) { TypedReference tr = __makeref(target); __refvalue(tr, int) *= 2; }
+
+        static string Describe(TypedReference tr) => TypedReference.GetTargetType(tr)!.Name + "=" + TypedReference.ToObject(tr);
+
+        /// <summary>A typed reference made in generic code names the instantiated type.</summary>
+        public static string InGenericCode()
+        {
+            int i = 3;
+            string s = "s";
+            var c = new Cell { A = 4 };
+            return Of(ref i, 5) + " " + Of(ref s, "u") + " " + Of(ref c, new Cell { A = 6 }) + " " + i + s + c.A;
+        }
+
+        static string Of<T>(ref T target, T value)
+        {
+            TypedReference tr = __makeref(target);
+            string before = TypedReference.ToObject(tr)?.ToString() ?? "null";
+            __refvalue(tr, T) = value;
+            return __reftype(tr).Name + ":" + before;
+        }
+
+        /// <summary>The default typed reference has no type.</summary>
+        public static string DefaultValue()
+        {
+            TypedReference tr = default;
+            string type = TypedReference.GetTargetType(tr)?.Name ?? "null";
+            try { __refvalue(tr, int) = 1; return type + " written"; }
+            catch (InvalidCastException) { return type + " cast"; }
         }
     }
 }
