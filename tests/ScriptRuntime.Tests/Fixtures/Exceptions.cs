@@ -264,6 +264,72 @@ namespace Fixtures.Exceptions
         }
     }
 
+    /// <summary>throw; keeps the stack trace of the first throw: every frame the trace held when
+    /// the exception was caught is still in it after the rethrow, the innermost first. The
+    /// exceptions are raised inside host methods (whose frames are the same natively and
+    /// interpreted) or by script code, and rethrown once or at several nested levels.</summary>
+    public static class RethrownTraces
+    {
+        [Case("parse", 1)] [Case("parse", 3)] [Case("dictionary", 1)] [Case("script", 1)] [Case("script", 2)] [Case("callback", 2)]
+        public static string KeepsFirstFrames(string source, int levels)
+        {
+            string before = "";
+            try { Rethrow(source, levels, ref before); return "no exception"; }
+            catch (Exception e)
+            {
+                string after = e.StackTrace ?? "";
+                bool kept = Frames(before).All(frame => Frames(after).Contains(frame));
+                // Only the parse error's innermost frame is named: which host frames remain
+                // natively depends on what the JIT inlines into the caller.
+                string top = source == "parse" ? Frames(after).FirstOrDefault() ?? "none" : "-";
+                return $"{e.GetType().Name} kept={kept} same top={Frames(before).FirstOrDefault() == Frames(after).FirstOrDefault()} {top}";
+            }
+        }
+
+        static void Rethrow(string source, int levels, ref string trace)
+        {
+            try
+            {
+                if (levels > 1) Rethrow(source, levels - 1, ref trace);
+                else Raise(source);
+            }
+            catch (Exception e)
+            {
+                if (trace.Length == 0) trace = e.StackTrace ?? "";
+                throw;
+            }
+        }
+
+        static void Raise(string source)
+        {
+            switch (source)
+            {
+                case "parse": Out.Line(int.Parse("not a number").ToString()); break;
+                case "dictionary": Out.Line(new Dictionary<string, int>()["missing"].ToString()); break;
+                case "callback": new List<int> { 3, 1, 2 }.Sort((a, b) => throw new InvalidOperationException("compare " + a)); break;
+                default: throw new InvalidOperationException("script");
+            }
+        }
+
+        static string[] Frames(string trace) =>
+            trace.Split('\n').Select(line => line.Trim()).Where(line => line.StartsWith("at ") && !line.Contains("Fixtures.")).ToArray();
+
+        /// <summary>ExceptionDispatchInfo.Throw from script code keeps the captured frames too.</summary>
+        public static string DispatchInfoKeepsFrames()
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo? captured = null;
+            string before = "";
+            try { int.Parse("x"); }
+            catch (FormatException e) { before = e.StackTrace ?? ""; captured = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            try { captured!.Throw(); return "no exception"; }
+            catch (FormatException e)
+            {
+                string after = e.StackTrace ?? "";
+                return $"kept={Frames(before).All(f => Frames(after).Contains(f))} top={Frames(after).FirstOrDefault()} marker={after.Contains("---")}";
+            }
+        }
+    }
+
     /// <summary>Exceptions the runtime raises for allocations and reflection calls: catchable in script code.</summary>
     public static class RuntimeRaised
     {
