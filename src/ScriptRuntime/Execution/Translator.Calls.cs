@@ -175,6 +175,8 @@ internal sealed partial class Translator
         // Not implemented by the value type itself: box it and call the inherited method.
         Emit(Op.LdInd, a, a, x: constraint);
         Emit(Op.Box, a, a, x: constraint);
+        if (method is HostMethod { Method: { Name: nameof(GetType), DeclaringType: var owner } } && owner == typeof(object))
+            return false; // an intrinsic (Intrinsics.TryTranslate): the box's script type, not the erased one
         if (method is ScriptMethod m2)
             Emit(Op.CallVirt, a, x: new CallSite(m2));
         else

@@ -99,6 +99,17 @@ namespace Fixtures.Arithmetic
             };
         }
 
+        /// <summary>Checked operations mixing uint32 and uint64 near the top of their ranges, and
+        /// checked conversions between signed and unsigned kinds of both widths.</summary>
+        [Case(ulong.MaxValue, uint.MaxValue)] [Case(0x8000_0000_0000_0000ul, 0x8000_0000u)] [Case(1ul, 0u)] [Case(0xFFFF_FFFFul, 2u)]
+        public static string MixedUnsigned(ulong x, uint y)
+        {
+            string T(Func<object> f) { try { return f().ToString()!; } catch (OverflowException) { return "ovf"; } }
+            return string.Join(",", T(() => checked(x - y)), T(() => checked(y - (uint)x)), T(() => checked(x + y)), T(() => { ulong z = x; checked { z += 1; } return z; }),
+                T(() => { uint z = y; for (int i = 0; i < 3; i++) checked { z++; } return z; }), T(() => checked((uint)x)), T(() => checked((int)y)), T(() => checked((long)x)),
+                T(() => checked(x * y)), T(() => checked(-(long)y)), T(() => checked((ulong)(long)y - 1)), T(() => checked(y * 2u)), T(() => checked((nuint)x - 1)), T(() => checked((nuint)x + 1)));
+        }
+
         public static int UncheckedInsideChecked() { int m = int.MaxValue; return checked(unchecked(m + 1) + 0); }
 
         public static string OverflowCaught()

@@ -170,6 +170,17 @@ namespace Fixtures.TypeOps
             };
         }
 
+        /// <summary>Arrays of host element types as arrays of the interfaces and bases their
+        /// elements have, one- and multi-dimensional, cast and used through the cast.</summary>
+        public static string HostElementCasts()
+        {
+            object strings = new[] { "b", "a" }, lists = new List<int>[1], jagged = new int[2][], md = new string[1, 2], mdInts = new int[1, 1];
+            return string.Join(",", strings is IComparable[], strings is IEnumerable<char>[], strings is object[], strings is IComparable<string>[],
+                lists is IEnumerable<int>[], lists is IList[], lists is ICollection<int>[], jagged is IEnumerable<int>[], jagged is IList<int>[], jagged is Array[], jagged is long[][],
+                md is IComparable[,], md is object[,], md is object[], mdInts is object[,], mdInts is uint[,], mdInts is IComparable[,],
+                ((IComparable[])strings)[1], ((IEnumerable<int>[])jagged).Length, ((IEnumerable<char>[,])md).GetLength(1), ((Array[])jagged).Rank);
+        }
+
         public static string FailedCasts()
         {
             string Try(Func<object> f) { try { return f() is Array a ? "ok " + a.Length : "?"; } catch (InvalidCastException) { return "cast"; } }
@@ -187,6 +198,17 @@ namespace Fixtures.TypeOps
                 Try(() => circles[0] = new Ring()), Try(() => circles[0] = new Tile()), Try(() => typed[0] = new Square()),
                 Try(() => tiles[0] = new Circle()), Try(() => tiles[0] = null), Try(() => strings[0] = new Circle()),
                 Try(() => objects[0] = new Circle()), Try(() => circles[5] = new Tile()), Try(() => circles[0] = null));
+        }
+
+        /// <summary>Stores into arrays of host element types seen as arrays of a base or interface.</summary>
+        public static string HostElementStores()
+        {
+            string Try(Action a) { try { a(); return "ok"; } catch (ArrayTypeMismatchException) { return "mismatch"; } }
+            object[] strings = new string[1]; IComparable[] comparables = new string[1]; object[,] md = new string[1, 1];
+            IEnumerable<char>[] sequences = new string[1]; object[] lists = new List<int>[1];
+            return string.Join(",", Try(() => strings[0] = 1), Try(() => strings[0] = "x"), Try(() => comparables[0] = 5), Try(() => comparables[0] = "y"),
+                Try(() => md[0, 0] = new object()), Try(() => md[0, 0] = "z"), Try(() => sequences[0] = new List<char>()), Try(() => lists[0] = new List<long>()),
+                Try(() => lists[0] = new List<int>()), Try(() => Array.Fill(strings, (object)3)), Try(() => strings.SetValue("w", 0)));
         }
 
         public static string ElementAddresses()

@@ -236,5 +236,31 @@ namespace Fixtures.Unsafe
             *pointers[0] += 1;
             return *pointers[0] + *pointers[1] + (pointers[2] == null ? 100 : 0) + pointers.Length * 1000;
         }
+
+        /// <summary>Pointers into stackalloc memory kept in a pointer array and in stackalloc memory
+        /// itself; an element address moved by pointer arithmetic; fixed over a pointer array.</summary>
+        public static string PointersToBlocks()
+        {
+            int* block = stackalloc int[4];
+            int** table = stackalloc int*[2];
+            table[1] = block + 2;
+            **(table + 1) = 5;
+            int*[] pointers = { block, block + 1 };
+            ref int* second = ref pointers[1];
+            second += 2;
+            *second += 1;
+            fixed (int** first = &pointers[0]) { **first = 9; first[1][0] += 10; }
+            return $"{block[0]} {block[1]} {block[2]} {block[3]}";
+        }
+
+        /// <summary>The address of a local kept in stackalloc memory.</summary>
+        public static int LocalAddressInBlock()
+        {
+            int b = 2;
+            int** table = stackalloc int*[1];
+            table[0] = &b;
+            **table += 2;
+            return b;
+        }
     }
 }
