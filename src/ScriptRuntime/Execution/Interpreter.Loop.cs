@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using ScriptRuntime.Interop;
@@ -21,6 +22,22 @@ internal sealed unsafe partial class Interpreter
     /// <summary>The frame depth whose return ends the innermost running loop.</summary>
     private int _loopBase;
 
+    /// <summary>The exception of a rethrow instruction, which returns from the dispatch loop to
+    /// have RunLoop dispatch it (a host throw would start the exception's stack trace anew or,
+    /// through ExceptionDispatchInfo, mark it as rethrown).</summary>
+    private Exception? _rethrown;
+
+    /// <summary>The exception that no handler of a loop's frames catches, once its frames are
+    /// popped (see <see cref="Escape"/>): RunLoop throws it on to the loop's caller.</summary>
+    private Exception? _escaping;
+
+    private Exception TakeEscaping()
+    {
+        var e = _escaping!;
+        _escaping = null;
+        return e;
+    }
+
     /// <summary>Runs from startIp in the top frame until the frame at baseDepth returns (method
     /// runs) or until endfinally/endfilter in that frame (handler runs, where the frame stays).
     /// Exceptions are caught here, outside the dispatch loop: the JIT keeps the locals of a method
@@ -35,16 +52,33 @@ internal sealed unsafe partial class Interpreter
         {
             while (true)
             {
+                Exception? rethrown;
                 try
                 {
                     Dispatch(ip, handler);
-                    return;
+                    if (_rethrown is null)
+                        return;
+                    rethrown = _rethrown;
+                    _rethrown = null;
                 }
                 catch (Exception e)
                 {
                     _frames[_depth - 1].Ip = (int)(_next / Unsafe.SizeOf<Instr>());
                     ip = Unwind(e, baseDepth, handler);
+                    if (ip >= 0)
+                        continue;
+                    var escaping = TakeEscaping();
+                    if (ReferenceEquals(escaping, e))
+                        throw; // the same exception leaves the loop: its trace goes on as natively
+                    ExceptionDispatchInfo.Capture(escaping).Throw();
+                    return;
                 }
+                // A rethrow, dispatched without a host throw: the exception's stack trace stays
+                // that of its first throw.
+                _frames[_depth - 1].Ip = (int)(_next / Unsafe.SizeOf<Instr>());
+                ip = Unwind(rethrown, baseDepth, handler);
+                if (ip < 0)
+                    ExceptionDispatchInfo.Capture(TakeEscaping()).Throw();
             }
         }
         finally
@@ -724,11 +758,9 @@ internal sealed unsafe partial class Interpreter
                     throw thrown as Exception ?? new ScriptException($"script threw an object of type {Values.TypeName(thrown)}", thrown);
                 }
                 case Op.Rethrow:
-                {
-                    var e = (Exception)Unsafe.Add(ref f0, ins.A).R!;
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
-                    break;
-                }
+                    // Handed to RunLoop, which dispatches it (see _rethrown).
+                    _rethrown = (Exception)Unsafe.Add(ref f0, ins.A).R!;
+                    return;
                 case Op.Leave:
                 {
                     var finallys = (int[])ins.X!;

@@ -16,6 +16,8 @@ namespace Fixtures.Exceptions
 
     public sealed class LevelException : GameException { public LevelException(string m) : base(m, 7) { } }
 
+    public struct Wide { public long A, B; }
+
     public static class Handling
     {
         static void Thrower(int kind)
@@ -314,6 +316,26 @@ namespace Fixtures.Exceptions
         static string[] Frames(string trace) =>
             trace.Split('\n').Select(line => line.Trim()).Where(line => line.StartsWith("at ") && !line.Contains("Fixtures.")).ToArray();
 
+        /// <summary>throw; inside a finally inside the handler of a filter: the trace is not marked
+        /// as one dispatched again (no "--- End of stack trace ..." line, which ExceptionDispatchInfo adds).</summary>
+        public static string RethrowInFilteredHandler()
+        {
+            var log = new List<string>();
+            try
+            {
+                try { throw new InvalidOperationException("x"); }
+                catch (InvalidOperationException e) when (Note(log, "filter " + e.Message))
+                {
+                    try { throw; }
+                    finally { log.Add("finally"); }
+                }
+            }
+            catch (Exception e) { log.Add("caught " + e.Message + " marked=" + (e.StackTrace ?? "").Contains("---")); }
+            return string.Join(",", log);
+        }
+
+        static bool Note(List<string> log, string s) { log.Add(s); return true; }
+
         /// <summary>ExceptionDispatchInfo.Throw from script code keeps the captured frames too.</summary>
         public static string DispatchInfoKeepsFrames()
         {
@@ -346,6 +368,29 @@ namespace Fixtures.Exceptions
             try { var a = new long[n]; return "allocated " + a.Length; }
             catch (OutOfMemoryException) { return "out of memory"; }
             catch (OverflowException) { return "overflow"; }
+        }
+
+        /// <summary>Allocations too large for the runtime, by several routes, caught in script code.</summary>
+        public static string TooLargeByOtherRoutes()
+        {
+            string Try(Func<object> f) { try { return f().ToString()!; } catch (OutOfMemoryException) { return "oom"; } catch (OverflowException) { return "overflow"; } catch (ArgumentException e) { return e.GetType().Name; } }
+            return string.Join(",", Try(() => new long[int.MaxValue, 4].Length), Try(() => Array.CreateInstance(typeof(decimal), int.MaxValue).Length),
+                Try(() => new List<decimal>(int.MaxValue).Capacity), Try(() => new string('x', int.MaxValue).Length), Try(() => new Wide[int.MaxValue].Length),
+                Try(() => new object[0x7FFFFFC8].Length));
+        }
+
+        /// <summary>Filters in methods entered through a delegate's DynamicInvoke, a LINQ callback and
+        /// MethodInfo.Invoke (whose exception arrives wrapped).</summary>
+        public static string FiltersBehindHostCalls()
+        {
+            Func<string, string> filtered = Filtered;
+            var method = typeof(RuntimeRaised).GetMethod(nameof(Filtered), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+            string dynamic = (string)filtered.DynamicInvoke("b")!;
+            string linq = string.Join(";", new[] { "a", "b" }.Select(Filtered));
+            string wrapped;
+            try { method.Invoke(null, new object?[] { null }); wrapped = "none"; }
+            catch (System.Reflection.TargetInvocationException e) { wrapped = e.InnerException!.GetType().Name; }
+            return $"{dynamic} {linq} {wrapped}";
         }
 
         /// <summary>A filter in a method entered through MethodInfo.Invoke (a nested run of the interpreter).</summary>
