@@ -31,59 +31,10 @@ internal static class ProxyBuilder
         }
     });
 
-    private static readonly ConcurrentDictionary<ScriptType, Type> Enums = new();
+    /// <summary>A real host enum type for a script enum (see <see cref="ScriptEnums"/>).</summary>
+    public static Type EnumOf(ScriptType type) => ScriptEnums.Of(type);
 
-    /// <summary>A real host enum type for a script enum, with the same name, underlying type,
-    /// members and [Flags], so that boxed values format, parse and compare as natively.</summary>
-    public static Type EnumOf(ScriptType type) => Enums.GetOrAdd(type, t =>
-    {
-        try
-        {
-            return BuildEnum(t);
-        }
-        catch (Exception e) when (e is NotSupportedException or TypeLoadException or ArgumentException or InvalidOperationException or BadImageFormatException or InvalidCastException or FormatException or OverflowException)
-        {
-            throw new ScriptExecutionException($"{t.Module.Name}: cannot make a host enum for script enum {t.FullName}: {e.Message}", e);
-        }
-    });
-
-    private static Type BuildEnum(ScriptType type)
-    {
-        var module = ModuleFor(type);
-        var reader = type.Module.Reader;
-        var def = reader.GetTypeDefinition(type.Handle);
-        EnumBuilder eb;
-        lock (module)
-            eb = module.DefineEnum(UniqueName(module, type.FullName.Replace('/', '+')), TypeAttributes.Public, type.EnumUnderlying!);
-        foreach (var fh in def.GetFields())
-        {
-            var f = reader.GetFieldDefinition(fh);
-            if ((f.Attributes & FieldAttributes.Literal) == 0)
-                continue;
-            var constant = reader.GetConstant(f.GetDefaultValue());
-            var blob = reader.GetBlobReader(constant.Value);
-            object value = constant.TypeCode switch
-            {
-                System.Reflection.Metadata.ConstantTypeCode.SByte => blob.ReadSByte(),
-                System.Reflection.Metadata.ConstantTypeCode.Byte => blob.ReadByte(),
-                System.Reflection.Metadata.ConstantTypeCode.Int16 => blob.ReadInt16(),
-                System.Reflection.Metadata.ConstantTypeCode.UInt16 => blob.ReadUInt16(),
-                System.Reflection.Metadata.ConstantTypeCode.Int32 => blob.ReadInt32(),
-                System.Reflection.Metadata.ConstantTypeCode.UInt32 => blob.ReadUInt32(),
-                System.Reflection.Metadata.ConstantTypeCode.Int64 => blob.ReadInt64(),
-                System.Reflection.Metadata.ConstantTypeCode.UInt64 => blob.ReadUInt64(),
-                System.Reflection.Metadata.ConstantTypeCode.Char => blob.ReadChar(),
-                System.Reflection.Metadata.ConstantTypeCode.Boolean => blob.ReadBoolean(),
-                _ => 0,
-            };
-            eb.DefineLiteral(reader.GetString(f.Name), System.Convert.ChangeType(value, type.EnumUnderlying!, System.Globalization.CultureInfo.InvariantCulture));
-        }
-        if (HasAttribute(type, "System", "FlagsAttribute"))
-            eb.SetCustomAttribute(new CustomAttributeBuilder(typeof(FlagsAttribute).GetConstructor(Type.EmptyTypes)!, Array.Empty<object>()));
-        return eb.CreateType();
-    }
-
-    private static bool HasAttribute(ScriptType type, string ns, string name)
+    internal static bool HasAttribute(ScriptType type, string ns, string name)
     {
         var reader = type.Module.Reader;
         foreach (var h in reader.GetTypeDefinition(type.Handle).GetCustomAttributes())
@@ -99,10 +50,10 @@ internal static class ProxyBuilder
         return false;
     }
 
-    private static ModuleBuilder ModuleFor(ScriptType type) =>
-        Modules.GetOrAdd(type.Module.Name + "#" + RuntimeHelpers.GetHashCode(type.Module), _ =>
+    internal static ModuleBuilder ModuleFor(ScriptType type, string kind = "Proxies") =>
+        Modules.GetOrAdd(type.Module.Name + "#" + RuntimeHelpers.GetHashCode(type.Module) + "#" + kind, _ =>
         {
-            var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(type.Module.Name + ".Proxies"), AssemblyBuilderAccess.RunAndCollect);
+            var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(type.Module.Name + "." + kind), AssemblyBuilderAccess.RunAndCollect);
             GeneratedAssemblies.TryAdd(assembly.GetName().Name!, 0);
             return assembly.DefineDynamicModule(type.Module.Name);
         });
@@ -116,7 +67,7 @@ internal static class ProxyBuilder
     public static bool IsGenerated(Type type) =>
         type.Assembly.IsDynamic && type.Assembly.GetName().Name is { } name && GeneratedAssemblies.ContainsKey(name);
 
-    private static string UniqueName(ModuleBuilder module, string name)
+    internal static string UniqueName(ModuleBuilder module, string name)
     {
         string unique = name;
         for (int n = 1; module.GetType(unique) is not null; n++)

@@ -323,8 +323,14 @@ internal sealed class ScriptMethodInfo : MethodInfo
     public override Delegate CreateDelegate(Type delegateType, object? target)
     {
         var domain = _owner.Script.Module.Domain;
-        if (_method.IsStatic || target is not null)
+        if (_method.IsStatic)
             return DelegateFactory.Create(delegateType, target, _method, domain);
+        if (target is not null)
+        {
+            // Closed over a target: a virtual or interface method is resolved on it once, here.
+            var resolved = _method.IsVirtual && target is IScriptObject so && so.ScriptType.ResolveVirtual(_method) is ScriptMethod own ? own : _method;
+            return DelegateFactory.Create(delegateType, target, resolved, domain);
+        }
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         if (ps.Length != _method.Params.Length + 1)

@@ -29,6 +29,10 @@ public sealed class SpanBox<T> : ValueBox
 
     private SpanBox<T> Window(T[] array, int start, int length)
     {
+        // A writable span needs the array's exact element type (a string[] seen as object[]
+        // would take any object), as Span's constructor checks.
+        if (!_readOnly && !typeof(T).IsValueType && array.GetType() != typeof(T[]))
+            throw new ArrayTypeMismatchException();
         Array = array;
         Start = start;
         Length = length;

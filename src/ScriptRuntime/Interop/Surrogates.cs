@@ -148,6 +148,9 @@ internal static class Redirections
             return typeof(ScriptTypeHandles).GetMethod(nameof(ScriptTypeHandles.FromHandle))!;
         if (decl == typeof(Delegate) && method.Name is "get_Target" or "get_Method")
             return typeof(ScriptObjectOps).GetMethod(method.Name == "get_Target" ? nameof(ScriptObjectOps.DelegateTarget) : nameof(ScriptObjectOps.DelegateMethod))!;
+        if (decl == typeof(Delegate) && method.Name == nameof(Delegate.CreateDelegate) &&
+            method.GetParameters().Select(p => p.ParameterType).ToArray() is var delegateParams && delegateParams.Contains(typeof(System.Reflection.MethodInfo)))
+            return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.CreateDelegate), delegateParams);
         if (decl == typeof(Activator) && method.Name == nameof(Activator.CreateInstance) && !method.IsGenericMethod &&
             method.GetParameters() is [{ ParameterType: var pt }] && pt == typeof(Type))
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.CreateInstance))!;
@@ -281,6 +284,33 @@ public static class ScriptObjectOps
     public static System.Reflection.MethodInfo DelegateMethod(Delegate d) =>
         d.Target is ScriptClosure c && ScriptReflection.TypeOf(c.Method.Owner) is ScriptTypeInfo owner
             ? new ScriptMethodInfo(owner, c.Method) : d.Method;
+
+    // Delegate.CreateDelegate over a MethodInfo: a script method makes its delegate itself
+    // (closed over the first argument, or open when there is none), a host method as natively.
+
+    public static Delegate CreateDelegate(Type type, System.Reflection.MethodInfo method) =>
+        method is ScriptMethodInfo script ? script.CreateDelegate(type) : Delegate.CreateDelegate(type, method);
+
+    public static Delegate? CreateDelegate(Type type, System.Reflection.MethodInfo method, bool throwOnBindFailure) =>
+        method is ScriptMethodInfo script ? BindScript(script, type, null, throwOnBindFailure) : Delegate.CreateDelegate(type, method, throwOnBindFailure);
+
+    public static Delegate CreateDelegate(Type type, object? firstArgument, System.Reflection.MethodInfo method) =>
+        method is ScriptMethodInfo script ? script.CreateDelegate(type, firstArgument) : Delegate.CreateDelegate(type, firstArgument, method);
+
+    public static Delegate? CreateDelegate(Type type, object? firstArgument, System.Reflection.MethodInfo method, bool throwOnBindFailure) =>
+        method is ScriptMethodInfo script ? BindScript(script, type, firstArgument, throwOnBindFailure) : Delegate.CreateDelegate(type, firstArgument, method, throwOnBindFailure);
+
+    private static Delegate? BindScript(ScriptMethodInfo method, Type type, object? firstArgument, bool throwOnBindFailure)
+    {
+        try
+        {
+            return method.CreateDelegate(type, firstArgument);
+        }
+        catch (ArgumentException) when (!throwOnBindFailure)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Activator.CreateInstance(Type) that also makes script objects (running their constructor).</summary>
     public static object? CreateInstance(Type type)

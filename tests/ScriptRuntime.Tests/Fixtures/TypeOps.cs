@@ -211,6 +211,30 @@ namespace Fixtures.TypeOps
                 Try(() => lists[0] = new List<int>()), Try(() => Array.Fill(strings, (object)3)), Try(() => strings.SetValue("w", 0)));
         }
 
+        /// <summary>Covariant arrays reached through host code: copies, list views, by-reference elements.</summary>
+        public static string CovariantThroughHost()
+        {
+            string Try(Action a) { try { a(); return "ok"; } catch (ArrayTypeMismatchException) { return "mismatch"; } catch (InvalidCastException) { return "cast"; } }
+            static void Fill(ref object slot) => slot = "q";
+            object[] strings = new string[2];
+            return string.Join(",", Try(() => Array.Copy(new object[] { 1 }, strings, 1)), Try(() => Array.Copy(new object[] { "s" }, strings, 1)), Try(() => strings.AsSpan()),
+                Try(() => Fill(ref strings[0])), Try(() => ((IList)strings)[0] = 4), Try(() => ((IList<object>)strings)[1] = 5), Try(() => new List<object>(strings).Add(3)));
+        }
+
+        /// <summary>Multi-dimensional arrays cast back from object and used: elements of script structs changed in place.</summary>
+        public static string MultiDimensionalUse()
+        {
+            object numbers = new int[2, 2], cells = new Cell[2, 3], cube = new string[1, 1, 1];
+            int[,] m = (int[,])numbers;
+            m[1, 1] = 4;
+            object[,] strings = new string[2, 2];
+            string store;
+            try { strings[0, 0] = 1; store = "ok"; } catch (ArrayTypeMismatchException) { store = "mismatch"; }
+            var grid = (Cell[,])cells;
+            grid[1, 2].A = 7;
+            return $"{m[1, 1]} {store} {grid[1, 2].A} {cube is object[,,]} {cube is IComparable[,,]} {((Array)cube).Rank} {numbers is IList} {numbers is ICollection<int>}";
+        }
+
         public static string ElementAddresses()
         {
             static void Fill(ref object slot, object value) => slot = value;
@@ -339,6 +363,21 @@ namespace Fixtures.TypeOps
             string before = TypedReference.ToObject(tr)?.ToString() ?? "null";
             __refvalue(tr, T) = value;
             return __reftype(tr).Name + ":" + before;
+        }
+
+        public enum Tint { Pale, Deep }
+
+        /// <summary>Elements of arrays of script structs and enums.</summary>
+        public static string OfScriptElements()
+        {
+            var cells = new Cell[2];
+            TypedReference c = __makeref(cells[1]);
+            __refvalue(c, Cell).A = 5;
+            object copy = TypedReference.ToObject(c);
+            var tints = new Tint[1];
+            TypedReference t = __makeref(tints[0]);
+            __refvalue(t, Tint) = Tint.Deep;
+            return $"{cells[1].A} {((Cell)copy).A} {tints[0]} {TypedReference.ToObject(t)} {__reftype(t).Name} {__reftype(c) == typeof(Cell)} {TypedReference.GetTargetType(t) == typeof(Tint)}";
         }
 
         /// <summary>The default typed reference has no type.</summary>
