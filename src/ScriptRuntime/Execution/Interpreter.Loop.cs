@@ -304,6 +304,7 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
                 case Op.LdInd: Indirect.Load((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.StInd when ins.K == 1: Indirect.StorePointer((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
                 case Op.StInd: Indirect.Store((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
                 case Op.InitObj: Indirect.InitObj((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A)); break;
                 case Op.CpObj:

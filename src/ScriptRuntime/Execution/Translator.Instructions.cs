@@ -154,15 +154,24 @@ internal sealed partial class Translator
                 var type = LdindType(code);
                 Pop();
                 Emit(Op.LdInd, R(_depth), Operand(R(_depth)), x: type);
-                Push(type); return;
+                // A native int read through a pointer may be a pointer kept there, the address of
+                // a variable included (see Indirect.StorePointer): it stays whole in moves.
+                if (code == ILOpCode.Ldind_i)
+                    Push(SlotKind.Ptr, type);
+                else
+                    Push(type);
+                return;
             }
             case ILOpCode.Stind_ref: case ILOpCode.Stind_i1: case ILOpCode.Stind_i2: case ILOpCode.Stind_i4:
             case ILOpCode.Stind_i8: case ILOpCode.Stind_r4: case ILOpCode.Stind_r8: case ILOpCode.Stind_i:
             {
                 var type = StindType(code);
-                Pop(); Pop();
+                Pop();
+                bool pointer = code == ILOpCode.Stind_i && _stack[_depth].Kind == SlotKind.Ptr;
+                Pop();
                 int value = Operand(R(_depth + 1), deepest: false);
-                Emit(Op.StInd, Operand(R(_depth)), value, x: type);
+                // K = 1: the value is a pointer, which may be the address of a variable (see Indirect.StorePointer).
+                Emit(Op.StInd, Operand(R(_depth)), value, k: pointer ? 1 : 0, x: type);
                 return;
             }
             case ILOpCode.Ldobj:

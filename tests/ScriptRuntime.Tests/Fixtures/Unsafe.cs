@@ -253,14 +253,44 @@ namespace Fixtures.Unsafe
             return $"{block[0]} {block[1]} {block[2]} {block[3]}";
         }
 
-        /// <summary>The address of a local kept in stackalloc memory.</summary>
-        public static int LocalAddressInBlock()
+        /// <summary>Addresses of locals and of a pinned array element kept in stackalloc memory,
+        /// read back, compared, written through, moved along, and replaced by a raw pointer.</summary>
+        public static string LocalAddressInBlock()
         {
-            int b = 2;
-            int** table = stackalloc int*[1];
+            int b = 2, c = 10;
+            long wide = 5;
+            int[] numbers = { 1, 2, 3 };
+            int** table = stackalloc int*[3];
+            long** longs = stackalloc long*[1];
             table[0] = &b;
+            table[1] = &c;
+            longs[0] = &wide;
             **table += 2;
-            return b;
+            *table[1] *= 3;
+            **longs <<= 4;
+            bool same = table[0] == &b && table[1] != &b;
+            fixed (int* first = numbers)
+            {
+                table[2] = first + 1;
+                *table[2] += 40;
+                table[2]++;
+                *table[2] -= 1;
+            }
+            table[0] = table[1];
+            *table[0] += 1;
+            int* raw = stackalloc int[1];
+            *raw = 7;
+            table[1] = raw;
+            *table[1] += 1;
+            return $"{b} {c} {wide} {same} {string.Join(",", numbers)} {*raw} {Inner(&b)}";
+        }
+
+        static int Inner(int* outer)
+        {
+            int** cell = stackalloc int*[1];
+            *cell = outer;
+            **cell += 100;
+            return **cell;
         }
     }
 }
