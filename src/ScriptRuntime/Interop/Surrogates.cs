@@ -154,6 +154,8 @@ internal static class Redirections
         if (decl == typeof(Activator) && method.Name == nameof(Activator.CreateInstance) && !method.IsGenericMethod &&
             method.GetParameters() is [{ ParameterType: var pt }] && pt == typeof(Type))
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.CreateInstance))!;
+        if (decl == typeof(Array) && method.Name == nameof(Array.Clone))
+            return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.CloneArray))!;
         if (decl == typeof(object) && method.Name == nameof(MemberwiseClone))
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.MemberwiseClone))!;
         if (decl == typeof(object) && method.Name == nameof(ToString) && !virtualCall)
@@ -275,6 +277,27 @@ public static class ScriptObjectOps
             return copy;
         }
         return HostClone.Invoke(self, null)!;
+    }
+
+    /// <summary>Array.Clone: the copy of an array of a script type records its element type too,
+    /// and the copy of an array of script structs holds copies of the values (each element is a
+    /// box of its own, see ValueSlots).</summary>
+    public static object CloneArray(Array self)
+    {
+        var copy = (Array)self.Clone();
+        if (!Execution.Arrays.ScriptElementTypes.TryGetValue(self, out var element))
+            return copy;
+        Execution.Arrays.ScriptElementTypes.AddOrUpdate(copy, element);
+        if (element.Kind == TypeSystem.SlotKind.ScriptStruct && copy.LongLength > 0)
+        {
+            ref object? first = ref Unsafe.As<byte, object?>(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(copy));
+            for (nint i = 0; i < (nint)copy.LongLength; i++)
+            {
+                ref object? value = ref Unsafe.Add(ref first, i);
+                value = Execution.Values.CloneValue(value);
+            }
+        }
+        return copy;
     }
 
     /// <summary>Delegate.Target: the script object for delegates bound to script methods.</summary>

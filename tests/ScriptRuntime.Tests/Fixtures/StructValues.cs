@@ -185,6 +185,39 @@ namespace Fixtures.StructValues
             return $"{string.Join(",", list)} {q} {q2} {string.Join(",", array)}";
         }
 
+        /// <summary>Array.Clone of struct arrays (one- and two-dimensional): the copy is an array
+        /// of the struct type whose values are its own.</summary>
+        public static string ClonedArrays()
+        {
+            var a = new[] { new V(1, 1, 1), new V(2, 2, 2) };
+            var copy = (V[])a.Clone();
+            copy[0].Bump();
+            a[1].X = 70;
+            var grid = new V[2, 2];
+            grid[1, 0] = new V(5, 5, 5);
+            var gridCopy = (V[,])grid.Clone();
+            gridCopy[1, 0].Bump();
+            object boxed = a.Clone();
+            return $"{string.Join(",", a)} {string.Join(",", copy)} {grid[1, 0]} {gridCopy[1, 0]} {boxed is V[]} {boxed.GetType().Name}";
+        }
+
+        /// <summary>Struct arrays copied by host code (LINQ, List, Array.Copy, CopyTo), then
+        /// changed in place through an element: the copies keep their values.</summary>
+        public static string HostCopiesOfArrays()
+        {
+            var a = new[] { new V(1, 1, 1), new V(2, 2, 2) };
+            var list = new List<V>(a);
+            var viaLinq = System.Linq.Enumerable.ToArray(a);
+            var copied = new V[2];
+            Array.Copy(a, copied, 2);
+            var copiedTo = new V[2];
+            a.CopyTo(copiedTo, 0);
+            var fromList = list.ToArray();
+            a[0].Bump();
+            fromList[1].X = 40;
+            return $"{string.Join(",", a)} {string.Join(",", list)} {string.Join(",", viaLinq)} {string.Join(",", copied)} {string.Join(",", copiedTo)} {string.Join(",", fromList)}";
+        }
+
         public static string DictionaryValues()
         {
             var d = new Dictionary<string, V>();
