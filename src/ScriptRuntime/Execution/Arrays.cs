@@ -40,9 +40,43 @@ internal static class Arrays
         if (info.Element is ScriptType { Kind: SlotKind.ScriptStruct } st)
         {
             for (int i = 0; i < array.Length; i++)
-                array[i] = st.NewValue();
+                array[i] = Owned(st.NewValue(), array, i);
         }
         return array;
+    }
+
+    /// <summary>A struct box becomes element <paramref name="index"/>'s own.</summary>
+    internal static object? Owned(object? value, object?[] elements, long index)
+    {
+        if (value is ScriptObject so)
+        {
+            so.OwnerElements = elements;
+            so.OwnerIndex = (int)index;
+        }
+        return value;
+    }
+
+    /// <summary>ldelema of a script struct element for writing: an element whose box it does not
+    /// own (one that host code put there, or that another container may share after host code
+    /// copied the array) gets a copy of its own first, so writes change this element only.</summary>
+    public static void OwnElement(Array array, long index)
+    {
+        if (array is object?[] elements && elements[index] is ScriptObject so && (!ReferenceEquals(so.OwnerElements, elements) || so.OwnerIndex != index))
+            elements[index] = Owned(so.CloneValue(), elements, index);
+    }
+
+    /// <summary>An array of script structs handed to host code, which may copy its boxes into a
+    /// container of its own: the elements no longer own them (the next write through an element
+    /// address copies, see <see cref="OwnElement"/>).</summary>
+    public static void DisownElements(object?[] elements)
+    {
+        if (elements.Length == 0 || elements[0] is not ScriptObject { ScriptType.Kind: SlotKind.ScriptStruct })
+            return;
+        foreach (var element in elements)
+        {
+            if (element is ScriptObject so && ReferenceEquals(so.OwnerElements, elements))
+                so.OwnerElements = null;
+        }
     }
 
     /// <summary>ldelema of a reference element without the readonly prefix (III.4.9): the array's
@@ -138,7 +172,7 @@ internal static class Arrays
             throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
         if (array is object?[] objects)
         {
-            objects[index] = Values.Box(element, value);
+            objects[index] = element.Kind == SlotKind.ScriptStruct ? Owned(Values.Box(element, value), objects, index) : Values.Box(element, value);
             return;
         }
         if (array is Slot[] pointers)

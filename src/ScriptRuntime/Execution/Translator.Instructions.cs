@@ -223,9 +223,12 @@ internal sealed partial class Translator
             {
                 var element = ResolveType(ins);
                 Pop(); Pop();
-                // Without the readonly prefix, the address of a reference element needs the exact element type.
+                // Without the readonly prefix, the address of a reference element needs the exact
+                // element type (K = 1), and that of a script struct element may be written
+                // through, so the element must own its box (K = 2, see Arrays.OwnElement).
                 int index = Operand(R(_depth + 1), deepest: false);
-                Emit(Op.LdElema, R(_depth), Operand(R(_depth)), index, k: element.Kind == SlotKind.Ref && !_readonlyPrefix ? 1 : 0, x: element);
+                int check = _readonlyPrefix ? 0 : element.Kind == SlotKind.Ref ? 1 : element.Kind == SlotKind.ScriptStruct ? 2 : 0;
+                Emit(Op.LdElema, R(_depth), Operand(R(_depth)), index, k: check, x: element);
                 Push(SlotKind.Ptr, _types.ByRefOf(element)); return;
             }
             case >= ILOpCode.Ldelem_i1 and <= ILOpCode.Ldelem_ref:

@@ -131,5 +131,7 @@ internal static class ValueSlots
     {
         if (box is ScriptObject { OwnerSlots: not null } so)
             so.OwnerSlots = null;
+        else if (box is object?[] elements)
+            Arrays.DisownElements(elements);
     }
 }

@@ -21,6 +21,12 @@ public sealed class ScriptObject : IScriptObject
     internal Slot[]? OwnerSlots;
     internal int OwnerIndex;
 
+    /// <summary>For a struct value that is an element of an array of its type: that array (the
+    /// index is <see cref="OwnerIndex"/>), or null. Writes through an element address change the
+    /// box in place only when the element owns it (see <see cref="Arrays.OwnElement"/>); a box
+    /// that host code may also hold (it copied the array) is replaced by a copy first.</summary>
+    internal object?[]? OwnerElements;
+
     public Slot[] Fields { get; private set; }
 
     /// <summary>The host companion that stands for this object in host code, when its class has

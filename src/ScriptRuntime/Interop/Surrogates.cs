@@ -295,6 +295,8 @@ public static class ScriptObjectOps
             {
                 ref object? value = ref Unsafe.Add(ref first, i);
                 value = Execution.Values.CloneValue(value);
+                if (copy is object?[] elements)
+                    Execution.Arrays.Owned(value, elements, i);
             }
         }
         return copy;

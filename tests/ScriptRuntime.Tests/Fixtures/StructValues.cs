@@ -218,6 +218,26 @@ namespace Fixtures.StructValues
             return $"{string.Join(",", a)} {string.Join(",", list)} {string.Join(",", viaLinq)} {string.Join(",", copied)} {string.Join(",", copiedTo)} {string.Join(",", fromList)}";
         }
 
+        /// <summary>Struct arrays that host code read, sorted in place and reversed: writes through
+        /// element addresses and by-reference locals still reach the array's elements.</summary>
+        public static string ElementsAfterHostCalls()
+        {
+            var a = new[] { new V(3, 0, 0), new V(1, 0, 0), new V(2, 0, 0) };
+            string before = string.Join(",", a);
+            ref V first = ref a[0];
+            first.Bump();
+            Array.Sort(a, (x, y) => x.X.CompareTo(y.X));
+            a[0].Bump();
+            ref V last = ref a[2];
+            last.Z = 9;
+            Array.Reverse(a);
+            a[2].Y = 7;
+            var list = new List<V>(a);
+            a[1].Bump();
+            list.Sort((x, y) => y.X.CompareTo(x.X));
+            return $"{before} {string.Join(",", a)} {string.Join(",", list)} {first}";
+        }
+
         public static string DictionaryValues()
         {
             var d = new Dictionary<string, V>();
