@@ -2,6 +2,8 @@
 // computed in single precision and rounded to float32 before the next one reads it, whether the
 // value then goes to a local, a field, an array element, a call or straight into a comparison.
 using System;
+using System.Collections.Generic;
+using System.Linq;
 
 namespace Fixtures.SinglePrecision
 {
@@ -15,6 +17,7 @@ namespace Fixtures.SinglePrecision
     }
 
     public sealed class Body { public float Position; public float[] Trail = new float[4]; }
+    public struct Pair32 { public float A; public double D; public Pair32(float a) { A = a * 1.1f; D = a * 1.1f; } }
 
     public static class Rounding
     {
@@ -165,6 +168,38 @@ namespace Fixtures.SinglePrecision
 
     public static class Conversions
     {
+        /// <summary>Subnormals, negative zero, the top of the range and 2^24 + 1: arithmetic,
+        /// remainder, reciprocal, widening, decimal, struct fields set by a constructor, integer
+        /// conversions, rounding and formatting.</summary>
+        [Case(1e-45f)] [Case(-0f)] [Case(3.4e38f)] [Case(0.1f)] [Case(16777217f)]
+        public static string FloatEdges(float x)
+        {
+            float y = x * 0.5f, z = x * 2f, w = x % 0.3f, inv = 1f / x;
+            double wide = x;
+            decimal dec = x > 1e28f || x < -1e28f ? 0 : (decimal)x;
+            var fs = new Pair32(x);
+            return $"{y:R} {z:R} {w:R} {inv:R} {wide:R} {dec} {fs.A:R} {fs.D:R} {(int)x} {(long)(x * 3f)} {Math.Round(x * 3f)} {MathF.Round(x * 7.5f, MidpointRounding.AwayFromZero):R} {float.IsNegative(x)} {BitConverter.SingleToInt32Bits(-x)} {(float)(x * (double)x):R} {x.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)}";
+        }
+
+        /// <summary>float32 values through delegates, host lists and LINQ, params arrays, tuples,
+        /// nullables, boxes and host Math calls.</summary>
+        static float F(float a) => a * 3.3f;
+        static float Sum(params float[] xs) { float s = 0; foreach (var v in xs) s += v; return s; }
+
+        [Case(0.1f, 0.7f)] [Case(1e20f, 3e-20f)]
+        public static string FloatPassing(float a, float b)
+        {
+            Func<float, float, float> mul = (p, q) => p * q;
+            var list = new List<float> { a * b, a + b };
+            list.Add(a / b);
+            float max = list.Max(), lsum = list.Sum();
+            float[] arr = { a * b, F(a), Sum(a, b, a * b) };
+            var tuple = (a * b, b * 3f);
+            float? n = a * b;
+            object boxed = a * b;
+            return $"{mul(a, b):R} {max:R} {lsum:R} {string.Join(",", arr.Select(v => v.ToString("R")))} {tuple.Item1:R} {tuple.Item2:R} {n:R} {boxed} {Math.Max(a, b * 1.0001f):R} {(a * b).CompareTo(b * a)} {(a * b).Equals(F(a) / 3.3f)}";
+        }
+
         /// <summary>Integers to float32 round once, straight from the integer (a ulong with bits that a
         /// detour through double would round away first).</summary>
         [Case(0x8000_0080_0000_0001ul)] [Case(0xFFFF_FF7F_FFFF_FFFFul)] [Case(16777217ul)]
