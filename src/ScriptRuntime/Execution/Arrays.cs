@@ -61,9 +61,25 @@ internal static class Arrays
     /// copied the array) gets a copy of its own first, so writes change this element only.</summary>
     public static void OwnElement(Array array, long index)
     {
-        if (array is object?[] elements && elements[index] is ScriptObject so && (!ReferenceEquals(so.OwnerElements, elements) || so.OwnerIndex != index))
-            elements[index] = Owned(so.CloneValue(), elements, index);
+        if (array is not object?[] elements)
+            return;
+        object? current = elements[index];
+        if (current is ScriptObject so)
+        {
+            if ((!ReferenceEquals(so.OwnerElements, elements) || so.OwnerIndex != index) && so.ScriptType.Kind == SlotKind.ScriptStruct)
+                elements[index] = Owned(so.CloneValue(), elements, index);
+        }
+        else if (current is null && ScriptElementTypes.TryGetValue(elements, out var type) && type is ScriptType { Kind: SlotKind.ScriptStruct } st)
+        {
+            // Host code cleared the element (Array.Clear, Array.Resize): a default value.
+            elements[index] = Owned(st.NewValue(), elements, index);
+        }
     }
+
+    /// <summary>An element of a script struct array as stored: null (host code cleared it) reads
+    /// as the default value.</summary>
+    public static object? StructElement(object? value, RtType element) =>
+        value ?? (element is ScriptType st ? st.NewValue() : null);
 
     /// <summary>An array of script structs handed to host code, which may copy its boxes into a
     /// container of its own: the elements no longer own them (the next write through an element
@@ -157,7 +173,7 @@ internal static class Arrays
         object? value = array is object?[] objects ? objects[index] : array.GetValue(index);
         if (element.Kind == SlotKind.ScriptStruct)
         {
-            dst.R = Values.CloneValue(value);
+            dst.R = value is null ? StructElement(null, element) : Values.CloneValue(value);
             return;
         }
         Values.FromHost(element, value, ref dst);

@@ -482,7 +482,7 @@ internal sealed unsafe partial class Interpreter
                     long index = Unsafe.Add(ref f0, ins.C).I;
                     if ((ulong)index >= (ulong)values.Length)
                         throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    object? v = values[index];
+                    object? v = values[index] ?? Arrays.StructElement(null, ((ArrayInfo)ins.X!).Element);
                     if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
                         CopyToRegister(ins.A, v);
                     break;

@@ -156,6 +156,10 @@ internal static class Redirections
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.CreateInstance))!;
         if (decl == typeof(Array) && method.Name == nameof(Array.Clone))
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.CloneArray))!;
+        if (decl == typeof(Array) && method.Name == nameof(Array.Clear) && !method.IsGenericMethod)
+            return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.ClearArray), method.GetParameters().Select(p => p.ParameterType).ToArray());
+        if (decl == typeof(Array) && method.Name == nameof(Array.Resize) && method.IsGenericMethod)
+            return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.ResizeArray))!.MakeGenericMethod(method.GetGenericArguments());
         if (decl == typeof(object) && method.Name == nameof(MemberwiseClone))
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.MemberwiseClone))!;
         if (decl == typeof(object) && method.Name == nameof(ToString) && !virtualCall)
@@ -300,6 +304,37 @@ public static class ScriptObjectOps
             }
         }
         return copy;
+    }
+
+    /// <summary>Array.Clear: the cleared elements of a script struct array hold default values of
+    /// their own (host code reading the array finds values, not nulls).</summary>
+    public static void ClearArray(Array array) => ClearArray(array, 0, array?.Length ?? 0);
+
+    public static void ClearArray(Array array, int index, int length)
+    {
+        Array.Clear(array, index, length);
+        if (array is object?[] elements && Execution.Arrays.ScriptElementTypes.TryGetValue(elements, out var element) &&
+            element is TypeSystem.ScriptType { Kind: TypeSystem.SlotKind.ScriptStruct } st)
+        {
+            for (int i = index; i < index + length; i++)
+                elements[i] = Execution.Arrays.Owned(st.NewValue(), elements, i);
+        }
+    }
+
+    /// <summary>Array.Resize: the new array of a script type records its element type, and the
+    /// added elements of a struct array hold default values.</summary>
+    public static void ResizeArray<T>(ref T[]? array, int newSize)
+    {
+        var old = array;
+        Array.Resize(ref array, newSize);
+        if (old is null || ReferenceEquals(old, array) || !Execution.Arrays.ScriptElementTypes.TryGetValue(old, out var element))
+            return;
+        Execution.Arrays.ScriptElementTypes.AddOrUpdate(array!, element);
+        if (array is object?[] elements && element is TypeSystem.ScriptType { Kind: TypeSystem.SlotKind.ScriptStruct } st)
+        {
+            for (int i = old.Length; i < elements.Length; i++)
+                elements[i] = Execution.Arrays.Owned(st.NewValue(), elements, i);
+        }
     }
 
     /// <summary>Delegate.Target: the script object for delegates bound to script methods.</summary>

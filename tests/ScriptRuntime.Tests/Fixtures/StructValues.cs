@@ -238,6 +238,58 @@ namespace Fixtures.StructValues
             return $"{before} {string.Join(",", a)} {string.Join(",", list)} {first}";
         }
 
+        /// <summary>Struct arrays filled, resized, cleared and sorted by host code, and written
+        /// through spans after a host copy.</summary>
+        public static string HostFilledArrays()
+        {
+            var a = new V[3];
+            Array.Fill(a, new V(1, 1, 1));
+            a[0].X = 5;
+            a[1].Bump();
+            var b = a;
+            Array.Resize(ref b, 4);
+            b[2].X = 9;
+            var span = a.AsSpan();
+            span[2].Y = 44;
+            var sorted = System.Linq.Enumerable.ToArray(System.Linq.Enumerable.OrderBy(a, v => v.X));
+            sorted[0].X = -1;
+            var cleared = (V[])a.Clone();
+            Array.Clear(cleared, 1, 1);
+            cleared[0].Bump();
+            string clearedText = string.Join(",", cleared);
+            cleared[1].Z = 3;
+            var copy = System.Linq.Enumerable.ToArray(a);
+            Span<V> view = a;
+            view[0].X = 10;
+            foreach (ref var v in a.AsSpan()) v.Z += 100;
+            return $"{string.Join(",", a)} {string.Join(",", b)} {b.GetType().Name} {string.Join(",", sorted)} {clearedText} {cleared[1]} {string.Join(",", copy)}";
+        }
+
+        internal struct Outer { public V Inner; public V[] Many; }
+
+        /// <summary>Structs holding structs and struct arrays, in arrays and jagged arrays: copies
+        /// share the inner array (a reference) but not the inner struct.</summary>
+        public static string NestedValues()
+        {
+            var o = new Outer { Many = new V[2] };
+            o.Many[1].X = 3;
+            o.Inner.X = 4;
+            var copy = o;
+            copy.Inner.X = 40;
+            copy.Many[1].Y = 30;
+            var array = new Outer[2];
+            array[0].Inner.X = 7;
+            array[1] = array[0];
+            array[1].Inner.X = 8;
+            var list = new List<Outer>(array);
+            array[0].Inner.Bump();
+            var jagged = new V[2][];
+            jagged[0] = new V[1];
+            jagged[1] = jagged[0];
+            jagged[1][0].X = 6;
+            return $"{o.Inner} {o.Many[1]} {copy.Inner} {array[0].Inner} {array[1].Inner} {list[0].Inner} {jagged[0][0]}";
+        }
+
         public static string DictionaryValues()
         {
             var d = new Dictionary<string, V>();
