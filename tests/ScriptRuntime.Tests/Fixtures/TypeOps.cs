@@ -380,6 +380,45 @@ namespace Fixtures.TypeOps
             return $"{cells[1].A} {((Cell)copy).A} {tints[0]} {TypedReference.ToObject(t)} {__reftype(t).Name} {__reftype(c) == typeof(Cell)} {TypedReference.GetTargetType(t) == typeof(Tint)}";
         }
 
+        sealed class HostHolder { public System.Numerics.Vector3 Pos; public int? Maybe; public List<int> Items = new(); }
+
+        /// <summary>Typed references to host structs and their fields (locals and object fields),
+        /// nullables, a list and a DateTime; swapping through typed references passed to a method.</summary>
+        public static string HostStructs()
+        {
+            var v = new System.Numerics.Vector3(1, 2, 3);
+            TypedReference a = __makeref(v.Y);
+            __refvalue(a, float) = 5;
+            TypedReference whole = __makeref(v);
+            __refvalue(whole, System.Numerics.Vector3) += new System.Numerics.Vector3(1, 1, 1);
+            var n = new HostHolder();
+            TypedReference p = __makeref(n.Pos.Z);
+            __refvalue(p, float) = 9;
+            TypedReference m = __makeref(n.Maybe);
+            __refvalue(m, int?) = 4;
+            TypedReference items = __makeref(n.Items);
+            __refvalue(items, List<int>).Add(3);
+            int? empty = null;
+            TypedReference e = __makeref(empty);
+            var dt = DateTime.MinValue;
+            TypedReference d = __makeref(dt);
+            __refvalue(d, DateTime) = new DateTime(2020, 1, 2);
+            return $"{v} {TypedReference.ToObject(whole)} {n.Pos} {n.Maybe} {TypedReference.ToObject(m)} {n.Items.Count} {TypedReference.ToObject(e) == null} {__reftype(e).Name} {dt.Year} {TypedReference.ToObject(d)} {__reftype(d).Name} {TypedReference.ToObject(items).GetType().Name}";
+        }
+        public static string Swap()
+        {
+            int a = 1, b = 2;
+            SwapAny(__makeref(a), __makeref(b));
+            string s = "x", t = "y";
+            SwapAny(__makeref(s), __makeref(t));
+            return $"{a}{b}{s}{t}";
+        }
+        static void SwapAny(TypedReference x, TypedReference y)
+        {
+            if (__reftype(x) == typeof(int)) { int tmp = __refvalue(x, int); __refvalue(x, int) = __refvalue(y, int); __refvalue(y, int) = tmp; }
+            else { string tmp = __refvalue(x, string); __refvalue(x, string) = __refvalue(y, string); __refvalue(y, string) = tmp; }
+        }
+
         /// <summary>The default typed reference has no type.</summary>
         public static string DefaultValue()
         {
