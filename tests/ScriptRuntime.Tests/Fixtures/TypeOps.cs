@@ -235,6 +235,29 @@ namespace Fixtures.TypeOps
             return $"{m[1, 1]} {store} {grid[1, 2].A} {cube is object[,,]} {cube is IComparable[,,]} {((Array)cube).Rank} {numbers is IList} {numbers is ICollection<int>}";
         }
 
+        /// <summary>More covariant stores: exception arrays, arrays of interfaces of generic
+        /// lists, by-reference and generic element writes, arrays of arrays, multi-dimensional.</summary>
+        public static string CovariantArraysMore()
+        {
+            var log = new List<string>();
+            void T(string name, Action a) { try { a(); log.Add(name + ":ok"); } catch (ArrayTypeMismatchException) { log.Add(name + ":atm"); } catch (InvalidCastException) { log.Add(name + ":cast"); } }
+            object[] strs = new string[2];
+            Exception[] exs = new ArgumentException[1];
+            IEnumerable<object>[] seqs = new List<object>[1];
+            T("exc", () => exs[0] = new InvalidOperationException());
+            T("exc2", () => exs[0] = new ArgumentNullException());
+            T("seq", () => seqs[0] = new object[0]);
+            T("ref", () => SwapRefs(ref strs[0], ref strs[1]));
+            T("gen", () => PutFirst(strs, 5));
+            T("gen2", () => PutFirst<object>(strs, "s"));
+            T("arr", () => { object[][] jag = new string[1][]; jag[0] = new object[1]; });
+            T("arr2", () => { object[][] jag = new string[1][]; jag[0] = new string[1]; });
+            T("md", () => { object[,] m = new Exception[1, 1]; m[0, 0] = "s"; });
+            return string.Join(",", log);
+        }
+        static void SwapRefs<T>(ref T a, ref T b) { var t = a; a = b; b = t; }
+        static void PutFirst<T>(T[] arr, T v) => arr[0] = v;
+
         public static string ElementAddresses()
         {
             static void Fill(ref object slot, object value) => slot = value;
