@@ -290,6 +290,27 @@ namespace Fixtures.StructValues
             return $"{o.Inner} {o.Many[1]} {copy.Inner} {array[0].Inner} {array[1].Inner} {list[0].Inner} {jagged[0][0]}";
         }
 
+        /// <summary>One value stored into several elements by chained assignments, then each
+        /// element changed in place: the elements are values of their own.</summary>
+        public static string ChainedStores()
+        {
+            var v = new V { X = 1 };
+            var a = new V[3];
+            a[0] = a[1] = v;
+            a[1].X = 5;
+            a[2] = a[0];
+            a[0].X = 7;
+            var b = new V[2];
+            V w;
+            b[0] = w = a[1];
+            b[0].X++;
+            w.X += 10;
+            var list = new List<V> { a[0] };
+            list.Add(a[0]);
+            a[0].X = 100;
+            return $"{string.Join(",", a)} {string.Join(",", b)} {w} {string.Join(",", list)}";
+        }
+
         public static string DictionaryValues()
         {
             var d = new Dictionary<string, V>();
