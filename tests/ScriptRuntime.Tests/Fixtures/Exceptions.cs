@@ -393,6 +393,26 @@ namespace Fixtures.Exceptions
             return $"{dynamic} {linq} {wrapped}";
         }
 
+        /// <summary>A filter of a script method runs before the finally blocks of a script callback
+        /// that host code (List.ForEach) called between them: the first pass over the stack comes
+        /// before any finally.</summary>
+        public static string FilterBeforeCallbackFinally()
+        {
+            var log = new List<string>();
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    try { throw new InvalidOperationException("callback"); }
+                    finally { log.Add("callback finally"); }
+                });
+            }
+            catch (InvalidOperationException e) when (Note(log, "filter " + e.Message)) { log.Add("caught"); }
+            return string.Join(",", log);
+        }
+
+        static bool Note(List<string> log, string entry) { log.Add(entry); return true; }
+
         /// <summary>A filter in a method entered through MethodInfo.Invoke (a nested run of the interpreter).</summary>
         public static string FilterBehindReflection()
         {
