@@ -461,9 +461,14 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
                 case Op.LdFldaHost:
-                    Unsafe.Add(ref f0, ins.A).R = HostFieldCell.Create((HostField)ins.X!, ins.B < 0 ? null : Pointers.Target(ref Unsafe.Add(ref f0, ins.B)));
+                {
+                    var cell = HostFieldCell.Create((HostField)ins.X!, ins.B < 0 ? null : Pointers.Target(ref Unsafe.Add(ref f0, ins.B)));
+                    if (ins.K == 1 && cell.Load() is IScriptObject shared)
+                        cell.Store(Values.CloneValue(shared));
+                    Unsafe.Add(ref f0, ins.A).R = cell;
                     Unsafe.Add(ref f0, ins.A).I = 0;
                     break;
+                }
 
                 case Op.NewArr: Unsafe.Add(ref f0, ins.A).R = Arrays.New((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).I); break;
                 case Op.LdLen: Unsafe.Add(ref f0, ins.A).I = ((Array)Unsafe.Add(ref f0, ins.B).R!).Length; break;

@@ -337,7 +337,9 @@ internal sealed partial class Translator
                 switch (code)
                 {
                     case ILOpCode.Ldfld: Pop(); Emit(Op.LdFldHost, R(_depth), R(_depth), x: accessors); EmitHostResult(hf.Type, R(_depth)); Push(hf.Type); return;
-                    case ILOpCode.Ldflda: Pop(); Emit(Op.LdFldaHost, R(_depth), R(_depth), x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;
+                    // K = 1: the field holds a script struct (Item1 of a (V, int) tuple), whose box
+                    // copies of the host struct share: the address gets a box of its own first.
+                    case ILOpCode.Ldflda: Pop(); Emit(Op.LdFldaHost, R(_depth), R(_depth), k: hf.Type.Kind == SlotKind.ScriptStruct ? 1 : 0, x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;
                     case ILOpCode.Stfld: Pop(); Pop(); Emit(Op.StFldHost, R(_depth), R(_depth + 1), x: accessors); return;
                     case ILOpCode.Ldsfld: Emit(Op.LdsFldHost, R(_depth), x: accessors); EmitHostResult(hf.Type, R(_depth)); Push(hf.Type); return;
                     case ILOpCode.Ldsflda: Emit(Op.LdFldaHost, R(_depth), -1, x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;

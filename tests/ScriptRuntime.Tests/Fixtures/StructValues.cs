@@ -8,6 +8,14 @@ using System.Collections.Generic;
 
 namespace Fixtures.StructValues
 {
+    public struct Equatable : IEquatable<Equatable>
+    {
+        public int X;
+        public bool Equals(Equatable other) => X == other.X;
+        public override int GetHashCode() => X;
+        public override string ToString() => "E" + X;
+    }
+
     internal struct V
     {
         public float X, Y, Z;
@@ -309,6 +317,46 @@ namespace Fixtures.StructValues
             list.Add(a[0]);
             a[0].X = 100;
             return $"{string.Join(",", a)} {string.Join(",", b)} {w} {string.Join(",", list)}";
+        }
+
+        /// <summary>Struct values inside host structs (tuple elements) and host collections
+        /// (queue, stack, set, dictionary, LINQ groups), changed after they were read out.</summary>
+        public static string InsideHostValues()
+        {
+            var v = new V(1, 1, 1);
+            var tuples = new List<(V, int)> { (v, 1) };
+            var t = tuples[0];
+            t.Item1.X = 77;
+            var e = new List<(Equatable, string)> { (new Equatable { X = 3 }, "e") };
+            var u = e[0];
+            u.Item1.X = 30;
+            var queue = new Queue<V>();
+            queue.Enqueue(v);
+            var stack = new Stack<V>();
+            stack.Push(v);
+            v.X = 2;
+            var peeked = stack.Peek();
+            peeked.X = 50;
+            var dequeued = queue.Dequeue();
+            dequeued.Bump();
+            var set = new HashSet<Equatable> { new Equatable { X = 4 } };
+            var dict = new Dictionary<string, V> { ["a"] = v };
+            foreach (var pair in dict) { var value = pair.Value; value.Y = 99; }
+            var grouped = System.Linq.Enumerable.First(System.Linq.Enumerable.First(System.Linq.Enumerable.GroupBy(new[] { v, v }, x => x.X)));
+            grouped.Z = -5;
+            return $"{tuples[0].Item1} {t.Item1} {e[0].Item1} {u.Item1} {stack.Peek()} {dequeued} {set.Contains(new Equatable { X = 4 })} {dict["a"]} {v} {grouped}";
+        }
+
+        /// <summary>Arrays of a struct that implements a host interface, copied by host code and
+        /// changed in place.</summary>
+        public static string HostCopiesOfInterfaceStructArrays()
+        {
+            var a = new[] { new Equatable { X = 1 }, new Equatable { X = 2 } };
+            var copy = System.Linq.Enumerable.ToArray(a);
+            var list = new List<Equatable>(a);
+            a[0].X = 10;
+            copy[1].X = 20;
+            return $"{string.Join(",", a)} {string.Join(",", copy)} {string.Join(",", list)}";
         }
 
         public static string DictionaryValues()
