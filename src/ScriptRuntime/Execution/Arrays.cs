@@ -53,6 +53,11 @@ internal static class Arrays
             so.OwnerElements = elements;
             so.OwnerIndex = (int)index;
         }
+        else if (value is IScriptObject proxy)
+        {
+            proxy.ElementArray = elements;
+            proxy.ElementIndex = (int)index;
+        }
         return value;
     }
 
@@ -68,6 +73,12 @@ internal static class Arrays
         {
             if ((!ReferenceEquals(so.OwnerElements, elements) || so.OwnerIndex != index) && so.ScriptType.Kind == SlotKind.ScriptStruct)
                 elements[index] = Owned(so.CloneValue(), elements, index);
+        }
+        else if (current is IScriptObject proxy)
+        {
+            // A struct that implements host interfaces: an instance of its generated host class.
+            if ((!ReferenceEquals(proxy.ElementArray, elements) || proxy.ElementIndex != index) && proxy.ScriptType.Kind == SlotKind.ScriptStruct)
+                elements[index] = Owned(Values.CloneValue(proxy), elements, index);
         }
         else if (current is null && ScriptElementTypes.TryGetValue(elements, out var type) && type is ScriptType { Kind: SlotKind.ScriptStruct } st)
         {
@@ -86,12 +97,19 @@ internal static class Arrays
     /// address copies, see <see cref="OwnElement"/>).</summary>
     public static void DisownElements(object?[] elements)
     {
-        if (elements.Length == 0 || elements[0] is not ScriptObject { ScriptType.Kind: SlotKind.ScriptStruct })
+        if (elements.Length == 0 || elements[0] is not IScriptObject { ScriptType.Kind: SlotKind.ScriptStruct })
             return;
         foreach (var element in elements)
         {
-            if (element is ScriptObject so && ReferenceEquals(so.OwnerElements, elements))
-                so.OwnerElements = null;
+            if (element is ScriptObject so)
+            {
+                if (ReferenceEquals(so.OwnerElements, elements))
+                    so.OwnerElements = null;
+            }
+            else if (element is IScriptObject proxy && ReferenceEquals(proxy.ElementArray, elements))
+            {
+                proxy.ElementArray = null;
+            }
         }
     }
 

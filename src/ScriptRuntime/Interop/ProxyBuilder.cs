@@ -215,6 +215,30 @@ internal static class ProxyBuilder
         il.Emit(OpCodes.Stfld, fieldsField);
         il.Emit(OpCodes.Ret);
         tb.DefineMethodOverride(attach, typeof(IScriptObject).GetMethod(nameof(IScriptObject.Attach))!);
+        ImplementProperty(tb, nameof(IScriptObject.ElementArray), typeof(object[]));
+        ImplementProperty(tb, nameof(IScriptObject.ElementIndex), typeof(int));
+    }
+
+    /// <summary>A property of IScriptObject over a private field of its own.</summary>
+    private static void ImplementProperty(TypeBuilder tb, string name, Type type)
+    {
+        const MethodAttributes attrs = MethodAttributes.Private | MethodAttributes.Virtual | MethodAttributes.Final |
+            MethodAttributes.HideBySig | MethodAttributes.NewSlot;
+        var field = tb.DefineField("__" + name, type, FieldAttributes.Private);
+        var property = typeof(IScriptObject).GetProperty(name)!;
+        var get = tb.DefineMethod("get_" + name, attrs, type, Type.EmptyTypes);
+        var il = get.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ret);
+        tb.DefineMethodOverride(get, property.GetMethod!);
+        var set = tb.DefineMethod("set_" + name, attrs, typeof(void), new[] { type });
+        il = set.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        tb.DefineMethodOverride(set, property.SetMethod!);
     }
 
     /// <summary>Defines a method with the host signature whose body calls the script method.</summary>

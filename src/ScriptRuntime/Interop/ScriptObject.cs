@@ -27,6 +27,10 @@ public sealed class ScriptObject : IScriptObject
     /// that host code may also hold (it copied the array) is replaced by a copy first.</summary>
     internal object?[]? OwnerElements;
 
+    object?[]? IScriptObject.ElementArray { get => OwnerElements; set => OwnerElements = value; }
+
+    int IScriptObject.ElementIndex { get => OwnerIndex; set => OwnerIndex = value; }
+
     public Slot[] Fields { get; private set; }
 
     /// <summary>The host companion that stands for this object in host code, when its class has

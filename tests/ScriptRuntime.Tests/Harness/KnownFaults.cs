@@ -13,7 +13,6 @@ public static class KnownFaults
     static readonly HashSet<string> Methods =
     [
         "Fixtures.Exceptions.RuntimeRaised.FilterBeforeCallbackFinally",
-        "Fixtures.StructValues.Cases.HostCopiesOfInterfaceStructArrays",
     ];
 
     /// <summary>True for a case id ("Fixture/Variant/Type.Method[...]") of a known fault.</summary>
