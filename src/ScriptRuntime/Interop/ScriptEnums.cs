@@ -12,7 +12,8 @@ namespace ScriptRuntime.Interop;
 /// types (so <c>GetType().Name</c> is the enum's own name and <c>FullName</c> reads
 /// <c>Ns.Outer+Inner</c>): all those under one top-level script type are made at once, inside
 /// stand-in classes named like the enclosing script types, in an assembly of their own (where
-/// those names cannot meet the proxy classes of the same script types).</summary>
+/// those names cannot meet the proxy classes of the same script types). An enum nested in a
+/// generic class is one host enum, in a stand-in named like the generic definition.</summary>
 internal static class ScriptEnums
 {
     private static readonly Dictionary<ScriptType, Type> Built = new();
@@ -80,7 +81,7 @@ internal static class ScriptEnums
         foreach (var handle in reader.GetTypeDefinition(outer.Handle).GetNestedTypes())
         {
             var nested = outer.Module.GetTypeDef(handle);
-            if (nested.IsGenericDefinition || !ContainsEnum(nested))
+            if (!ContainsEnum(nested))
                 continue;
             if (nested.IsEnum)
             {
@@ -100,8 +101,7 @@ internal static class ScriptEnums
         var reader = type.Module.Reader;
         foreach (var handle in reader.GetTypeDefinition(type.Handle).GetNestedTypes())
         {
-            var nested = type.Module.GetTypeDef(handle);
-            if (!nested.IsGenericDefinition && ContainsEnum(nested))
+            if (ContainsEnum(type.Module.GetTypeDef(handle)))
                 return true;
         }
         return false;

@@ -165,6 +165,22 @@ namespace Fixtures.Types
 
         public static string Parse() => Enum.Parse<Perm>("Read, Write").ToString() + Enum.TryParse<Perm>("nope", out var p) + p;
 
+        public sealed class Failure : Exception { public Failure() : base("failed") { } }
+        public sealed class Holder<T> { public enum Stage : short { Idle = 2, Busy = 5 } public Stage Current = Stage.Busy; public T? Item; }
+
+        /// <summary>An exception class nested in a script class, seen through GetType (which
+        /// Exception declares again); an enum nested in a generic class, boxed, formatted and parsed.</summary>
+        public static string NestedInGenericAndExceptions()
+        {
+            Exception e = new Failure();
+            Type failure = e.GetType();
+            var holder = new Holder<int>();
+            object stage = holder.Current;
+            var other = new Holder<string>();
+            return $"{failure.Name} {failure.FullName} {failure.IsNested} {failure.DeclaringType?.Name} {e.Message} | {stage} {stage.GetType().Name} {holder.Current} " +
+                $"{Enum.Parse<Holder<int>.Stage>("Idle")} {string.Join(",", Enum.GetNames(typeof(Holder<int>.Stage)))} {(short)other.Current} {other.Current == Holder<string>.Stage.Busy} {Holder<int>.Stage.Idle:D}";
+        }
+
         public enum Mode : long { Off = -1, On = 1L << 40 }
         [Flags] public enum Bits : byte { A = 1, B = 2 }
         public sealed class Deeper { public enum Phase { Start, End } }
