@@ -111,11 +111,21 @@ internal static class ProxyBuilder
         var genericComparable = interfaces.FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IComparable<>));
         if (genericComparable is not null && !interfaces.Contains(typeof(IComparable)) && !typeof(IComparable).IsAssignableFrom(parent))
             interfaces.Add(typeof(IComparable));
-        string name = type.FullName.Replace('/', '+');
+        var implemented = interfaces.Append(typeof(IScriptObject)).ToArray();
         TypeBuilder tb;
-        lock (module)
+        List<TypeBuilder>? holders = null;
+        if (type.DeclaringType is null)
         {
-            tb = module.DefineType(UniqueName(module, name), TypeAttributes.Public | TypeAttributes.Class, parent, interfaces.Append(typeof(IScriptObject)).ToArray());
+            lock (module)
+                tb = module.DefineType(UniqueName(module, type.FullName), TypeAttributes.Public | TypeAttributes.Class, parent, implemented);
+        }
+        else
+        {
+            // A nested script class is a real nested type (so that host code, Exception.ToString
+            // included, sees the name Outer+Inner), inside stand-ins of its enclosing classes in an
+            // assembly of its own: a stand-in takes no members once made.
+            holders = EnclosingStandIns(type);
+            tb = holders[^1].DefineNestedType(type.Name, TypeAttributes.NestedPublic | TypeAttributes.Class, parent, implemented);
         }
         // Instances are made uninitialised and the script constructor calls the host base
         // constructor itself, so the class needs no constructor of the base's shape.
@@ -151,7 +161,26 @@ internal static class ProxyBuilder
                     Throwing(tb, im);
             }
         }
+        foreach (var holder in holders ?? [])
+            holder.CreateType();
         return tb.CreateType();
+    }
+
+    private static int _nestedSerial;
+
+    /// <summary>Empty public classes named like the enclosing script types of a nested one,
+    /// outermost first.</summary>
+    private static List<TypeBuilder> EnclosingStandIns(ScriptType type)
+    {
+        var enclosing = new List<ScriptType>();
+        for (var outer = type.DeclaringType; outer is not null; outer = outer.DeclaringType)
+            enclosing.Insert(0, outer);
+        var module = ModuleFor(type, "Nested" + Interlocked.Increment(ref _nestedSerial));
+        const TypeAttributes standIn = TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class;
+        var holders = new List<TypeBuilder> { module.DefineType(enclosing[0].FullName, TypeAttributes.Public | standIn) };
+        foreach (var outer in enclosing.Skip(1))
+            holders.Add(holders[^1].DefineNestedType(outer.Name, TypeAttributes.NestedPublic | standIn));
+        return holders;
     }
 
     /// <summary>A script struct boxed as its host class compares and hashes by value, as

@@ -18,6 +18,28 @@ namespace Fixtures.Exceptions
 
     public struct Wide { public long A, B; }
 
+    public static class Scope
+    {
+        public sealed class NestedFailure : Exception { public NestedFailure() : base("nested") { } }
+        public static class Deeper { public sealed class DeepFailure : InvalidOperationException { public DeepFailure() : base("deep") { } } }
+    }
+
+    /// <summary>Exception classes nested in script classes, as the host's Exception.ToString and
+    /// Type members name them (real nested types: Outer+Inner).</summary>
+    public static class NestedExceptionNames
+    {
+        public static string Texts()
+        {
+            static string Head(Exception e) => e.ToString().Split('\n')[0].Trim();
+            try { throw new Scope.NestedFailure(); }
+            catch (Exception e)
+            {
+                Exception deep = new Scope.Deeper.DeepFailure();
+                return $"{Head(e)} | {Head(deep)} | {e.GetType()} {deep.GetType().Name} {deep.GetType().IsNested} {deep is InvalidOperationException}";
+            }
+        }
+    }
+
     public static class Handling
     {
         static void Thrower(int kind)
