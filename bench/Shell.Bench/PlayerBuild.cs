@@ -28,19 +28,30 @@ static class PlayerBuild
     /// <summary>The public key the packaged content is signed with (the player's build key).</summary>
     public static string ContentKeyFile => Path.GetFullPath(Path.Combine(Folder, "../../../../../keys/dev-public.pem"));
 
+    /// <summary>The repository the player was built from.</summary>
+    public static string RepositoryRoot => Path.GetFullPath(Path.Combine(Folder, "../../../../.."));
+
+    /// <summary>The content version the player's build made and packaged (version replies, manifest,
+    /// signed file list, bundles), as a content server serves it.</summary>
+    public static string ContentRoot => Path.GetFullPath(Path.Combine(Folder, "../../../obj/content-root"));
+
     /// <summary>A copy of the player's package whose server list names <see cref="ClosedServer"/>
     /// before its bundles: bundle mode from packaged content. The caller deletes it.</summary>
-    public static string BundleModePackage()
+    public static string BundleModePackage() => BundleModePackage(PackageData, ClosedServer);
+
+    /// <summary>A copy of the package data folder <paramref name="packageData"/> whose server list names
+    /// <paramref name="server"/> before its bundles. The caller deletes it.</summary>
+    public static string BundleModePackage(string packageData, string server)
     {
         string copy = Directory.CreateTempSubdirectory("bench-package-").FullName;
-        foreach (var file in Directory.EnumerateFiles(PackageData, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(packageData, "*", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(copy, Path.GetRelativePath(PackageData, file));
+            string target = Path.Combine(copy, Path.GetRelativePath(packageData, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
         var lines = File.ReadAllLines(Path.Combine(copy, "http.dat")).ToList();
-        lines.Insert(1, ClosedServer);
+        lines.Insert(1, server);
         File.WriteAllLines(Path.Combine(copy, "http.dat"), lines);
         return copy;
     }

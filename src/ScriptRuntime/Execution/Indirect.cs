@@ -193,7 +193,7 @@ internal static unsafe class Indirect
             ReadPointer(address, ref dst);
             return;
         }
-        throw new ScriptExecutionException($"reading a {type.FullName} through an unmanaged pointer is not supported");
+        throw ScriptErrors.Unsupported(null, $"reading a {type.FullName} through an unmanaged pointer");
     }
 
     /// <summary>A pointer-sized value: raw, or the slot pointer whose cookie is there (see NativeBlocks).</summary>
@@ -234,6 +234,6 @@ internal static unsafe class Indirect
             *(long*)address = value.I;
             return;
         }
-        throw new ScriptExecutionException($"writing a {type.FullName} through an unmanaged pointer is not supported");
+        throw ScriptErrors.Unsupported(null, $"writing a {type.FullName} through an unmanaged pointer");
     }
 }

@@ -34,10 +34,10 @@ internal static class ScriptEnums
             }
             catch (Exception e) when (e is NotSupportedException or TypeLoadException or ArgumentException or InvalidOperationException or BadImageFormatException or InvalidCastException or FormatException or OverflowException)
             {
-                throw new ScriptExecutionException($"{type.Module.Name}: cannot make a host enum for script enum {type.FullName}: {e.Message}", e);
+                throw ScriptErrors.Wrap(type.Module.Name, $"cannot make a host enum for script enum {type.FullName}", e);
             }
             return Built.TryGetValue(type, out built) ? built
-                : throw new ScriptExecutionException($"{type.Module.Name}: cannot make a host enum for script enum {type.FullName}");
+                : throw ScriptErrors.Internal(type.Module.Name, $"no host enum was made for script enum {type.FullName}");
         }
     }
 

@@ -6,7 +6,7 @@ namespace ScriptRuntime.Interop;
 /// <summary>Stands for a <see cref="TypedReference"/> in a slot (a host ref struct, so it has no
 /// box of its own): a managed pointer in slot form (see <see cref="Slot"/>) and the exact type of
 /// its target, as mkrefany made it (ECMA-335 III.4.19). The default value has no type.</summary>
-public sealed class TypedReferenceBox : ValueBox
+internal sealed class TypedReferenceBox : ValueBox
 {
     internal Slot Target;
     internal RtType? TargetType;
