@@ -515,10 +515,13 @@ internal sealed unsafe partial class Interpreter
                     long index = Unsafe.Add(ref f0, ins.C).I;
                     if ((ulong)index >= (ulong)array.Length)
                         throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    if (ins.K == 1)
-                        Arrays.CheckExactElement(array, (RtType)ins.X!);
-                    else if (ins.K == 2)
-                        Arrays.OwnElement(array, index);
+                    if (ins.K != 0)
+                    {
+                        if (ins.K == 1)
+                            Arrays.CheckExactElement(array, (RtType)ins.X!);
+                        else
+                            Arrays.OwnElement(array, index);
+                    }
                     Unsafe.Add(ref f0, ins.A).R = array;
                     Unsafe.Add(ref f0, ins.A).I = index;
                     break;
