@@ -12,6 +12,9 @@ static class PlayerBuild
     /// <summary>A local port nobody listens on: the connection is refused at once.</summary>
     public const string ClosedServer = "http://127.0.0.1:9";
 
+    /// <summary>The player's app version.</summary>
+    public const string AppVersion = "1.0.0";
+
     public static string Folder
     {
         get
@@ -56,13 +59,14 @@ static class PlayerBuild
         return copy;
     }
 
-    /// <summary>The shell's build settings as the player's build sets them, for a run in this process.</summary>
-    public static void ApplyBuildSettings()
+    /// <summary>The shell's build settings as the player's build sets them, for a run in this process
+    /// (with <paramref name="contentKeyFile"/>, content signed with another key is trusted).</summary>
+    public static void ApplyBuildSettings(string? contentKeyFile = null)
     {
-        BuildSettings.ContentPublicKeyPem = File.ReadAllText(ContentKeyFile);
+        BuildSettings.ContentPublicKeyPem = File.ReadAllText(contentKeyFile ?? ContentKeyFile);
         BuildSettings.RequireVerifiedContent = true;
         Engine.Application.Identifier = "com.rhythm.shell";
         Engine.Application.Platform = Engine.RuntimePlatform.Android;
-        Engine.Application.Version = "1.0.0";
+        Engine.Application.Version = AppVersion;
     }
 }

@@ -7,6 +7,7 @@ namespace ScriptRuntime;
 /// reach the host as themselves (or as <see cref="ScriptException"/>), never as this type.</summary>
 public class ScriptExecutionException : Exception
 {
+    // Without a kind (a caller of its own making one): an operation that could not be carried out.
     public ScriptExecutionException(string message) : this(ScriptErrorKind.InvalidOperation, message, null) { }
 
     public ScriptExecutionException(string message, Exception? inner) : this(ScriptErrorKind.InvalidOperation, message, inner) { }

@@ -7,6 +7,7 @@ namespace ScriptRuntime;
 /// when no name could be read).</summary>
 public class ScriptLoadException : Exception
 {
+    // Without a kind: a malformed image, the loader's usual finding.
     public ScriptLoadException(string message) : this(ScriptErrorKind.MalformedInput, message, null) { }
 
     public ScriptLoadException(string message, Exception? inner) : this(ScriptErrorKind.MalformedInput, message, inner) { }

@@ -15,7 +15,7 @@ public sealed class OpTableTests
     public void Every_instruction_has_a_row()
     {
         var missing = AllOps.Where(op => OpTable.Get(op) is null).ToArray();
-        Assert.True(missing.Length == 0, $"these instructions have no row in OpTable: {string.Join(", ", missing)}");
+        Assert.True(missing.Length == 0, $"these instructions have no row in OpTable (Execution/OpTable.cs; a shape, and W when writing A is all they do): {string.Join(", ", missing)}");
     }
 
     [Fact]
