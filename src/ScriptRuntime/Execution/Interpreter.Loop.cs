@@ -180,18 +180,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.SubR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - Unsafe.Add(ref f0, ins.C).D); break;
                 case Op.MulR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D); break;
                 case Op.DivR4: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / Unsafe.Add(ref f0, ins.C).D); break;
-                case Op.AddR4FF: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D + Fields(ref Unsafe.Add(ref f0, ins.C))[(int)(ins.K >> 32)].D); break;
-                case Op.SubR4FF: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D - Fields(ref Unsafe.Add(ref f0, ins.C))[(int)(ins.K >> 32)].D); break;
-                case Op.MulR4FF: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D * Fields(ref Unsafe.Add(ref f0, ins.C))[(int)(ins.K >> 32)].D); break;
-                case Op.DivR4FF: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D / Fields(ref Unsafe.Add(ref f0, ins.C))[(int)(ins.K >> 32)].D); break;
-                case Op.AddR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D + Unsafe.Add(ref f0, ins.C).D); break;
-                case Op.SubR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D - Unsafe.Add(ref f0, ins.C).D); break;
-                case Op.MulR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D * Unsafe.Add(ref f0, ins.C).D); break;
-                case Op.DivR4FR: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D / Unsafe.Add(ref f0, ins.C).D); break;
-                case Op.AddR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D + Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
-                case Op.SubR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
-                case Op.MulR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
-                case Op.DivR4RF: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D); break;
+                case Op.AddR4FF: case Op.SubR4FF: case Op.MulR4FF: case Op.DivR4FF:
+                case Op.AddR4FR: case Op.SubR4FR: case Op.MulR4FR: case Op.DivR4FR:
+                case Op.AddR4RF: case Op.SubR4RF: case Op.MulR4RF: case Op.DivR4RF:
+                    FieldArithmetic(ref f0, in ins); break;
                 case Op.MovN: MoveNumbers(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ins.C); break;
                 case Op.LdFldsN: MoveNumbers(ref Unsafe.Add(ref f0, ins.A), ref Fields(ref Unsafe.Add(ref f0, ins.B))[0], ins.C); break;
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
@@ -986,6 +978,37 @@ internal sealed unsafe partial class Interpreter
 
     private static ScriptExecutionException NoImplementation(CallSite site, object receiver) =>
         new($"{Values.TypeName(receiver)} does not implement {site.Declared}");
+
+    /// <summary>float32 arithmetic with fields of struct values as operands (AddR4FF...): one
+    /// call of its own, so that its twelve forms add no locals to the dispatch method.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void FieldArithmetic(ref Slot f0, in Instr ins)
+    {
+        int form = ins.Op - Op.AddR4FF;
+        double x, y;
+        if (form < 4)
+        {
+            x = Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D;
+            y = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)(ins.K >> 32)].D;
+        }
+        else if (form < 8)
+        {
+            x = Fields(ref Unsafe.Add(ref f0, ins.B))[(int)ins.K].D;
+            y = Unsafe.Add(ref f0, ins.C).D;
+        }
+        else
+        {
+            x = Unsafe.Add(ref f0, ins.B).D;
+            y = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D;
+        }
+        Unsafe.Add(ref f0, ins.A).D = (form & 3) switch
+        {
+            0 => (float)(x + y),
+            1 => (float)(x - y),
+            2 => (float)(x * y),
+            _ => (float)(x / y),
+        };
+    }
 
     /// <summary>The number halves of n registers (or fields) from src on go to dst on (a struct
     /// variable kept in registers, see Translator.Scalars); a call of its own, so that the loop
