@@ -6,6 +6,7 @@ using ScriptRuntime.Bench.Engines;
 // The script runtime's kernel suite: every kernel on the JIT, the interpreter, Lua 5.4 and Jint
 // in one run, then the start-up measurements; prints one Markdown report.
 //   dotnet run -c Release --project bench/ScriptRuntime -- [--scale X] [--only Fib,NBody] [--out FILE]
+//   dotnet run -c Release --project bench/ScriptRuntime -- --disasm Quicksort,IntLoop   (the translated instructions of kernel methods)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -19,8 +20,16 @@ for (int i = 0; i < args.Length; i++)
         case "--scale": scale = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--only": only = args[++i].Split(','); break;
         case "--out": outFile = args[++i]; break;
+        case "--disasm":
+            using (var domain = new ScriptRuntime.ScriptDomain())
+            {
+                domain.LoadAssembly(ScriptRuntime.Bench.Engines.KernelSource.CSharpImage);
+                foreach (string method in args[++i].Split(','))
+                    Console.WriteLine($"{method}:\n{domain.Disassemble(ScriptRuntime.Bench.Engines.KernelSource.TypeName, method)}");
+            }
+            return 0;
         default:
-            Console.Error.WriteLine($"unknown option '{args[i]}'; use --scale X, --only Fib,NBody, --out FILE");
+            Console.Error.WriteLine($"unknown option '{args[i]}'; use --scale X, --only Fib,NBody, --out FILE, --disasm Fib,NBody");
             return 2;
     }
 }
