@@ -180,6 +180,7 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = x < y ? -1 : x > y ? 1 : 0;
                     break;
                 }
+                case Op.CeqIK: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I == ins.K ? 1 : 0; break;
                 case Op.CeqI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I == Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
                 case Op.CgtI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I > Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
                 case Op.CltI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I < Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
@@ -299,6 +300,35 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = ins.C;
                     break;
                 }
+                case Op.LdElemFldI:
+                {
+                    object? e = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I];
+                    Unsafe.Add(ref f0, ins.A).I = (e is ScriptObject so ? so.Fields : FieldsOf(e))[ins.K].I;
+                    break;
+                }
+                case Op.FldAddI4K:
+                {
+                    ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C];
+                    f.I = (int)(f.I + ins.K);
+                    break;
+                }
+                case Op.FldAddI4:
+                {
+                    ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C];
+                    f.I = (int)f.I + (int)Unsafe.Add(ref f0, ins.B).I;
+                    break;
+                }
+                case Op.FldSubI4:
+                {
+                    ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C];
+                    f.I = (int)f.I - (int)Unsafe.Add(ref f0, ins.B).I;
+                    break;
+                }
+                case Op.FldAnd: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I &= Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.FldOr: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I |= Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.FldXor: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I ^= Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.FldAddR: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D += Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.FldSubR: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D -= Unsafe.Add(ref f0, ins.B).D; break;
                 // Field access through a pointer: an unmanaged one (null reference half) reaches
                 // the struct's bytes, a managed one its slots as above.
                 case Op.LdFldPtr:
@@ -439,9 +469,9 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdElemU2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<ushort[]>(Arrays.Check<ushort>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemU4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.As<uint[]>(Arrays.Check<uint>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = null; break;
-                case Op.LdElemR4: Unsafe.Add(ref f0, ins.A).D = ((float[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemR8: Unsafe.Add(ref f0, ins.A).D = ((double[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemRef: Unsafe.Add(ref f0, ins.A).R = ((object?[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemR4: Unsafe.Add(ref f0, ins.A).D = Arrays.Exact<float>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemR8: Unsafe.Add(ref f0, ins.A).D = Arrays.Exact<double>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemRef: Unsafe.Add(ref f0, ins.A).R = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemAny when Unsafe.Add(ref f0, ins.B).R is object?[] values && ((ArrayInfo)ins.X!).Element.Kind == SlotKind.ScriptStruct:
                 {
                     long index = Unsafe.Add(ref f0, ins.C).I;
@@ -457,11 +487,11 @@ internal sealed unsafe partial class Interpreter
                 case Op.StElemI1: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI2: Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (short)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI8: Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).I; break;
-                case Op.StElemR4: ((float[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;
-                case Op.StElemR8: ((double[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.StElemR4: Arrays.Exact<float>(Unsafe.Add(ref f0, ins.A).R)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.StElemR8: Arrays.Exact<double>(Unsafe.Add(ref f0, ins.A).R)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.StElemRef:
                 {
-                    var array = (object?[])Unsafe.Add(ref f0, ins.A).R!;
+                    var array = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.A).R);
                     object? value = Unsafe.Add(ref f0, ins.C).R;
                     long index = Unsafe.Add(ref f0, ins.B).I;
                     Unsafe.As<ElementStoreCheck>(ins.X!).Check(array, index, value);
@@ -481,6 +511,12 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = index;
                     break;
                 }
+                case Op.ElemAddI4K: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) += (int)ins.K; break;
+                case Op.ElemAddI4: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) += (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemSubI4: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) -= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemAnd: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) &= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemOr: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) |= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemXor: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) ^= (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f0, ins.A).R, (byte[])ins.X!); break;
 
                 case Op.Box: Unsafe.Add(ref f0, ins.A).R = Values.Box((RtType)ins.X!, Unsafe.Add(ref f0, ins.B)); break;
@@ -895,6 +931,21 @@ internal sealed unsafe partial class Interpreter
     /// <summary>The instance fields of the object, struct value or struct pointer in a slot.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Slot[] Fields(ref Slot x) => x.R is ScriptObject so ? so.Fields : FieldsSlow(ref x);
+
+    /// <summary>The instance fields of an object taken from an array element (null raises
+    /// NullReferenceException).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Slot[] FieldsOf(object? element)
+    {
+        var x = new Slot { R = element };
+        return FieldsSlow(ref x);
+    }
+
+    /// <summary>An int32 element (of an int[], or of an array that shares its instructions: uint[],
+    /// enums of 4 bytes) by a register's index, with the array's null and bounds checks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref int ElementI4(ref Slot array, ref Slot index) =>
+        ref Unsafe.As<int[]>(Arrays.Check<int>(array.R))[index.I];
 
     private static Slot[] FieldsSlow(ref Slot x)
     {

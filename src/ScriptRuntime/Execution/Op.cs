@@ -51,6 +51,7 @@ public enum Op : ushort
     // comparisons, result 0/1 (III.3.22-3.26)
     CompareI,       // A = B < C ? -1 : B > C ? 1 : 0, signed (CompareTo of an integer type argument)
     CompareUnI,     // the same, unsigned (sign-extended uint32 values keep their unsigned order)
+    CeqIK,          // A = B == K ? 1 : 0 (ldc + ceq fused)
     CeqI, CgtI, CltI, CgtUnI4, CltUnI4, CgtUnI8, CltUnI8, CeqR, CgtR, CltR, CgtUnR, CltUnR, CeqRef, CgtUnRef,
     // branches to instruction K (III.3.5-3.18)
     Br, BrTrueI, BrFalseI, BrTrueRef, BrFalseRef,
@@ -74,6 +75,12 @@ public enum Op : ushort
     StFldI,         // A.fields[C].I = B.I (a number field)
     StFldV,         // A.fields[C] = copy of struct B (into the field's own box, see ValueSlots)
     LdFlda,         // A = &B.fields[C]
+    LdElemFldI,     // A.I = B[C].fields[K].I: ldelem.ref + ldfld of a number field fused (b[i].X); errors at the ldelem.ref
+    // compound assignment to a field of one object: ldfld + op + stfld on the same object and
+    // field fused, the operations that compute the right operand run first (c.Hits += 1, c.Sum += v)
+    FldAddI4K,      // A.fields[C].I = (int)(A.fields[C].I + K)
+    FldAddI4, FldSubI4, FldAnd, FldOr, FldXor,   // A.fields[C].I = A.fields[C].I op B.I (int32 field)
+    FldAddR, FldSubR,                            // A.fields[C].D = A.fields[C].D op B.D (float64 field)
     LdFldPtr,       // A = B->fields[C] for a pointer B, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)
     LdFldPtrI,      // A.I = B->fields[C].I (a number field)
     StFldPtr,       // A->fields[C] = B for a pointer A, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)
@@ -114,6 +121,10 @@ public enum Op : ushort
     LdElemI4, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,   // A = B[C]
     StElemI4, StElemI1, StElemI2, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,                                  // A[B] = C
     LdElema,        // A = &B[C]
+    // compound assignment to an int32 element: ldelema + ldind + op + stind fused, the operations
+    // that compute the right operand run first (a[i] += v, counts[k]++); errors at the ldelema
+    ElemAddI4K,     // A[B] = A[B] + K
+    ElemAddI4, ElemSubI4, ElemAnd, ElemOr, ElemXor,   // A[B] = A[B] op C
     InitArray,      // copy constant data X into array A (RuntimeHelpers.InitializeArray)
     // calls (III.3.19, 4.2, 3.20, 3.56, 3.41, 4.18)
     Call,           // call script method X with arguments A..; result in A

@@ -225,6 +225,13 @@ internal sealed partial class Translator
             _ => throw new BadImageFormatException($"{code} is not defined on {a.Kind} and {b.Kind}"),
         };
         bool pointers = a.Kind == SlotKind.Ptr || b.Kind == SlotKind.Ptr;
+        if (op == Op.CeqI && !pointers && ConstantOperand(R(_depth + 1)) is int constant)
+        {
+            // x == constant (the conditions of a switch state machine): the constant load folds in.
+            Emit(Op.CeqIK, R(_depth), Operand(R(_depth)), k: constant);
+            Push(_int);
+            return;
+        }
         int rb = Operand(R(_depth + 1), deepest: false);
         int ra = Operand(R(_depth));
         Emit(op, R(_depth), ra, rb, k: pointers ? 1 : 0);

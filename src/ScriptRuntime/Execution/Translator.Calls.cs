@@ -294,8 +294,8 @@ internal sealed partial class Translator
                     case ILOpCode.Ldfld:
                         if (IsAddress(Pop()))
                             Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), Operand(R(_depth)), sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
-                        else
-                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), Operand(R(_depth), readsOnly: true), sf.Index);
+                        else if (Operand(R(_depth), readsOnly: true) is var source && !(IsNumber(sf.Type) && TryFuseElementField(source, sf)))
+                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), source, sf.Index);
                         Push(sf.Type); return;
                     case ILOpCode.Ldflda:
                         if (IsAddress(Pop()))
@@ -310,10 +310,11 @@ internal sealed partial class Translator
                         EmitStoreCoercion(sf.Type, R(_depth + 1), R(_depth + 1), v);
                         // A struct field takes a copy, so a variable just loaded for it may be read in place.
                         int value = Operand(R(_depth + 1), deepest: false, readsOnly: IsValue(sf.Type.Kind));
+                        int target = Operand(R(_depth));
                         if (throughPointer)
-                            Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, Operand(R(_depth)), value, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
-                        else
-                            Emit(IsNumber(sf.Type) ? Op.StFldI : IsValue(sf.Type.Kind) ? Op.StFldV : Op.StFld, Operand(R(_depth)), value, sf.Index);
+                            Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, target, value, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
+                        else if (!(IsNumber(sf.Type) && TryFuseFieldUpdate(target, value, sf)))
+                            Emit(IsNumber(sf.Type) ? Op.StFldI : IsValue(sf.Type.Kind) ? Op.StFldV : Op.StFld, target, value, sf.Index);
                         return;
                     }
                     case ILOpCode.Ldsfld:

@@ -228,7 +228,7 @@ internal sealed partial class Translator
     /// <summary>Instructions whose register A is an operand, not the destination.</summary>
     internal static bool ReadsA(Op op) => IsBranchOp(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
         (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI or Op.RetV or
-        Op.StFldV or Op.StsFldV;
+        Op.StFldV or Op.StsFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.ElemAddI4K and <= Op.ElemXor);
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
     /// qualify.</summary>
@@ -290,7 +290,7 @@ internal sealed partial class Translator
 
     /// <summary>A first instruction that reads a field of this raises the null reference itself.</summary>
     private static bool DereferencesThisFirst(Instr first) =>
-        first.Op is Op.LdFld or Op.LdFldI or Op.LdFldV && first.B == 0 || first.Op is Op.StFld or Op.StFldI && first.A == 0;
+        first.Op is Op.LdFld or Op.LdFldI or Op.LdFldV && first.B == 0 || first.Op is Op.StFld or Op.StFldI or (>= Op.FldAddI4K and <= Op.FldSubR) && first.A == 0;
 
     private void EmitCopy(InlinePlan plan, int i)
     {
@@ -346,6 +346,9 @@ internal sealed partial class Translator
             Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or
             Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI => (true, true, false),
         Op.Switch => (false, true, false),
+        Op.FldAddI4K => (true, false, false),
+        Op.FldAddI4 or Op.FldSubI4 or Op.FldAnd or Op.FldOr or Op.FldXor or Op.FldAddR or Op.FldSubR or Op.ElemAddI4K => (true, true, false),
+        Op.LdElemFldI or Op.ElemAddI4 or Op.ElemSubI4 or Op.ElemAnd or Op.ElemOr or Op.ElemXor => (true, true, true),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
             Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4) or (>= Op.CompareI and <= Op.CgtUnRef) or
             (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema => (true, true, true),

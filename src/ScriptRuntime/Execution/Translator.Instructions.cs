@@ -92,7 +92,7 @@ internal sealed partial class Translator
                 Pop();
                 foreach (int t in ins.Targets!)
                     RecordTarget(t);
-                int index = Emit(Op.Switch, 0, R(_depth));
+                int index = Emit(Op.Switch, 0, Operand(R(_depth)));
                 _switchFixups.Add((index, ins.Targets!));
                 return;
             }
@@ -162,7 +162,9 @@ internal sealed partial class Translator
                 var type = StindType(code);
                 Pop(); Pop();
                 int value = Operand(R(_depth + 1), deepest: false);
-                Emit(Op.StInd, Operand(R(_depth)), value, x: type);
+                int address = Operand(R(_depth));
+                if (!(code == ILOpCode.Stind_i4 && TryFuseElementUpdate(address, value)))
+                    Emit(Op.StInd, address, value, x: type);
                 return;
             }
             case ILOpCode.Ldobj:

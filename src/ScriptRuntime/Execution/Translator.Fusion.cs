@@ -1,0 +1,174 @@
+using System.Runtime.CompilerServices;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+// Fused read-modify-write instructions, made when the store of a compound assignment is
+// translated: the load and the operation emitted just before it become one instruction.
+//
+//   c.Sum += v        ldfld Sum; <v>; add; stfld Sum            FldAddI4 c, v, Sum
+//   a[i] += v         ldelema; dup; ldind.i4; <v>; add; stind.i4 ElemAddI4 a, i, v
+//
+// The instructions that compute the right operand (<v>) lie between the load and the operation.
+// They may stay before the fused instruction only when they cannot throw or touch memory and
+// leave the registers it reads alone, so that moving the load after them changes nothing that
+// can be seen; the fused instruction reports its errors at the IL offset of the load. Nothing in
+// the sequence may be a branch target or an exception-region boundary.
+internal sealed partial class Translator
+{
+    /// <summary>How far back the load of a fused sequence is looked for.</summary>
+    private const int FusionLookBack = 8;
+
+    /// <summary>stfld of a number field whose value is "the same field of the same object, op
+    /// something": the fused field update instead. False when the code before does not have
+    /// that shape (the plain store is emitted then).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TryFuseFieldUpdate(int obj, int value, ScriptField field)
+    {
+        int n = _code.Count;
+        if (value < _evalBase || obj == value || n - 2 < _peepholeFloor || IsBoundary(_currentIl))
+            return false;
+        var op = _code[n - 1];
+        if (op.A != value || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        bool int32 = field.Type.Prim is Prim.I4 or Prim.U4;
+        bool float64 = field.Type.Prim == Prim.R8;
+        if (!int32 && !float64 || UpdateForm(op, value, float64) is not var (fused, other))
+            return false;
+        int load = FindLoad(n - 2, i => i.Op == Op.LdFldI && i.A == value && i.B == obj && i.C == field.Index, reserved: [obj, value]);
+        if (load < 0)
+            return false;
+        int loadIl = _ilOffsets[load];
+        RemoveInstruction(load);
+        _code[^1] = new Instr { Op = fused, A = obj, B = Math.Max(other, 0), C = field.Index, K = fused == Op.FldAddI4K ? op.K : 0 };
+        _ilOffsets[^1] = loadIl;
+        _ilToIndex[loadIl] = _code.Count - 1;
+        return true;
+    }
+
+    /// <summary>stind.i4 of "the int32 at the same element address, op something", where the
+    /// address came from ldelema: the fused element update instead.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TryFuseElementUpdate(int address, int value)
+    {
+        int n = _code.Count;
+        if (value < _evalBase || address < _evalBase || address == value || n - 3 < _peepholeFloor || IsBoundary(_currentIl))
+            return false;
+        var op = _code[n - 1];
+        if (op.A != value || _ilOffsets[n - 1] == _currentIl || UpdateForm(op, value, float64: false) is not var (fused, other))
+            return false;
+        int read = FindLoad(n - 2, i => i.Op == Op.LdInd && i.A == value && i.B == address && IsInt32(i.X), reserved: [address, value]);
+        if (read - 1 < _peepholeFloor || _code[read - 1] is not { Op: Op.LdElema, K: 0 } element || element.A != address ||
+            !IsInt32(element.X) || element.B == value || element.B == address || other == address || !NoBoundaryFrom(_ilOffsets[read - 1]))
+            return false;
+        // The index may be in the register the element's value was loaded into (a[i & m] += v):
+        // once that load has gone it keeps the index, as long as nothing in between writes the
+        // array's or the index's register.
+        for (int k = read + 1; k < n - 1; k++)
+        {
+            if (_code[k].A == element.B || _code[k].A == element.C)
+                return false;
+        }
+        int loadIl = _ilOffsets[read - 1];
+        RemoveInstruction(read);
+        RemoveInstruction(read - 1);
+        _code[^1] = fused == Op.FldAddI4K
+            ? new Instr { Op = Op.ElemAddI4K, A = element.B, B = element.C, K = op.K }
+            : new Instr { Op = ElementForm(fused), A = element.B, B = element.C, C = other };
+        _ilOffsets[^1] = loadIl;
+        _ilToIndex[loadIl] = _code.Count - 1;
+        return true;
+    }
+
+    /// <summary>ldfld of a number field of the object that ldelem.ref just loaded (b[i].X): one
+    /// instruction, which reports a null element at the ldelem.ref's IL offset.</summary>
+    private bool TryFuseElementField(int obj, ScriptField field)
+    {
+        int n = _code.Count;
+        if (obj != R(_depth) || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
+            _code[n - 1] is not { Op: Op.LdElemRef } element || element.A != obj || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        _code[n - 1] = new Instr { Op = Op.LdElemFldI, A = obj, B = element.B, C = element.C, K = field.Index };
+        return true;
+    }
+
+    private static bool IsInt32(object? type) => type is RtType { Prim: Prim.I4 or Prim.U4 };
+
+    private static Op ElementForm(Op fieldForm) => fieldForm switch
+    {
+        Op.FldAddI4 => Op.ElemAddI4, Op.FldSubI4 => Op.ElemSubI4, Op.FldAnd => Op.ElemAnd, Op.FldOr => Op.ElemOr,
+        _ => Op.ElemXor,
+    };
+
+    /// <summary>The field form of "value = value op other" (for a commutative operation also
+    /// "value = other op value") and its other register (-1 for a constant), or null.</summary>
+    private static (Op Fused, int Other)? UpdateForm(Instr op, int value, bool float64)
+    {
+        if (float64)
+        {
+            return op.Op switch
+            {
+                Op.AddR when op.B == value && op.C != value => (Op.FldAddR, op.C),
+                Op.AddR when op.C == value && op.B != value => (Op.FldAddR, op.B),
+                Op.SubR when op.B == value && op.C != value => (Op.FldSubR, op.C),
+                _ => null,
+            };
+        }
+        if (op.Op == Op.AddI4K && op.B == value)
+            return (Op.FldAddI4K, -1);
+        Op? fused = op.Op switch
+        {
+            Op.AddI4 => Op.FldAddI4, Op.SubI4 => Op.FldSubI4, Op.And => Op.FldAnd, Op.Or => Op.FldOr, Op.Xor => Op.FldXor,
+            _ => null,
+        };
+        if (fused is null)
+            return null;
+        if (op.B == value && op.C != value)
+            return (fused.Value, op.C);
+        if (op.C == value && op.B != value && fused != Op.FldSubI4)
+            return (fused.Value, op.B);
+        return null;
+    }
+
+    /// <summary>The index of the load, looking back from <paramref name="from"/> over instructions
+    /// that may run before the fused one (see the top of this file); -1 when there is none. The
+    /// instructions stepped over must neither write nor read the reserved registers, and no IL
+    /// instruction from the load's on may be a branch target or region boundary.</summary>
+    private int FindLoad(int from, Func<Instr, bool> isLoad, int[] reserved)
+    {
+        for (int j = from; j >= _peepholeFloor && j > from - FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (isLoad(ins))
+                return NoBoundaryFrom(_ilOffsets[j]) ? j : -1;
+            if (!IsPureRegisterOp(ins.Op) || RegistersOf(ins.Op) is not var (_, readsB, readsC) || Array.IndexOf(reserved, ins.A) >= 0 ||
+                readsB && Array.IndexOf(reserved, ins.B) >= 0 || readsC && Array.IndexOf(reserved, ins.C) >= 0)
+                return -1;
+        }
+        return -1;
+    }
+
+    /// <summary>No IL instruction from <paramref name="il"/> up to the current one is a branch
+    /// target or a region boundary.</summary>
+    private bool NoBoundaryFrom(int il)
+    {
+        for (int p = _position; p >= 0 && _instructions[p].Offset >= il; p--)
+        {
+            if (IsBoundary(_instructions[p].Offset))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Instructions that only compute a register from registers and constants: they
+    /// cannot throw, read no memory and write nothing but A.</summary>
+    private static bool IsPureRegisterOp(Op op) => op is Op.MovI or Op.LdcI or Op.LdcR or
+        Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4 or Op.NegI4 or
+        Op.AddI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
+        Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.NegI8 or
+        Op.And or Op.Or or Op.Xor or Op.Not or
+        Op.AddR or Op.SubR or Op.MulR or Op.DivR or Op.NegR or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.SqrtR or
+        Op.ConvI4 or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvR4 or Op.ConvR4FromI or
+        Op.CeqIK or Op.CeqI or Op.CgtI or Op.CltI or Op.CgtUnI4 or Op.CltUnI4 or Op.CgtUnI8 or Op.CltUnI8 or
+        Op.CeqR or Op.CgtR or Op.CltR or Op.CgtUnR or Op.CltUnR;
+}

@@ -1,0 +1,258 @@
+// Compound assignment to fields and array elements (+=, -=, &=, |=, ^=, ++ on int, uint, enum,
+// double, long and byte locations, of this and of other objects, with right operands computed
+// in between, on the left or right of the operator, or by calls), fields of objects read
+// straight from array elements, comparisons with constants and a switch on a variable, with
+// the null, bounds and overflow cases each can meet.
+using System;
+
+namespace Fixtures.Updates
+{
+    public enum Level { Low = 1, Mid = 2, High = 4 }
+
+    public sealed class Counter
+    {
+        public int Hits, Sum, Mask, Last;
+        public uint Bits;
+        public double Total, Drift;
+        public long Wide;
+        public byte Small;
+        public float Single;
+
+        public void Tick(int v)
+        {
+            Hits += 1; Sum += v & 255; Mask |= v; Last ^= v; Bits += (uint)v; Total += v * 0.5; Drift -= v / 3.0;
+            Mask &= ~(v >> 3); Sum -= v >> 2; Wide += v; Small += (byte)v; Single += v * 0.1f;
+        }
+
+        public override string ToString() => $"{Hits} {Sum} {Mask} {Last} {Bits} {Total:R} {Drift:R} {Wide} {Small} {Single:R}";
+    }
+
+    public sealed class Mover { public int X, Vx; public double Speed; }
+
+    public static class FieldUpdates
+    {
+        public static string OneObject()
+        {
+            var c = new Counter();
+            for (int i = 0; i < 300; i++)
+            {
+                c.Hits += 1; c.Sum += i & 255; c.Last ^= i; c.Mask |= i << 3; c.Mask &= ~i; c.Sum -= i >> 1;
+                c.Total += i * 0.25; c.Drift -= i; c.Bits += 0xFFFF0001; c.Hits++;
+            }
+            return c.ToString();
+        }
+
+        public static string ThisObject()
+        {
+            var c = new Counter();
+            for (int i = -50; i < 250; i++) c.Tick(i * 7919);
+            return c.ToString();
+        }
+
+        public static string Wrapping()
+        {
+            var c = new Counter { Hits = int.MaxValue, Sum = int.MinValue, Bits = uint.MaxValue, Mask = -1 };
+            c.Hits += 1; c.Sum -= 1; c.Bits += 2; c.Hits += int.MaxValue; c.Mask ^= int.MinValue; c.Last -= int.MinValue;
+            return c.ToString();
+        }
+
+        public static string OperandOnEitherSide()
+        {
+            var c = new Counter { Sum = 5, Mask = 12, Last = 40, Total = 1.5, Drift = 8 };
+            int v = 3;
+            c.Sum = v + c.Sum; c.Mask = v | c.Mask; c.Last = v - c.Last; c.Hits = v ^ c.Hits; c.Total = 0.25 + c.Total; c.Drift = 1 - c.Drift;
+            c.Sum = c.Sum + c.Sum; c.Mask = c.Mask & c.Mask;
+            return c.ToString();
+        }
+
+        public static string OtherObjectsInTheOperand()
+        {
+            var a = new Counter { Sum = 1 };
+            var b = new Counter { Sum = 2 };
+            for (int i = 0; i < 10; i++) { a.Sum += b.Sum + i; b.Sum += a.Sum; a.Total -= b.Total + 1; b.Total += a.Sum; a.Hits = b.Hits + 1; b.Hits = a.Sum - b.Hits; }
+            return a + " | " + b;
+        }
+
+        static int Logged(string what, int value) { Out.Line(what); return value; }
+
+        [Case(0)] [Case(1)]
+        public static string NullObject(int which)
+        {
+            Counter? c = which == 0 ? null : new Counter();
+            int step = 0;
+            try
+            {
+                step = 1; c!.Sum += which * 3 + 1;
+                step = 2; c.Hits += 1;
+                step = 3; c.Mask ^= Logged("operand", which);
+                step = 4; c.Total -= which;
+                return "done " + c;
+            }
+            catch (NullReferenceException)
+            {
+                return "null at " + step;
+            }
+        }
+    }
+
+    public static class ElementUpdates
+    {
+        public static int[] Ints()
+        {
+            var a = new int[16];
+            int r = 7;
+            for (int i = 0; i < 200; i++)
+            {
+                a[i & 15] += i ^ r;
+                r = a[(i * 7) & 15] & 0xffff;
+                a[(i + 3) & 15] -= r;
+                a[i & 7] ^= i;
+                a[(i >> 2) & 15] |= 1 << (i & 31);
+                a[i % 16] &= ~(1 << (i & 7));
+                a[r & 15]++;
+                a[i & 15] += 5;
+                a[3] = r - a[3];
+                a[4] = r + a[4];
+            }
+            return a;
+        }
+
+        public static uint[] UInts() { var a = new uint[] { uint.MaxValue, 1, 0x80000000 }; a[0] += 1; a[1] -= 2; a[2] ^= 0xFFFFFFFF; a[2] += a[1]; a[1]++; return a; }
+
+        public static Level[] Enums() { var a = new[] { Level.Low, Level.Mid }; a[0] |= Level.High; a[1] ^= Level.Mid; a[1]++; a[0] &= ~Level.Low; return a; }
+
+        public static uint[] SharedWithInts()
+        {
+            uint[] u = (uint[])(object)new int[] { -1, 5, 9 };
+            u[0] += 1; u[1] ^= 3; u[2] -= 10;
+            return u;
+        }
+
+        static int Next(ref int calls) { calls++; Out.Line("next " + calls); return calls * 10; }
+
+        [Case(-1)] [Case(16)] [Case(3)]
+        public static string OutOfRange(int i)
+        {
+            var a = new int[16];
+            int calls = 0;
+            try
+            {
+                a[i] += i * 3;
+                a[i] += Next(ref calls);
+                a[i]++;
+                a[i & 0xff] ^= i;
+                return a[i & 15] + " " + calls;
+            }
+            catch (IndexOutOfRangeException e)
+            {
+                return e.Message + " after " + calls;
+            }
+        }
+
+        [Case(1)] [Case(2)]
+        public static string NullArray(int v)
+        {
+            int[]? a = v == 1 ? null : new int[4];
+            try { a![v & 1] += v ^ 5; a[v]++; return string.Join(",", a); }
+            catch (NullReferenceException) { return "null"; }
+        }
+    }
+
+    public static class ObjectsFromArrays
+    {
+        static Mover[] Make(int n)
+        {
+            var m = new Mover[n];
+            for (int i = 0; i < n; i++) m[i] = new Mover { X = i * 100, Speed = i * 0.5 };
+            return m;
+        }
+
+        public static int Kernel()
+        {
+            Mover[] b = Make(16);
+            int check = 0;
+            for (int k = 0; k < 3000; k++)
+            {
+                int i = k & 15, j = (k >> 4) & 15;
+                int d = b[i].X - b[j].X;
+                b[i].Vx = (b[i].Vx - (d >> 4)) & 0xfff;
+                b[i].X = (b[i].X + (b[i].Vx >> 2)) & 0xfff;
+                b[j].Speed = b[i].Speed * 0.5 + b[j].Speed;
+                check = (check + b[i].X) & 0xffffff;
+            }
+            return check + (int)b[3].Speed;
+        }
+
+        [Case(3)] [Case(16)] [Case(-1)]
+        public static string OutOfRange(int i)
+        {
+            Mover[] b = Make(16);
+            try { return (b[i].X + b[i & 15].Vx).ToString(); }
+            catch (IndexOutOfRangeException e) { return e.Message; }
+        }
+
+        [Case(0)] [Case(1)]
+        public static string NullElement(int i)
+        {
+            var b = new Mover?[2];
+            b[0] = new Mover { X = 4 };
+            try { return (b[i]!.X + b[0]!.Vx).ToString(); }
+            catch (NullReferenceException) { return "null element"; }
+        }
+
+        public static string NullArray()
+        {
+            Mover[]? b = null;
+            try { return b![0].X.ToString(); }
+            catch (NullReferenceException) { return "null array"; }
+        }
+
+        public static int ThroughObjectArray()
+        {
+            object[] o = Make(3);
+            Mover[] b = (Mover[])o;
+            return b[2].X + b[1].X;
+        }
+    }
+
+    public static class Constants
+    {
+        [Case(0)] [Case(1)] [Case(2)] [Case(-7)] [Case(123456)]
+        public static int StateMachine(int seed)
+        {
+            int state = 0, score = 0;
+            for (int i = 0; i < 500; i++)
+            {
+                seed = (seed * 1103515245 + 12345) & 0x7fffffff;
+                int input = (seed >> 16) & 3;
+                switch (state)
+                {
+                    case 0: state = input == 0 ? 1 : 0; break;
+                    case 1: state = input == 1 ? 2 : input == 2 ? 0 : 1; score += 1; break;
+                    case 2: state = input == 3 ? 3 : 1; score += 2; break;
+                    case 3: state = 0; score += 5; break;
+                    default: score -= 1000; break;
+                }
+                bool negative = seed == -1;
+                bool same = (input == 2) == (state == 1);
+                score += (negative ? 100 : 0) + (same ? 1 : 0);
+            }
+            return score;
+        }
+
+        [Case(5L)] [Case(-1L)] [Case(0x1_0000_0005L)] [Case(0L)]
+        public static string Longs(long l) => (l == 5 ? "five " : "") + (l == -1 ? "minus one " : "") + (l == 0x1_0000_0005L ? "big " : "") + (l == 0 ? "zero" : "");
+
+        [Case(0)] [Case(3)] [Case(-1)] [Case(10)]
+        public static string SwitchOnArgument(int k)
+        {
+            switch (k)
+            {
+                case 0: return "zero";
+                case 1: return "one";
+                case 2: case 3: return "two or three";
+                default: return "other " + k;
+            }
+        }
+    }
+}
