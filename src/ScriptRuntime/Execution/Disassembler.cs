@@ -10,7 +10,9 @@ internal static class Disassembler
     {
         var sb = new StringBuilder(ins.Op.ToString());
         sb.Append(" r").Append(ins.A).Append(", r").Append(ins.B).Append(", ").Append(ins.C);
-        if (ins.K != 0)
+        if (Translator.IsLatchJump(ins.Op))
+            sb.Append(" k=").Append((int)ins.K).Append(" else ").Append((int)(ins.K >> 32));
+        else if (ins.K != 0)
             sb.Append(" k=").Append(ins.K);
         if (ins.X is not null)
             sb.Append(" x=").Append(ins.X is int[] targets ? "[" + string.Join(",", targets) + "]" : ins.X.ToString());

@@ -247,6 +247,20 @@ internal sealed unsafe partial class Interpreter
                     if (i.I < ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K);
                     break;
                 }
+                case Op.IncBltIElse:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I = (int)i.I + ins.C;
+                    pc = ref Unsafe.Add(ref code0, i.I < Unsafe.Add(ref f0, ins.B).I ? (int)ins.K : (int)(ins.K >> 32));
+                    break;
+                }
+                case Op.IncBltIKElse:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I = (int)i.I + ins.B;
+                    pc = ref Unsafe.Add(ref code0, i.I < ins.C ? (int)ins.K : (int)(ins.K >> 32));
+                    break;
+                }
                 case Op.Switch:
                 {
                     var targets = (int[])ins.X!;

@@ -60,6 +60,11 @@ public enum Op : ushort
     BeqIK, BneIK, BltIK, BleIK, BgtIK, BgeIK,   // compare A with the constant C, goto K (ldc + b<cond> fused)
     IncBltI,        // A += C (int32); if A < B goto K (the i++ and i < n of a loop, fused; the branch stays after it)
     IncBltIK,       // A += B (int32); if A < C goto K (the same with a constant bound)
+    // a jump to one of the two above, replaced by what it jumps to (the end of an if/else or a
+    // switch case inside a loop): K holds both targets, the loop's start in its low 32 bits and
+    // the instruction after the jumped-to one in its high 32 bits
+    IncBltIElse,    // A += C; goto A < B ? K.low : K.high
+    IncBltIKElse,   // A += B; goto A < C ? K.low : K.high
     Switch,         // goto X[B] or fall through (III.3.66)
     // addresses and indirect access (III.3.39, 3.44, 3.42, 3.62, III.4.5, 4.4, 4.13, 4.29)
     LdLoca,         // A = &register B

@@ -215,6 +215,57 @@ namespace Fixtures.Updates
         }
     }
 
+    public static class LoopEnds
+    {
+        [Case(0)] [Case(5)] [Case(-3)]
+        public static string IfElseAtTheEnd(int start)
+        {
+            int even = 0, odd = 0, pick = 0;
+            long wide = 0;
+            for (int i = start; i < 40; i++)
+            {
+                if ((i & 1) == 0) even += i; else odd -= i;
+                pick = i % 3 == 0 ? i : i > 20 ? -i : pick + 1;
+                wide = i > 30 ? wide * 3 : wide + i;
+            }
+            for (int k = 0; k < 16; k++)
+            {
+                if (k == 7) continue;
+                if (k > 12) even ^= k; else odd += k > 3 ? 2 : 1;
+            }
+            return even + " " + odd + " " + pick + " " + wide;
+        }
+
+        public static string TernaryOfObjects()
+        {
+            string s = "";
+            for (int i = 0; i < 6; i++)
+            {
+                string part = i % 2 == 0 ? "a" : i % 3 == 0 ? "b" : "c";
+                double d = i > 2 ? i * 0.5 : -i;
+                s += part + d;
+            }
+            return s;
+        }
+
+        [Case(3)] [Case(0)]
+        public static int NestedContinue(int skip)
+        {
+            int total = 0;
+            for (int i = 0; i < 10; i++)
+            {
+                for (int j = 0; j < i; j++)
+                {
+                    if (j == skip) continue;
+                    total += j % 4 == 1 ? 3 : j;
+                }
+                if (i == skip) continue;
+                total ^= i << 2;
+            }
+            return total;
+        }
+    }
+
     public static class Constants
     {
         [Case(0)] [Case(1)] [Case(2)] [Case(-7)] [Case(123456)]
