@@ -35,7 +35,7 @@ internal sealed partial class Translator
         bool float64 = field.Type.Prim == Prim.R8;
         if (!int32 && !float64 || UpdateForm(op, value, float64) is not var (fused, other))
             return false;
-        int load = FindLoad(n - 2, i => i.Op == Op.LdFldI && i.A == value && i.B == obj && i.C == field.Index, reserved: [obj, value]);
+        int load = FindLoad(n - 2, i => i.Op == Op.LdFldI && i.A == value && i.B == obj && i.C == field.Index, reserved: [obj, value], target: obj);
         if (load < 0)
             return false;
         int loadIl = _ilOffsets[load];
@@ -134,18 +134,56 @@ internal sealed partial class Translator
     /// that may run before the fused one (see the top of this file); -1 when there is none. The
     /// instructions stepped over must neither write nor read the reserved registers, and no IL
     /// instruction from the load's on may be a branch target or region boundary.</summary>
-    private int FindLoad(int from, Func<Instr, bool> isLoad, int[] reserved)
+    /// <param name="target">The object register of a field update: when that object is known
+    /// not to be null, the fused instruction cannot throw, so it may also move after loads from
+    /// memory (other fields, elements), which may throw themselves (loads of the target object's
+    /// own fields included).</param>
+    private int FindLoad(int from, Func<Instr, bool> isLoad, int[] reserved, int target = -1)
     {
+        int? nonNullFrom = null;
         for (int j = from; j >= _peepholeFloor && j > from - FusionLookBack; j--)
         {
             var ins = _code[j];
             if (isLoad(ins))
-                return NoBoundaryFrom(_ilOffsets[j]) ? j : -1;
-            if (!IsPureRegisterOp(ins.Op) || RegistersOf(ins.Op) is not var (_, readsB, readsC) || Array.IndexOf(reserved, ins.A) >= 0 ||
-                readsB && Array.IndexOf(reserved, ins.B) >= 0 || readsC && Array.IndexOf(reserved, ins.C) >= 0)
+            {
+                if (!NoBoundaryFrom(_ilOffsets[j]))
+                    return -1;
+                return nonNullFrom is null || KnownNotNull(target, j) ? j : -1;
+            }
+            bool memory = target >= 0 && IsMemoryLoad(ins.Op);
+            if (!IsPureRegisterOp(ins.Op) && !memory || RegistersOf(ins.Op) is not var (_, readsB, readsC) || Array.IndexOf(reserved, ins.A) >= 0 ||
+                readsB && Array.IndexOf(reserved, ins.B) >= 0 && !(memory && ins.B == target) || readsC && Array.IndexOf(reserved, ins.C) >= 0)
                 return -1;
+            if (memory)
+                nonNullFrom = j;
         }
         return -1;
+    }
+
+    /// <summary>Loads that read memory and write only A; they may throw (null, bounds).</summary>
+    private static bool IsMemoryLoad(Op op) => op is Op.LdFldI or Op.LdElemFldI or Op.LdLen or
+        Op.LdElemI4 or Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemU4 or Op.LdElemI8 or Op.LdElemR4 or Op.LdElemR8 or Op.LdElemRef;
+
+    /// <summary>The object in the register has had a field read or written before instruction
+    /// <paramref name="before"/> on every path to it (straight-line code since, which does not
+    /// write the register), so it is not null there.</summary>
+    private bool KnownNotNull(int obj, int before)
+    {
+        for (int j = before - 1; j >= _peepholeFloor && j > before - 4 * FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (!NoBoundaryFrom(_ilOffsets[j + 1]))
+                return false;
+            bool dereferences = ins.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda && ins.B == obj ||
+                ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) && ins.A == obj;
+            if (dereferences)
+                return true;
+            bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or
+                (>= Op.StElemI4 and <= Op.StElemAny) or (>= Op.ElemAddI4K and <= Op.ElemXor);
+            if (!store && (!WritesOnlyA(ins.Op) || ins.A == obj))
+                return false;
+        }
+        return false;
     }
 
     /// <summary>No IL instruction from <paramref name="il"/> up to the current one is a branch
