@@ -91,6 +91,8 @@ internal sealed unsafe partial class Interpreter
                 case Op.AddI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.AddI4K: Unsafe.Add(ref f0, ins.A).I = (int)(Unsafe.Add(ref f0, ins.B).I + ins.K); break;
                 case Op.AddI8K: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + ins.K; break;
+                case Op.DivI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I / (int)ins.K; break;
+                case Op.RemI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I % (int)ins.K; break;
                 case Op.MulI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * (int)ins.K; break;
                 case Op.ShlI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I << (int)ins.K; break;
                 case Op.ShrI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I >> (int)ins.K; break;
@@ -501,6 +503,8 @@ internal sealed unsafe partial class Interpreter
                 case Op.StElemI1: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI2: Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (short)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI8: Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.StElemI4K: Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (int)ins.K; break;
+                case Op.StElemI1K: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)ins.K; break;
                 case Op.StElemR4: Arrays.Exact<float>(Unsafe.Add(ref f0, ins.A).R)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.StElemR8: Arrays.Exact<double>(Unsafe.Add(ref f0, ins.A).R)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.StElemRef:

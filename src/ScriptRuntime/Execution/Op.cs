@@ -21,6 +21,7 @@ public enum Op : ushort
     AddI4K,         // A = B + K (ldc + add, or ldc + sub with K negated, fused)
     AddI8K,         // A = B + K for int64 (ldc + conv.i8 + add/sub fused; the i += step of a long loop)
     MulI4K,         // A = B * K (ldc + mul fused)
+    DivI4K, RemI4K, // A = B / K, B % K for a constant K other than 0 and -1 (which cannot fault)
     ShlI4K, ShrI4K, ShrUnI4K, // A = B << K, >> K, >>> K (ldc + shl/shr/shr.un fused)
     AndK,           // A = B & K, int32 or int64 (ldc + and fused)
     AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,   // add.ovf... (III.3.2, 3.49, 3.65)
@@ -125,6 +126,7 @@ public enum Op : ushort
     LdLen,          // A = length of B
     LdElemI4, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,   // A = B[C]
     StElemI4, StElemI1, StElemI2, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,                                  // A[B] = C
+    StElemI4K, StElemI1K,   // A[B] = K (ldc + stelem.i4 / stelem.i1 fused: clearing an array, setting a flag)
     LdElema,        // A = &B[C]
     // compound assignment to an int32 element: ldelema + ldind + op + stind fused, the operations
     // that compute the right operand run first (a[i] += v, counts[k]++); errors at the ldelema

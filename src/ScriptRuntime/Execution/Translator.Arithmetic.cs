@@ -29,7 +29,8 @@ internal sealed partial class Translator
         int dst = R(_depth);
         // "x op constant" (x + 1, i & 0xff, i * 3...): the constant load folds into the instruction
         // (x - k wraps exactly as x + (-k) in 32 bits, also for k = int.MinValue).
-        if (ConstantForm(code, w) is { } withConstant && !(withConstant == Op.AddI8K && (IsAddress(a) || IsAddress(b))) && TakeConstant(out long k))
+        if (ConstantForm(code, w) is { } withConstant && !(withConstant == Op.AddI8K && (IsAddress(a) || IsAddress(b))) &&
+            !(withConstant is Op.DivI4K or Op.RemI4K && _code is [.., { Op: Op.LdcI, K: 0 or -1 }]) && TakeConstant(out long k))
         {
             Emit(withConstant, dst, Operand(R(_depth)), k: code == ILOpCode.Sub ? -k : k);
             Push(w == Width.I4 ? _int : _long);
@@ -151,6 +152,8 @@ internal sealed partial class Translator
         (ILOpCode.Add or ILOpCode.Sub, Width.I4) => Op.AddI4K,
         (ILOpCode.Add or ILOpCode.Sub, Width.I8) => Op.AddI8K,
         (ILOpCode.Mul, Width.I4) => Op.MulI4K,
+        (ILOpCode.Div, Width.I4) => Op.DivI4K,
+        (ILOpCode.Rem, Width.I4) => Op.RemI4K,
         (ILOpCode.And, Width.I4 or Width.I8) => Op.AndK,
         (ILOpCode.Shl, Width.I4) => Op.ShlI4K,
         (ILOpCode.Shr, Width.I4) => Op.ShrI4K,

@@ -360,7 +360,7 @@ internal sealed partial class Translator
             SlotKind.I8 when element.Prim is Prim.I8 or Prim.U8 => Op.LdElemI8,
             _ => Op.LdElemAny,
         };
-        int index = Operand(R(_depth + 1), deepest: false);
+        int index = IndexOperand(R(_depth + 1));
         int array = Operand(R(_depth));
         Emit(op, R(_depth), array, index, x: op == Op.LdElemAny ? new ArrayInfo(element) : null);
         Push(element);
@@ -383,8 +383,14 @@ internal sealed partial class Translator
             SlotKind.I8 when element.Prim is Prim.I8 or Prim.U8 => Op.StElemI8,
             _ => Op.StElemAny,
         };
+        if (op is Op.StElemI4 or Op.StElemI1 && ConstantOperand(R(_depth + 2)) is int constant)
+        {
+            int at = IndexOperand(R(_depth + 1));
+            Emit(op == Op.StElemI4 ? Op.StElemI4K : Op.StElemI1K, Operand(R(_depth)), at, k: constant);
+            return;
+        }
         int value = Operand(R(_depth + 2), deepest: false);
-        int index = Operand(R(_depth + 1), deepest: false);
+        int index = IndexOperand(R(_depth + 1));
         int array = Operand(R(_depth));
         Emit(op, array, index, value, x: op == Op.StElemAny ? new ArrayInfo(element) : op == Op.StElemRef ? new ElementStoreCheck() : null);
     }

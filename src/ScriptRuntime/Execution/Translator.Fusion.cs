@@ -92,6 +92,39 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>The register to read an array index from: as <see cref="Operand"/>, and an index
+    /// that was converted to a native integer just before (C# converts a long index with
+    /// conv.ovf.i or conv.i) is read from the number itself, the conversion dropped: element
+    /// instructions read only the number half of the index.</summary>
+    private int IndexOperand(int register)
+    {
+        int index = Operand(register, deepest: false);
+        if (index != register || IsBoundary(_currentIl))
+            return index;
+        for (int j = _code.Count - 1; j >= _peepholeFloor && j > _code.Count - 1 - OperandLookBack; j--)
+        {
+            var ins = _code[j];
+            if (_ilOffsets[j] == _currentIl)
+                return index;
+            if (ins.Op == Op.ToNative && ins.A == register)
+            {
+                for (int k = j + 1; k < _code.Count; k++)
+                {
+                    if (_code[k].A == ins.B)
+                        return index;
+                }
+                if (!NoBoundaryFrom(_ilOffsets[j]))
+                    return index;
+                RemoveInstruction(j);
+                return ins.B;
+            }
+            if (!WritesOnlyA(ins.Op) || ins.A <= register || RegistersOf(ins.Op) is not var (_, readsB, readsC) ||
+                readsB && ins.B == register || readsC && ins.C == register)
+                return index;
+        }
+        return index;
+    }
+
     private static bool IsInt32(object? type) => type is RtType { Prim: Prim.I4 or Prim.U4 };
 
     private static Op ElementForm(Op fieldForm) => fieldForm switch
@@ -179,7 +212,7 @@ internal sealed partial class Translator
             if (dereferences)
                 return true;
             bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or
-                (>= Op.StElemI4 and <= Op.StElemAny) or (>= Op.ElemAddI4K and <= Op.ElemXor);
+                (>= Op.StElemI4 and <= Op.StElemI1K) or (>= Op.ElemAddI4K and <= Op.ElemXor);
             if (!store && (!WritesOnlyA(ins.Op) || ins.A == obj))
                 return false;
         }
@@ -200,7 +233,7 @@ internal sealed partial class Translator
 
     /// <summary>Instructions that only compute a register from registers and constants: they
     /// cannot throw, read no memory and write nothing but A.</summary>
-    private static bool IsPureRegisterOp(Op op) => op is Op.MovI or Op.LdcI or Op.LdcR or
+    private static bool IsPureRegisterOp(Op op) => op is Op.MovI or Op.LdcI or Op.LdcR or Op.DivI4K or Op.RemI4K or
         Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4 or Op.NegI4 or
         Op.AddI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
         Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.NegI8 or

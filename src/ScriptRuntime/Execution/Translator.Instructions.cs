@@ -217,7 +217,7 @@ internal sealed partial class Translator
                 var element = ResolveType(ins);
                 Pop(); Pop();
                 // Without the readonly prefix, the address of a reference element needs the exact element type.
-                int index = Operand(R(_depth + 1), deepest: false);
+                int index = IndexOperand(R(_depth + 1));
                 Emit(Op.LdElema, R(_depth), Operand(R(_depth)), index, k: element.Kind == SlotKind.Ref && !_readonlyPrefix ? 1 : 0, x: element);
                 Push(SlotKind.Ptr, _types.ByRefOf(element)); return;
             }

@@ -266,6 +266,60 @@ namespace Fixtures.Updates
         }
     }
 
+    public static class ConstantOperands
+    {
+        public static string ConstantStores()
+        {
+            var flags = new bool[5]; var bytes = new byte[3]; var signed = new sbyte[2]; var ints = new int[4]; var uints = new uint[2]; var levels = new Level[2];
+            flags[1] = true; flags[3] = true; flags[1] = false;
+            bytes[0] = 255; bytes[2] = 7; signed[0] = -5; signed[1] = 127;
+            ints[0] = -1; ints[3] = int.MinValue; uints[1] = 0xFFFFFFFF; levels[1] = Level.High;
+            for (int i = 0; i < ints.Length; i += 2) ints[i] = 42;
+            return string.Join(",", flags) + " " + string.Join(",", bytes) + " " + string.Join(",", signed) + " " + string.Join(",", ints) + " " + string.Join(",", uints) + " " + string.Join(",", levels);
+        }
+
+        [Case(-1)] [Case(5)] [Case(2)]
+        public static string ConstantStoreOutOfRange(int k)
+        {
+            var flags = new bool[5];
+            var ints = new int[5];
+            try { ints[k] = 9; flags[k] = true; return "stored " + ints[k] + flags[k]; }
+            catch (IndexOutOfRangeException e) { return e.Message; }
+        }
+
+        public static string ConstantStoreIntoNull()
+        {
+            int[]? a = null;
+            try { a![0] = 3; return "stored"; }
+            catch (NullReferenceException) { return "null"; }
+        }
+
+        [Case(7)] [Case(-7)] [Case(int.MinValue)] [Case(int.MaxValue)] [Case(0)]
+        public static string DivideByConstants(int x) =>
+            $"{x / 2} {x % 2} {x / -3} {x % -3} {x / 1} {x % 1} {x / 1000} {x % 16} {x / int.MinValue} {x % int.MinValue} {x / -2} {x % -2}";
+
+        [Case(int.MinValue)] [Case(5)]
+        public static string DivideByMinusOne(int x)
+        {
+            string r = "";
+            try { r += x / -1; } catch (OverflowException) { r += "overflow"; }
+            try { r += " " + x % -1; } catch (OverflowException) { r += " overflow"; }
+            return r;
+        }
+
+        [Case(3L)] [Case(-1L)] [Case(4294967296L)] [Case(9L)]
+        public static string LongIndices(long i)
+        {
+            var a = new int[10]; var b = new bool[10]; var d = new double[10]; var s = new string[10];
+            try
+            {
+                a[i] = 5; b[i] = true; d[i] = 0.5; a[i] += 2; s[i] = "s";
+                return a[i] + " " + b[i] + " " + d[i] + " " + s[i] + " " + a[i / 2] + " " + a[(nint)i];
+            }
+            catch (IndexOutOfRangeException e) { return e.Message; }
+        }
+    }
+
     public static class Constants
     {
         [Case(0)] [Case(1)] [Case(2)] [Case(-7)] [Case(123456)]
