@@ -322,6 +322,12 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = (e is ScriptObject so ? so.Fields : FieldsOf(e))[ins.K].I;
                     break;
                 }
+                case Op.StElemFldI:
+                {
+                    object? e = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.A).R)[Unsafe.Add(ref f0, ins.B).I];
+                    (e is ScriptObject so ? so.Fields : FieldsOf(e))[ins.K].I = Unsafe.Add(ref f0, ins.C).I;
+                    break;
+                }
                 case Op.FldAddI4K:
                 {
                     ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C];

@@ -313,7 +313,7 @@ internal sealed partial class Translator
                         int target = Operand(R(_depth));
                         if (throughPointer)
                             Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, target, value, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
-                        else if (!(IsNumber(sf.Type) && TryFuseFieldUpdate(target, value, sf)))
+                        else if (!(IsNumber(sf.Type) && (TryFuseFieldUpdate(target, value, sf) || TryFuseElementFieldStore(target, value, sf))))
                             Emit(IsNumber(sf.Type) ? Op.StFldI : IsValue(sf.Type.Kind) ? Op.StFldV : Op.StFld, target, value, sf.Index);
                         return;
                     }
@@ -456,6 +456,9 @@ internal sealed partial class Translator
     internal void EmitFromIntrinsic(Op op, int a, int b = 0, int c = 0, long k = 0, object? x = null) => Emit(op, a, b, c, k, x);
 
     internal void PushFromIntrinsic(RtType type) => Push(type);
+
+    /// <summary>The register to read the argument in register a from (a variable just loaded there is read in place).</summary>
+    internal int OperandFromIntrinsic(int a) => Operand(a);
 
     internal StackEntry StackAt(int register) => _stack[register - _evalBase];
 }

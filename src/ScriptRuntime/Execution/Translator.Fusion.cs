@@ -125,6 +125,61 @@ internal sealed partial class Translator
         return index;
     }
 
+    /// <summary>stfld of a number field of an object that ldelem.ref loaded before the value was
+    /// computed (b[i].X = expression): the element is read at the store instead, when the
+    /// same element was already accessed in straight-line code before (so the ldelem.ref could not
+    /// fail) and nothing in between can store into an array or change the registers involved.
+    /// A null element still faults at the stfld.</summary>
+    private bool TryFuseElementFieldStore(int obj, int value, ScriptField field)
+    {
+        int n = _code.Count;
+        if (obj != R(_depth) || value == obj || n - 1 < _peepholeFloor || IsBoundary(_currentIl))
+            return false;
+        for (int j = n - 1; j >= _peepholeFloor && j > n - 1 - 2 * FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (ins.Op == Op.LdElemRef && ins.A == obj)
+            {
+                if (ins.B == obj || ins.C == obj || !NoBoundaryFrom(_ilOffsets[j]) || !KnownElement(ins.B, ins.C, j))
+                    return false;
+                for (int k = j + 1; k < n; k++)
+                {
+                    if (_code[k].A == ins.B || _code[k].A == ins.C)
+                        return false;
+                }
+                RemoveInstruction(j);
+                Emit(Op.StElemFldI, ins.B, ins.C, value, k: field.Index);
+                return true;
+            }
+            if (!IsPureRegisterOp(ins.Op) && !IsMemoryLoad(ins.Op) || RegistersOf(ins.Op) is not var (_, readsB, readsC) ||
+                ins.A == obj || readsB && ins.B == obj || readsC && ins.C == obj)
+                return false;
+        }
+        return false;
+    }
+
+    /// <summary>Instruction <paramref name="before"/> is reached only after an access of the
+    /// element of the same array and index registers (straight-line code since, which does not
+    /// write them): the array is not null there and the index within its bounds.</summary>
+    private bool KnownElement(int array, int index, int before)
+    {
+        for (int j = before - 1; j >= _peepholeFloor && j > before - 4 * FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (!NoBoundaryFrom(_ilOffsets[j + 1]))
+                return false;
+            bool accesses = ins.Op is (>= Op.LdElemI4 and <= Op.LdElemAny) or Op.LdElemFldI or Op.LdElema && ins.B == array && ins.C == index ||
+                ins.Op is (>= Op.StElemI4 and <= Op.StElemI1K) or Op.StElemFldI or (>= Op.ElemAddI4K and <= Op.ElemXor) && ins.A == array && ins.B == index;
+            if (accesses)
+                return true;
+            bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or
+                (>= Op.StElemI4 and <= Op.StElemI1K) or (>= Op.ElemAddI4K and <= Op.ElemXor);
+            if (!store && (!WritesOnlyA(ins.Op) || ins.A == array || ins.A == index))
+                return false;
+        }
+        return false;
+    }
+
     private static bool IsInt32(object? type) => type is RtType { Prim: Prim.I4 or Prim.U4 };
 
     private static Op ElementForm(Op fieldForm) => fieldForm switch
@@ -211,7 +266,7 @@ internal sealed partial class Translator
                 ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) && ins.A == obj;
             if (dereferences)
                 return true;
-            bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or
+            bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or
                 (>= Op.StElemI4 and <= Op.StElemI1K) or (>= Op.ElemAddI4K and <= Op.ElemXor);
             if (!store && (!WritesOnlyA(ins.Op) || ins.A == obj))
                 return false;

@@ -228,7 +228,7 @@ internal sealed partial class Translator
     /// <summary>Instructions whose register A is an operand, not the destination.</summary>
     internal static bool ReadsA(Op op) => IsBranchOp(op) || IsLatchJump(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
         (>= Op.StElemI4 and <= Op.StElemI1K) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI or Op.RetV or
-        Op.StFldV or Op.StsFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.ElemAddI4K and <= Op.ElemXor);
+        Op.StFldV or Op.StsFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.ElemAddI4K and <= Op.ElemXor);
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
     /// qualify.</summary>
@@ -351,7 +351,7 @@ internal sealed partial class Translator
         Op.FldAddI4K => (true, false, false),
         Op.DivI4K or Op.RemI4K or Op.StElemI4K or Op.StElemI1K => (true, true, false),
         Op.FldAddI4 or Op.FldSubI4 or Op.FldAnd or Op.FldOr or Op.FldXor or Op.FldAddR or Op.FldSubR or Op.ElemAddI4K => (true, true, false),
-        Op.LdElemFldI or Op.ElemAddI4 or Op.ElemSubI4 or Op.ElemAnd or Op.ElemOr or Op.ElemXor => (true, true, true),
+        Op.LdElemFldI or Op.StElemFldI or Op.ElemAddI4 or Op.ElemSubI4 or Op.ElemAnd or Op.ElemOr or Op.ElemXor => (true, true, true),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
             Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4) or (>= Op.CompareI and <= Op.CgtUnRef) or
             (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema => (true, true, true),

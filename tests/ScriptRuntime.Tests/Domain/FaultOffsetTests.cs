@@ -14,6 +14,7 @@ public sealed class FaultOffsetTests
         namespace Faults
         {
             public sealed class Counter { public int Hits, Sum; public double Total; }
+            public sealed class Cell { public int X, Y; }
 
             public static class Updates
             {
@@ -22,6 +23,7 @@ public sealed class FaultOffsetTests
                 public static int OtherObjectNull(Counter a, Counter b) { int s = a.Hits; a.Total -= b.Total * 2; return s; }
                 public static int BothNull(Counter a, Counter b) { a.Total -= b.Total * 2; return 0; }
                 public static int OwnFieldAfterUpdate(Counter c, int v) { c.Hits += v; c.Sum += v; return c.Hits; }
+                public static int ElementFieldStore(Cell[] cells, int i) { var seen = cells[i]; cells[i].X = i * 3; return seen == null ? 0 : 1; }
             }
         }
         """;
@@ -35,6 +37,8 @@ public sealed class FaultOffsetTests
         { "OtherObjectNull", "ldfld", 2, ["counter", null] },
         { "BothNull", "ldfld", 0, [null, null] },
         { "OwnFieldAfterUpdate", "ldfld", 0, [null, 2] },
+        { "ElementFieldStore", "stfld", 0, ["cells", 1] },
+        { "ElementFieldStore", "ldelem.ref", 0, ["cells", 2] },
     };
 
     [Theory]
@@ -46,7 +50,12 @@ public sealed class FaultOffsetTests
             byte[] image = FixtureCompiler.Compile("Faults", variant, [Source]);
             using var domain = new ScriptDomain();
             domain.LoadAssembly(image);
-            object?[] arguments = args.Select(a => a is "counter" ? domain.CreateInstance(domain.GetScriptType("Faults.Counter")!, runConstructor: true) : a).ToArray();
+            object?[] arguments = args.Select(a => a switch
+            {
+                "counter" => domain.CreateInstance(domain.GetScriptType("Faults.Counter")!, runConstructor: true),
+                "cells" => Cells(domain),
+                _ => a,
+            }).ToArray();
             var expected = ExpectedOffset(image, method, opName, nth);
 
             var error = Assert.ThrowsAny<Exception>(() => domain.Invoke("Faults.Updates", method, null, arguments));
@@ -57,6 +66,13 @@ public sealed class FaultOffsetTests
             Assert.True(offset.Success, top);
             Assert.Equal($"{expected:X4}", offset.Groups[1].Value);
         }
+    }
+
+    /// <summary>An array of two cells made by script code, the second one null.</summary>
+    static object Cells(ScriptDomain domain)
+    {
+        // An array of a script class is an object[] to host code.
+        return new object?[] { domain.CreateInstance(domain.GetScriptType("Faults.Cell")!, runConstructor: true), null };
     }
 
     static int ExpectedOffset(byte[] image, string method, string opName, int nth)

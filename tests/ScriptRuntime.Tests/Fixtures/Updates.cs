@@ -207,6 +207,22 @@ namespace Fixtures.Updates
             catch (NullReferenceException) { return "null array"; }
         }
 
+        [Case(0)] [Case(1)]
+        public static string ElementStoreAfterRead(int i)
+        {
+            var b = new Mover?[2];
+            b[0] = new Mover { X = 4 };
+            try
+            {
+                var seen = b[i];
+                b[i]!.X = i + 5;
+                b[i]!.Vx = b[i]!.X * 2 + b[0]!.X;
+                b[0]!.Vx = b[1 - i] is null ? -1 : b[0]!.Vx;
+                return b[i]!.X + " " + b[i]!.Vx + " " + (seen is null);
+            }
+            catch (NullReferenceException) { return "null element"; }
+        }
+
         public static int ThroughObjectArray()
         {
             object[] o = Make(3);
