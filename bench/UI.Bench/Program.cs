@@ -41,6 +41,25 @@ rows.Add(Measure("same, 50 labels show a new string every frame", () =>
     next += 50;
 }));
 
+// 100 labels switch once to Arabic texts that wrap onto two lines (laid out right to left), then stay.
+var arabic = Enumerable.Range(0, 100).Select(i => $"مرحبا بكم في لعبة الإيقاع {i}").ToArray();
+bool switched = false;
+rows.Add(Measure("same, 100 labels show wrapped Arabic, texts stable", () =>
+{
+    if (switched) return;
+    for (int i = 0; i < 100; i++) labels[i].text = arabic[i];
+    switched = true;
+}));
+
+// Every frame, 50 labels show Arabic strings never shown before: each is laid out and reordered anew.
+var freshArabic = Enumerable.Range(0, (WarmUpFrames + Frames) * 50).Select(i => $"مرحبا {i}").ToArray();
+int nextArabic = 0;
+rows.Add(Measure("same, 50 labels show a new Arabic string every frame", () =>
+{
+    for (int i = 0; i < 50; i++) labels[(nextArabic + i) % Labels].text = freshArabic[nextArabic + i];
+    nextArabic += 50;
+}));
+
 Console.WriteLine($"first frame (cold: {Labels} labels laid out, glyphs rasterised): {coldWatch.Elapsed.TotalMilliseconds:0.0} ms; " +
     $"draw calls in the last frame: {renderer.LastFrameDrawCalls}; layouts built by the text renderer in all: {SharedText.For(renderer).LayoutsBuilt}");
 Console.WriteLine();

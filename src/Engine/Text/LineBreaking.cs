@@ -4,7 +4,8 @@ namespace Engine.Text;
 /// Where a line may break, a small subset of the Unicode line-breaking rules (UAX #14) that
 /// covers the scripts the game shows: break after spaces; Chinese and Japanese may break between
 /// any two characters except before closing and after opening punctuation; no-break spaces
-/// (U+00A0, U+202F, U+2007) and the word joiner never give a break and glue their neighbours.
+/// (U+00A0, U+202F, U+2007) and the word joiner give no break and glue their neighbours (the layout
+/// breaks after one only when a glued run is wider than its box).
 /// </summary>
 internal static class LineBreaking
 {

@@ -5,9 +5,11 @@ namespace Engine.Text;
 /// <summary>
 /// One character of a laid-out text. <see cref="Dest"/> is relative to the layout rectangle's
 /// top-left corner, in logical pixels. A character with no font has <see cref="Face"/> null and is
-/// drawn as an outlined box; whitespace has no texture and draws nothing.
+/// drawn as an outlined box; whitespace has no texture and draws nothing. <see cref="Pen"/> is where
+/// the character's advance starts on its line: sorting a line's characters by it gives the order
+/// they show in from left to right, which differs from text order in right-to-left text.
 /// </summary>
-public readonly record struct PlacedGlyph(int CharIndex, int Codepoint, FontFace? Face, Rect Dest, TextureHandle Texture, Rect Source)
+public readonly record struct PlacedGlyph(int CharIndex, int Codepoint, FontFace? Face, Rect Dest, TextureHandle Texture, Rect Source, float Pen)
 {
     /// <summary>True for a character no font has: drawn as a replacement box.</summary>
     public bool IsBox => Face == null;
@@ -56,7 +58,7 @@ public sealed class TextLayout
     /// <summary>Width of the widest line and height of all lines, logical pixels.</summary>
     public Vector2 ContentSize { get; }
 
-    /// <summary>Every character but line breaks, in text order.</summary>
+    /// <summary>Every character but line breaks, in text order (also where a line shows right to left).</summary>
     public ReadOnlySpan<PlacedGlyph> Glyphs => glyphs;
 
     public ReadOnlySpan<TextLine> Lines => lines;

@@ -1,6 +1,7 @@
 namespace Shell;
 
-/// <summary>Turns logical-order Arabic-script text into presentation forms in display order.</summary>
+/// <summary>Turns Arabic-script text into its joined presentation forms, left in logical order: the
+/// text layout puts each line into display order once it has broken the lines.</summary>
 public interface ITextShaper
 {
     string Shape(string text);

@@ -5,8 +5,8 @@ namespace Shell;
 
 /// <summary>
 /// Reshapes the right-to-left texts under it once, when it starts: the renderer draws code points
-/// one by one from left to right, so Arabic and Persian strings must be turned into joined
-/// presentation forms in display order first. Shaping goes through the platform's text shaper
+/// one glyph each, so Arabic and Persian letters must be turned into their joined presentation
+/// forms first (the text layout then shows each line right to left). Shaping goes through the platform's text shaper
 /// (<see cref="PlatformServices.TextShaper"/>), which leaves diacritic marks out and writes digits
 /// as Arabic-Indic digits.
 ///

@@ -112,15 +112,20 @@ public sealed class LoadingScreenShotTests(LoadingScreenShotTests.Shots shots) :
         return n;
     }
 
-    [WindowFact]
-    public void A_development_build_whose_server_fails_shows_the_retry_prompt()
+    // English, and the two languages whose prompt glues its words with no-break spaces: the
+    // pictures show the prompt wrapping between words.
+    [WindowTheory]
+    [InlineData("en_US", "en")]
+    [InlineData("fil_PH", "fil")]
+    [InlineData("ms_MY", "ms")]
+    public void A_development_build_whose_server_fails_shows_the_retry_prompt(string locale, string name)
     {
         int closedPort;
         using (var probe = new TcpListener(IPAddress.Loopback, 0)) { probe.Start(); closedPort = ((IPEndPoint)probe.LocalEndpoint).Port; }
         using var run = new RunFolder($"servers\nhttp://127.0.0.1:{closedPort}");
         File.WriteAllText(Path.Combine(run.PackageData, "manifest_version.dat"), "1.0.0");
-        var shot = Shot("loading_retry_en.png");
-        var result = PlayerProcess.Run(run.Args("--package-id", "com.rhythm.shell.v_dev", "--locale", "en_US", "--seconds", "2", "--screenshot", shot));
+        var shot = Shot($"loading_retry_{name}.png");
+        var result = PlayerProcess.Run(run.Args("--package-id", "com.rhythm.shell.v_dev", "--locale", locale, "--seconds", "2", "--screenshot", shot));
         Assert.Equal(0, result.ExitCode);
         var image = Load(shot);
         Assert.True(Lit(image, 900, 990) > 300, "no error text");

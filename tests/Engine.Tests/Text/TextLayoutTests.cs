@@ -91,6 +91,52 @@ public class TextLayoutTests : IDisposable
         Assert.True(k.Dest.x - zero.Dest.xMax >= 2, "the no-break space lost its width");
     }
 
+    [Theory]
+    [InlineData('\u00A0')] // no-break space
+    [InlineData('\u202F')] // narrow no-break space
+    [InlineData('\u2007')] // figure space
+    [InlineData('\u2060')] // word joiner
+    public void AGluedRunWiderThanTheBoxBreaksAtItsGlueBeforeInsideAWord(char glue)
+    {
+        string[] words = ["Mangyaring", "tingnan", "ang", "katayuan", "network"];
+        string s = string.Join(glue, words);
+        float box = Width("Mangyaring tingnan") + 4; // two words fit, the whole run does not
+
+        var layout = text.Layout(s, 20, new Vector2(box, 200));
+
+        var lines = LineTexts(layout);
+        Assert.Equal(s, string.Concat(lines));
+        Assert.True(lines.Length >= 2, $"expected the run to wrap, got [{string.Join(" | ", lines)}]");
+        foreach (string line in lines)
+        {
+            // Every line is whole words: cut at a glue, never inside a word.
+            foreach (string word in line.Split(glue, StringSplitOptions.RemoveEmptyEntries))
+                Assert.True(words.Contains(word), $"line [{line}] holds a broken word [{word}]");
+        }
+        foreach (var line in layout.Lines) Assert.True(line.Width <= box, $"line width {line.Width} > box {box}: the glue at the end must hang");
+    }
+
+    [Fact]
+    public void ARegularSpaceStillComesBeforeAGlueAndALongWordInAGluedRunIsStillCut()
+    {
+        float box = Width("abc def") + 2;
+        // The plain space is the break; the glue is used only where a line has no other break.
+        Assert.Equal(["one ", "abc\u00A0def"], LineTexts(text.Layout("one abc\u00A0def", 20, new Vector2(box, 200))));
+
+        var cut = LineTexts(text.Layout("ab\u00A0abcdefghijklmnop", 20, new Vector2(box, 200)));
+        Assert.Equal("ab\u00A0", cut[0]);
+        Assert.Equal("abcdefghijklmnop", string.Concat(cut[1..]));
+        Assert.True(cut.Length >= 3, "the word wider than the box is cut as the last resort");
+    }
+
+    [Fact]
+    public void AWordJoinerAfterASpaceForbidsTheBreakThere()
+    {
+        // The joiner glues "efghij" to the space before it, so the line breaks at the space before "cd".
+        float box = Width("ab cd efgh") + 2;
+        Assert.Equal(["ab ", "cd \u2060efghij"], LineTexts(text.Layout("ab cd \u2060efghij", 20, new Vector2(box, 200))));
+    }
+
     // ---- Alignment -------------------------------------------------------------------------
 
     [Theory]

@@ -27,10 +27,11 @@ public sealed class PersianArabicFixTests : IDisposable
     static string CodePoints(string s) => string.Join(" ", s.Select(c => ((int)c).ToString("X4")));
 
     [Theory]
-    // beh + fatha, yeh, teh: initial, medial and final forms, shown right to left, the fatha left out
-    [InlineData("\u0628\u064E\u064A\u062A", "\uFE96\uFEF4\uFE91")]
+    // beh + fatha, yeh, teh: initial, medial and final forms in the order written, the fatha left out
+    // (the text layout shows them right to left)
+    [InlineData("\u0628\u064E\u064A\u062A", "\uFE91\uFEF4\uFE96")]
     // seen, lam + alef (a final lam-alef ligature), meem (isolated after the non-joining alef)
-    [InlineData("\u0633\u0644\u0627\u0645", "\uFEE1\uFEFC\uFEB3")]
+    [InlineData("\u0633\u0644\u0627\u0645", "\uFEB3\uFEFC\uFEE1")]
     // Latin text keeps its order; the digit becomes an Arabic-Indic one
     [InlineData("Level 3", "Level \u0663")]
     public void A_label_under_the_fix_is_shaped_when_it_starts(string text, string shown)
@@ -49,7 +50,7 @@ public sealed class PersianArabicFixTests : IDisposable
     public void Labels_of_inactive_objects_are_skipped_and_stay_unshaped_when_switched_on_later()
     {
         const string word = "\u0628\u064A\u062A";
-        const string shaped = "\uFE96\uFEF4\uFE91";
+        const string shaped = "\uFE91\uFEF4\uFE96";
         var root = ui.Add("Root", null, typeof(Text));
         root.GetComponent<Text>()!.text = word;
         var active = Label("Active", root, word);
