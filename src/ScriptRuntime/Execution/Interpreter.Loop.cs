@@ -235,6 +235,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.BleIK: if (Unsafe.Add(ref f0, ins.A).I <= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgtIK: if (Unsafe.Add(ref f0, ins.A).I > ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgeIK: if (Unsafe.Add(ref f0, ins.A).I >= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BltElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) < Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BleElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) <= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgtElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) > Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgeElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) >= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.IncBltI:
                 {
                     ref Slot i = ref Unsafe.Add(ref f0, ins.A);

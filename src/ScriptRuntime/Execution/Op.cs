@@ -59,6 +59,7 @@ public enum Op : ushort
     BeqI, BneI, BltI, BleI, BgtI, BgeI, BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
     BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR, BeqRef, BneRef,
     BeqIK, BneIK, BltIK, BleIK, BgtIK, BgeIK,   // compare A with the constant C, goto K (ldc + b<cond> fused)
+    BltElemI4, BleElemI4, BgtElemI4, BgeElemI4, // compare the int32 element A[B] with C, goto K (ldelem.i4 + b<cond> fused: while (a[i] < pivot)); errors at the ldelem
     IncBltI,        // A += C (int32); if A < B goto K (the i++ and i < n of a loop, fused; the branch stays after it)
     IncBltIK,       // A += B (int32); if A < C goto K (the same with a constant bound)
     // a jump to one of the two above, replaced by what it jumps to (the end of an if/else or a

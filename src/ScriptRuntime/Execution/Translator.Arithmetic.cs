@@ -289,6 +289,8 @@ internal sealed partial class Translator
         }
         int rb = Operand(R(_depth + 1), deepest: false);
         int ra = Operand(R(_depth));
+        if (TryFuseElementBranch(op, ra, rb, target))
+            return;
         int index = _code.Count;
         EmitBranch(op, ra, rb, target);
         if (a.Kind == SlotKind.Ptr || b.Kind == SlotKind.Ptr)

@@ -180,6 +180,36 @@ internal sealed partial class Translator
         return false;
     }
 
+    /// <summary>A signed comparison branch of an int32 element loaded just before with another
+    /// register (while (a[i] &lt; pivot)): one instruction that reads the element itself, at the
+    /// ldelem's IL offset (where its faults belong).</summary>
+    private bool TryFuseElementBranch(Op op, int left, int right, int ilTarget)
+    {
+        int n = _code.Count;
+        if (op is not (Op.BltI or Op.BleI or Op.BgtI or Op.BgeI) || n - 1 < _peepholeFloor || IsBoundary(_currentIl) || left == right)
+            return false;
+        var load = _code[n - 1];
+        if (load.Op != Op.LdElemI4 || _ilOffsets[n - 1] == _currentIl || (load.A != left && load.A != right) || load.A < _evalBase)
+            return false;
+        bool elementLeft = load.A == left;
+        int other = elementLeft ? right : left;
+        // With the element on the right, the comparison is turned around: x < a[i] is a[i] > x.
+        Op fused = (op, elementLeft) switch
+        {
+            (Op.BltI, true) or (Op.BgtI, false) => Op.BltElemI4,
+            (Op.BleI, true) or (Op.BgeI, false) => Op.BleElemI4,
+            (Op.BgtI, true) or (Op.BltI, false) => Op.BgtElemI4,
+            _ => Op.BgeElemI4,
+        };
+        int loadIl = _ilOffsets[n - 1];
+        RemoveInstruction(n - 1);
+        EmitBranch(fused, load.B, load.C, ilTarget);
+        var emitted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
+        emitted[^1].C = other;
+        _ilOffsets[^1] = loadIl;
+        return true;
+    }
+
     private static bool IsInt32(object? type) => type is RtType { Prim: Prim.I4 or Prim.U4 };
 
     private static Op ElementForm(Op fieldForm) => fieldForm switch

@@ -336,6 +336,56 @@ namespace Fixtures.Updates
         }
     }
 
+    public static class ElementBranches
+    {
+        public static int[] Partition()
+        {
+            var a = new[] { 5, -3, 9, 9, 0, int.MinValue, 7, int.MaxValue, 2, -3, 8 };
+            int lo = 0, hi = a.Length - 1, pivot = a[(lo + hi) >> 1];
+            int i = lo, j = hi;
+            while (i <= j)
+            {
+                while (a[i] < pivot) i++;
+                while (a[j] > pivot) j--;
+                if (i <= j) { int t = a[i]; a[i] = a[j]; a[j] = t; i++; j--; }
+            }
+            return a;
+        }
+
+        [Case(4)] [Case(-4)] [Case(0)]
+        public static string EveryCondition(int x)
+        {
+            var a = new[] { -5, 0, 4, 9 };
+            var e = new[] { Level.Low, Level.High };
+            string s = "";
+            for (int k = 0; k < a.Length; k++)
+            {
+                if (a[k] < x) s += "<"; if (a[k] <= x) s += "l"; if (a[k] > x) s += ">"; if (a[k] >= x) s += "g";
+                if (x < a[k]) s += "L"; if (x <= a[k]) s += "E"; if (x > a[k]) s += "G"; if (x >= a[k]) s += "R";
+                s += "|";
+            }
+            if (e[1] > (Level)x) s += "enum";
+            return s;
+        }
+
+        [Case(-1)] [Case(4)] [Case(2)]
+        public static string OutOfRange(int k)
+        {
+            var a = new[] { 1, 2, 3, 4 };
+            int limit = 2;
+            try { int n = 0; while (a[k] < limit + n) n++; return "n=" + n; }
+            catch (IndexOutOfRangeException e) { return e.Message; }
+        }
+
+        public static string NullArray()
+        {
+            int[]? a = null;
+            int x = 3;
+            try { return a![0] > x ? "greater" : "not"; }
+            catch (NullReferenceException) { return "null"; }
+        }
+    }
+
     public static class Constants
     {
         [Case(0)] [Case(1)] [Case(2)] [Case(-7)] [Case(123456)]
