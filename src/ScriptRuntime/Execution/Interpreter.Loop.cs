@@ -488,6 +488,7 @@ internal sealed unsafe partial class Interpreter
 
                 case Op.NewArr: Unsafe.Add(ref f0, ins.A).R = Arrays.New((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).I); break;
                 case Op.LdLen: Unsafe.Add(ref f0, ins.A).I = ((Array)Unsafe.Add(ref f0, ins.B).R!).Length; break;
+                case Op.LdElemI4Masked: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I & ins.K]; break;
                 case Op.LdElemI4: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemI1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<sbyte[]>(Arrays.Check<sbyte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemU1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;

@@ -362,6 +362,11 @@ internal sealed partial class Translator
         };
         int index = IndexOperand(R(_depth + 1));
         int array = Operand(R(_depth));
+        if (op == Op.LdElemI4 && TryFuseMaskedLoad(array, index))
+        {
+            Push(element);
+            return;
+        }
         Emit(op, R(_depth), array, index, x: op == Op.LdElemAny ? new ArrayInfo(element) : null);
         Push(element);
     }

@@ -210,6 +210,19 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>ldelem.i4 whose index the instruction just before masked with a constant
+    /// (a[(i + 1) &amp; 1023]): one instruction, at the ldelem's IL offset.</summary>
+    private bool TryFuseMaskedLoad(int array, int index)
+    {
+        int n = _code.Count;
+        if (index != R(_depth + 1) || array == index || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
+            _code[n - 1] is not { Op: Op.AndK } mask || mask.A != index || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        _code[n - 1] = new Instr { Op = Op.LdElemI4Masked, A = R(_depth), B = array, C = mask.B, K = mask.K };
+        _ilOffsets[n - 1] = _currentIl;
+        return true;
+    }
+
     private static bool IsInt32(object? type) => type is RtType { Prim: Prim.I4 or Prim.U4 };
 
     private static Op ElementForm(Op fieldForm) => fieldForm switch
@@ -279,7 +292,7 @@ internal sealed partial class Translator
     }
 
     /// <summary>Loads that read memory and write only A; they may throw (null, bounds).</summary>
-    private static bool IsMemoryLoad(Op op) => op is Op.LdFldI or Op.LdElemFldI or Op.LdLen or
+    private static bool IsMemoryLoad(Op op) => op is Op.LdFldI or Op.LdElemFldI or Op.LdLen or Op.LdElemI4Masked or
         Op.LdElemI4 or Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemU4 or Op.LdElemI8 or Op.LdElemR4 or Op.LdElemR8 or Op.LdElemRef;
 
     /// <summary>The object in the register has had a field read or written before instruction

@@ -530,7 +530,7 @@ internal sealed partial class Translator
 
     internal static bool WritesOnlyA(Op op) => op is (>= Op.Mov and <= Op.CgtUnRef) or Op.LdLoca or Op.LdInd or
         Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda or Op.LdElemFldI or Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.LdsFlda or Op.LdLen or
-        (>= Op.LdElemI4 and <= Op.LdElemAny) or Op.LdElema or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or
+        (>= Op.LdElemI4Masked and <= Op.LdElemAny) or Op.LdElema or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or
         Op.LdType or Op.GetType or Op.NewStruct;
 
     private int IndexOf(int il) => (uint)il < (uint)_ilToIndex.Length && _ilToIndex[il] is >= 0 and var i ? i

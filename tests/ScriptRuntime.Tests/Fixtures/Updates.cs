@@ -386,6 +386,44 @@ namespace Fixtures.Updates
         }
     }
 
+    public static class MaskedIndices
+    {
+        public static int RingBuffer()
+        {
+            var ring = new int[16];
+            int sum = 0;
+            for (int i = 0; i < 100; i++)
+            {
+                ring[i & 15] = i * 3 + (ring[(i + 1) & 15] >> 1);
+                sum += ring[i & 15] & 255;
+                long wide = i * 7L;
+                sum ^= ring[wide & 15];
+            }
+            return sum;
+        }
+
+        [Case(31)] [Case(-1)] [Case(-16)] [Case(7)]
+        public static string MaskBeyondTheArray(int mask)
+        {
+            var a = new[] { 10, 11, 12, 13, 14, 15, 16, 17 };
+            string s = "";
+            try
+            {
+                for (int i = 0; i < 40; i += 3) s += a[i & mask] + ",";
+                return s;
+            }
+            catch (IndexOutOfRangeException e) { return s + e.Message; }
+        }
+
+        public static string NullArray()
+        {
+            int[]? a = null;
+            int i = 5;
+            try { return a![i & 3].ToString(); }
+            catch (NullReferenceException) { return "null"; }
+        }
+    }
+
     public static class Constants
     {
         [Case(0)] [Case(1)] [Case(2)] [Case(-7)] [Case(123456)]
