@@ -19,6 +19,7 @@ public enum Op : ushort
     // int32 arithmetic; results are kept sign-extended in I (III.3.1 ff.)
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
     AddI4K,         // A = B + K (ldc + add, or ldc + sub with K negated, fused)
+    AddAddI4K,      // A = B + C + K (add, ldc, add fused: i + j + 1)
     AddI8K,         // A = B + K for int64 (ldc + conv.i8 + add/sub fused; the i += step of a long loop)
     MulI4K,         // A = B * K (ldc + mul fused)
     DivI4K, RemI4K, // A = B / K, B % K for a constant K other than 0 and -1 (which cannot fault)

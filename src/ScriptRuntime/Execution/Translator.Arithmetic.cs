@@ -32,7 +32,16 @@ internal sealed partial class Translator
         if (ConstantForm(code, w) is { } withConstant && !(withConstant == Op.AddI8K && (IsAddress(a) || IsAddress(b))) &&
             !(withConstant is Op.DivI4K or Op.RemI4K && _code is [.., { Op: Op.LdcI, K: 0 or -1 }]) && TakeConstant(out long k))
         {
-            Emit(withConstant, dst, Operand(R(_depth)), k: code == ILOpCode.Sub ? -k : k);
+            int source = Operand(R(_depth));
+            if (withConstant == Op.AddI4K && source == dst && _code.Count - 1 >= _peepholeFloor &&
+                _code[^1] is { Op: Op.AddI4 } sum && sum.A == dst && _ilOffsets[^1] != _currentIl)
+            {
+                // (x + y) + k: one instruction (the sum is a stack value only this add reads).
+                _code[^1] = sum with { Op = Op.AddAddI4K, K = code == ILOpCode.Sub ? -k : k };
+                Push(_int);
+                return;
+            }
+            Emit(withConstant, dst, source, k: code == ILOpCode.Sub ? -k : k);
             Push(w == Width.I4 ? _int : _long);
             return;
         }

@@ -424,6 +424,20 @@ namespace Fixtures.Updates
         }
     }
 
+    public static class Sums
+    {
+        [Case(3, 4)] [Case(int.MaxValue, 1)] [Case(int.MinValue, -1)] [Case(-5, 5)] [Case(int.MaxValue, 0)]
+        public static string ThreeTerms(int i, int j)
+        {
+            int a = i + j + 1, b = i + j - 7, c = (i + j) * (i + j + 1) / 2 + i + 1, d = i - j + 2;
+            int e = i + j;
+            int f = e + 1 + e;
+            long widened = i + j + 1;
+            bool positive = i + j + int.MaxValue > 0;
+            return $"{a} {b} {c} {d} {f} {i + j + int.MaxValue} {i + j + int.MinValue} {widened} {positive}";
+        }
+    }
+
     public static class Constants
     {
         [Case(0)] [Case(1)] [Case(2)] [Case(-7)] [Case(123456)]
