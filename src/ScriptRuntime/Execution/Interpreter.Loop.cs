@@ -91,6 +91,9 @@ internal sealed unsafe partial class Interpreter
                 case Op.AddI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.AddI4K: Unsafe.Add(ref f0, ins.A).I = (int)(Unsafe.Add(ref f0, ins.B).I + ins.K); break;
                 case Op.AddAddI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I + ins.K); break;
+                case Op.MulAddI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I * ins.C + ins.K); break;
+                case Op.ShrAndI4K: Unsafe.Add(ref f0, ins.A).I = ((int)Unsafe.Add(ref f0, ins.B).I >> ins.C) & ins.K; break;
+                case Op.ShrUnAndI4K: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> ins.C) & ins.K; break;
                 case Op.AddI8K: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + ins.K; break;
                 case Op.DivI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I / (int)ins.K; break;
                 case Op.RemI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I % (int)ins.K; break;

@@ -20,6 +20,8 @@ public enum Op : ushort
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
     AddI4K,         // A = B + K (ldc + add, or ldc + sub with K negated, fused)
     AddAddI4K,      // A = B + C + K (add, ldc, add fused: i + j + 1)
+    MulAddI4K,      // A = B * C + K for constants C and K (seed * 1103515245 + 12345, i * stride + offset)
+    ShrAndI4K, ShrUnAndI4K, // A = (B >> C) & K, (B >>> C) & K for constants C and K (a bit field: (x >> 16) & 0xff)
     AddI8K,         // A = B + K for int64 (ldc + conv.i8 + add/sub fused; the i += step of a long loop)
     MulI4K,         // A = B * K (ldc + mul fused)
     DivI4K, RemI4K, // A = B / K, B % K for a constant K other than 0 and -1 (which cannot fault)

@@ -33,11 +33,14 @@ internal sealed partial class Translator
             !(withConstant is Op.DivI4K or Op.RemI4K && _code is [.., { Op: Op.LdcI, K: 0 or -1 }]) && TakeConstant(out long k))
         {
             int source = Operand(R(_depth));
-            if (withConstant == Op.AddI4K && source == dst && _code.Count - 1 >= _peepholeFloor &&
-                _code[^1] is { Op: Op.AddI4 } sum && sum.A == dst && _ilOffsets[^1] != _currentIl)
+            if (source == dst && _code.Count - 1 >= _peepholeFloor && _ilOffsets[^1] != _currentIl && _code[^1].A == dst &&
+                ChainedConstantForm(_code[^1], withConstant, w) is { } chained)
             {
-                // (x + y) + k: one instruction (the sum is a stack value only this add reads).
-                _code[^1] = sum with { Op = Op.AddAddI4K, K = code == ILOpCode.Sub ? -k : k };
+                // (x op1 y) op2 k where x op1 y is a stack value only this instruction reads: one instruction.
+                var first = _code[^1];
+                _code[^1] = chained == Op.AddAddI4K
+                    ? first with { Op = chained, K = code == ILOpCode.Sub ? -k : k }
+                    : first with { Op = chained, C = (int)first.K, K = code == ILOpCode.Sub ? -k : k };
                 Push(_int);
                 return;
             }
@@ -154,6 +157,17 @@ internal sealed partial class Translator
             return 1;
         }
     }
+
+    /// <summary>The one instruction for "the previous instruction's result, then this constant
+    /// operation" where there is one: x + y + k, x * c + k, (x >> c) &amp; k.</summary>
+    private static Op? ChainedConstantForm(Instr first, Op second, Width w) => (first.Op, second) switch
+    {
+        (Op.AddI4, Op.AddI4K) => Op.AddAddI4K,
+        (Op.MulI4K, Op.AddI4K) when first.K == (int)first.K => Op.MulAddI4K,
+        (Op.ShrI4K, Op.AndK) when w == Width.I4 => Op.ShrAndI4K,
+        (Op.ShrUnI4K, Op.AndK) when w == Width.I4 => Op.ShrUnAndI4K,
+        _ => null,
+    };
 
     /// <summary>The instruction with a constant right operand for an integer operation, if any.</summary>
     private static Op? ConstantForm(ILOpCode code, Width w) => (code, w) switch

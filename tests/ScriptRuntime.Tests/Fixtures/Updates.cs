@@ -436,6 +436,17 @@ namespace Fixtures.Updates
             bool positive = i + j + int.MaxValue > 0;
             return $"{a} {b} {c} {d} {f} {i + j + int.MaxValue} {i + j + int.MinValue} {widened} {positive}";
         }
+
+        [Case(1)] [Case(-1)] [Case(int.MinValue)] [Case(0x12345678)]
+        public static string ScaledAndShifted(int x)
+        {
+            uint u = (uint)x;
+            long wideProduct = x * 1103515245 + 12345;
+            bool negative = x * 3 + 1 < 0;
+            int seed = x;
+            for (int i = 0; i < 5; i++) seed = (seed * 1103515245 + 12345) & 0x7fffffff;
+            return $"{(x >> 16) & 0xff} {(x >> 28) & -1} {(x >> 31) & 7} {(u >> 16) & 0xff} {(u >> 31) & 1} {x * 7 - 3} {x * -2 + int.MaxValue} {wideProduct} {negative} {seed}";
+        }
     }
 
     public static class Constants
