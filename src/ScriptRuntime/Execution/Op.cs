@@ -85,7 +85,7 @@ public enum Op : ushort
     StFldI,         // A.fields[C].I = B.I (a number field)
     StFldV,         // A.fields[C] = copy of struct B (into the field's own box, see ValueSlots)
     LdFlda,         // A = &B.fields[C]
-    LdElemFldI,     // A.I = B[C].fields[K].I: ldelem.ref + ldfld of a number field fused (b[i].X); errors at the ldelem.ref
+    LdElemFldI,     // A.I = B[C].fields[K].I: ldelem.ref + ldfld of a number field fused (b[i].X) where B[C] was accessed before
     StElemFldI,     // A[B].fields[K].I = C.I: ldelem.ref ... stfld of a number field (b[i].X = v), where A[B] was read before
     // compound assignment to a field of one object: ldfld + op + stfld on the same object and
     // field fused, the operations that compute the right operand run first (c.Hits += 1, c.Sum += v)

@@ -80,15 +80,18 @@ internal sealed partial class Translator
         return true;
     }
 
-    /// <summary>ldfld of a number field of the object that ldelem.ref just loaded (b[i].X): one
-    /// instruction, which reports a null element at the ldelem.ref's IL offset.</summary>
+    /// <summary>ldfld of a number field of the object that ldelem.ref just loaded (b[i].X), where
+    /// the same element was accessed before in straight-line code: one instruction, whose only
+    /// possible fault (a null element) belongs to the ldfld, at whose IL offset it stands.</summary>
     private bool TryFuseElementField(int obj, ScriptField field)
     {
         int n = _code.Count;
         if (obj != R(_depth) || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
-            _code[n - 1] is not { Op: Op.LdElemRef } element || element.A != obj || _ilOffsets[n - 1] == _currentIl)
+            _code[n - 1] is not { Op: Op.LdElemRef } element || element.A != obj || _ilOffsets[n - 1] == _currentIl ||
+            element.B == obj || element.C == obj || !KnownElement(element.B, element.C, n - 1))
             return false;
         _code[n - 1] = new Instr { Op = Op.LdElemFldI, A = obj, B = element.B, C = element.C, K = field.Index };
+        _ilOffsets[n - 1] = _currentIl;
         return true;
     }
 

@@ -23,6 +23,8 @@ public sealed class FaultOffsetTests
                 public static int OtherObjectNull(Counter a, Counter b) { int s = a.Hits; a.Total -= b.Total * 2; return s; }
                 public static int BothNull(Counter a, Counter b) { a.Total -= b.Total * 2; return 0; }
                 public static int OwnFieldAfterUpdate(Counter c, int v) { c.Hits += v; c.Sum += v; return c.Hits; }
+                public static int ElementFieldLoad(Cell[] cells, int i) => cells[i].X;
+                public static int ElementFieldLoadAgain(Cell[] cells, int i) { var seen = cells[i]; return cells[i].X + (seen == null ? 0 : 1); }
                 public static int ScanPast(int[] a, int from, int limit) { int i = from; while (a[i] < limit) i++; return i; }
                 public static int ElementFieldStore(Cell[] cells, int i) { var seen = cells[i]; cells[i].X = i * 3; return seen == null ? 0 : 1; }
             }
@@ -40,6 +42,9 @@ public sealed class FaultOffsetTests
         { "OwnFieldAfterUpdate", "ldfld", 0, [null, 2] },
         { "ElementFieldStore", "stfld", 0, ["cells", 1] },
         { "ScanPast", "ldelem.i4", 0, [new[] { 1, 2, 3 }, 0, 10] },
+        { "ElementFieldLoad", "ldfld", 0, ["cells", 1] },
+        { "ElementFieldLoad", "ldelem.ref", 0, ["cells", 2] },
+        { "ElementFieldLoadAgain", "ldfld", 0, ["cells", 1] },
         { "ElementFieldStore", "ldelem.ref", 0, ["cells", 2] },
     };
 
