@@ -518,6 +518,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.StElemI1: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI2: Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (short)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI8: Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.StElemI4Masked: Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I & ins.K] = (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI4K: Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (int)ins.K; break;
                 case Op.StElemI1K: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)ins.K; break;
                 case Op.StElemR4: Arrays.Exact<float>(Unsafe.Add(ref f0, ins.A).R)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;

@@ -397,6 +397,8 @@ internal sealed partial class Translator
         int value = Operand(R(_depth + 2), deepest: false);
         int index = IndexOperand(R(_depth + 1));
         int array = Operand(R(_depth));
+        if (op == Op.StElemI4 && TryFuseMaskedStore(array, index, value))
+            return;
         Emit(op, array, index, value, x: op == Op.StElemAny ? new ArrayInfo(element) : op == Op.StElemRef ? new ElementStoreCheck() : null);
     }
 

@@ -172,7 +172,8 @@ internal sealed partial class Translator
             if (!NoBoundaryFrom(_ilOffsets[j + 1]))
                 return false;
             bool accesses = ins.Op is (>= Op.LdElemI4 and <= Op.LdElemAny) or Op.LdElemFldI or Op.LdElema && ins.B == array && ins.C == index ||
-                ins.Op is (>= Op.StElemI4 and <= Op.StElemI1K) or Op.StElemFldI or (>= Op.ElemAddI4K and <= Op.ElemXor) && ins.A == array && ins.B == index;
+                ins.Op is (>= Op.StElemI4 and <= Op.StElemI1K) and not Op.StElemI4Masked or Op.StElemFldI or (>= Op.ElemAddI4K and <= Op.ElemXor) &&
+                    ins.A == array && ins.B == index;
             if (accesses)
                 return true;
             bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or
@@ -224,6 +225,37 @@ internal sealed partial class Translator
         _code[n - 1] = new Instr { Op = Op.LdElemI4Masked, A = R(_depth), B = array, C = mask.B, K = mask.K };
         _ilOffsets[n - 1] = _currentIl;
         return true;
+    }
+
+    /// <summary>stelem.i4 whose index was masked with a constant before the value was computed
+    /// (a[i &amp; m] = v): the and moves into the store. It cannot fault, so running it later
+    /// changes nothing, as long as nothing in between writes its source or reads its result.</summary>
+    private bool TryFuseMaskedStore(int array, int index, int value)
+    {
+        int n = _code.Count;
+        if (index != R(_depth + 1) || array == index || value == index || IsBoundary(_currentIl))
+            return false;
+        for (int j = n - 1; j >= _peepholeFloor && j > n - 1 - 2 * FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (ins.Op == Op.AndK && ins.A == index)
+            {
+                if (ins.B == index || !NoBoundaryFrom(_ilOffsets[j]))
+                    return false;
+                for (int k = j + 1; k < n; k++)
+                {
+                    if (_code[k].A == ins.B || _code[k].A == array || RegistersOf(_code[k].Op) is not var (_, readsB, readsC) ||
+                        readsB && _code[k].B == index || readsC && _code[k].C == index)
+                        return false;
+                }
+                RemoveInstruction(j);
+                Emit(Op.StElemI4Masked, array, ins.B, value, k: ins.K);
+                return true;
+            }
+            if (!WritesOnlyA(ins.Op) || ins.A == index)
+                return false;
+        }
+        return false;
     }
 
     private static bool IsInt32(object? type) => type is RtType { Prim: Prim.I4 or Prim.U4 };

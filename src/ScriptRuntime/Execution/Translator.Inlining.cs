@@ -351,6 +351,7 @@ internal sealed partial class Translator
         Op.FldAddI4K => (true, false, false),
         Op.DivI4K or Op.RemI4K or Op.StElemI4K or Op.StElemI1K => (true, true, false),
         Op.FldAddI4 or Op.FldSubI4 or Op.FldAnd or Op.FldOr or Op.FldXor or Op.FldAddR or Op.FldSubR or Op.ElemAddI4K => (true, true, false),
+        Op.StElemI4Masked => (true, true, true),
         Op.MulAddI4K or Op.ShrAndI4K or Op.ShrUnAndI4K => (true, true, false),
         Op.AddAddI4K or Op.BltElemI4 or Op.BleElemI4 or Op.BgtElemI4 or Op.BgeElemI4 or Op.LdElemI4Masked or Op.LdElemFldI or Op.StElemFldI or Op.ElemAddI4 or Op.ElemSubI4 or Op.ElemAnd or Op.ElemOr or Op.ElemXor => (true, true, true),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or

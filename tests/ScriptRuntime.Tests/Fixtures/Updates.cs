@@ -422,6 +422,27 @@ namespace Fixtures.Updates
             try { return a![i & 3].ToString(); }
             catch (NullReferenceException) { return "null"; }
         }
+
+        [Case(7)] [Case(31)] [Case(-1)]
+        public static string MaskedStores(int mask)
+        {
+            var a = new int[8];
+            int i = 0;
+            try
+            {
+                for (i = 0; i < 20; i++) { a[i & mask] = i * 3 + (a[(i + 1) & 7] >> 1); a[i & 7] = a[i & mask] + 1; }
+                return string.Join(",", a);
+            }
+            catch (IndexOutOfRangeException e) { return i + " " + e.Message + " " + string.Join(",", a); }
+        }
+
+        public static string MaskedStoreIntoNull()
+        {
+            int[]? a = null;
+            int i = 9, calls = 0;
+            try { a![i & 3] = ++calls; return "stored"; }
+            catch (NullReferenceException) { return "null after " + calls; }
+        }
     }
 
     public static class Sums
