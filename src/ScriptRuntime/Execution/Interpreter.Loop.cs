@@ -74,6 +74,169 @@ internal sealed unsafe partial class Interpreter
             switch (ins.Op)
             {
                 case Op.Nop: break;
+                // Calls and returns first: the JIT inlines call sites in the order of the IL, and its
+                // inlining budget for this large method runs out before the last cases.
+                case Op.Call:
+                {
+                    var m = (ScriptMethod)ins.X!;
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    if (ins.C != 0 && s[a].R is null && s[a].I == 0)
+                        throw new NullReferenceException();
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    if (m.NeedsClassInit)
+                        m.Owner.EnsureInitialized(this);
+                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
+                    goto enter;
+                }
+                case Op.CallVirt:
+                {
+                    var site = (CallSite)ins.X!;
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    object receiver = s[a].R ?? throw new NullReferenceException();
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    ScriptMethod? target = null;
+                    // ScriptObject is sealed: testing for it first is a plain type compare.
+                    var type = receiver is ScriptObject plain ? plain.ScriptType : (receiver as IScriptObject)?.ScriptType;
+                    if (type is not null)
+                    {
+                        var cache = site.Cache;
+                        target = cache is not null && ReferenceEquals(type, cache.Type) ? cache.Target : Resolve(site, type);
+                    }
+                    if (target is null)
+                    {
+                        (site.HostStub ?? throw NoImplementation(site, receiver)).Invoke(s, a);
+                        break;
+                    }
+                    if (target.NeedsClassInit)
+                        target.Owner.EnsureInitialized(this);
+                    PushFrame(target.Body ?? BodyOf(target), a, s, a);
+                    goto enter;
+                }
+                case Op.CallHost:
+                case Op.NewObjHost:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    ((HostCall)ins.X!).Invoke(frame.Stack, frame.Bp + ins.A);
+                    break;
+                }
+                case Op.CallDelegate:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    // The delegate is compared with the site's last one before anything casts it.
+                    object d = s[a].R ?? throw new NullReferenceException();
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    var site = (DelegateSite)ins.X!;
+                    if (site.ClosureOf(d) is { } closure)
+                    {
+                        var m = closure.Method;
+                        int argBase = a + 1;
+                        if (!m.IsStatic)
+                        {
+                            argBase = a;
+                            s[a].R = closure.Target;
+                            s[a].I = -1;
+                        }
+                        PushFrame(m.Body ?? BodyOf(m), argBase, s, a);
+                        goto enter;
+                    }
+                    site.Invoke.Invoke(s, a);
+                    break;
+                }
+                case Op.CheckNull:
+                    if (Unsafe.Add(ref f0, ins.A).R is null && Unsafe.Add(ref f0, ins.A).I == 0)
+                        throw new NullReferenceException();
+                    break;
+                case Op.CallIndirect:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    var fn = FunctionPointers.Find(Unsafe.Add(ref f0, ins.B)) ?? throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: calli through a pointer that is not a method");
+                    if (fn is HostMethod hm)
+                    {
+                        _domain.Stubs.For(hm, virtualCall: false).Invoke(s, a);
+                        break;
+                    }
+                    var m = (ScriptMethod)fn;
+                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
+                    goto enter;
+                }
+                case Op.NewObj:
+                {
+                    var ctor = (ScriptMethod)ins.X!;
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    int n = (int)ins.K;
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    if (ctor.NeedsClassInit)
+                        ctor.Owner.EnsureInitialized(this);
+                    object instance = ctor.Owner.Allocate();
+                    for (int i = n - 1; i >= 0; i--)
+                        s[a + 1 + i] = s[a + i];
+                    s[a].R = instance;
+                    s[a].I = -1;
+                    PushFrame(ctor.Body ?? BodyOf(ctor), a, s, a);
+                    _frames[_depth - 1].NewObj = instance;
+                    _frames[_depth - 1].HasNewObj = true;
+                    goto enter;
+                }
+                case Op.NewInstance:
+                {
+                    var type = (ScriptType)ins.X!;
+                    ref Slot dst = ref Unsafe.Add(ref f0, ins.A);
+                    if (dst.R is ScriptObject d && ReferenceEquals(d.ScriptType, type) && ValueSlots.IsOwner(d.OwnerSlots, d.OwnerIndex, ref dst))
+                        type.ResetFields(d.Fields);
+                    else if (type.IsValueType)
+                        DefaultInRegister(type, ins.A);
+                    else
+                        dst.R = type.Allocate();
+                    dst.I = -1;
+                    break;
+                }
+                case Op.NewStruct:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    ((StructMaker)ins.X!).Make(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B);
+                    break;
+                }
+                case Op.RetI:
+                {
+                    ref Frame f = ref _frames[_depth - 1];
+                    f.RetStack[f.RetIndex].I = Unsafe.Add(ref f0, ins.A).I;
+                    goto leaveFrame;
+                }
+                case Op.RetV:
+                {
+                    ref Frame f = ref _frames[_depth - 1];
+                    ValueSlots.Copy(f.RetStack, f.RetIndex, Unsafe.Add(ref f0, ins.A).R);
+                    goto leaveFrame;
+                }
+                case Op.ClaimV:
+                {
+                    ref Frame f = ref _frames[_depth - 1];
+                    ValueSlots.Claim(f.Stack, f.Bp + ins.A);
+                    break;
+                }
+                case Op.Ret:
+                case Op.RetVoid:
+                {
+                    ref Frame f = ref _frames[_depth - 1];
+                    if (f.HasNewObj)
+                        f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
+                    else if (ins.Op == Op.Ret)
+                        f.RetStack[f.RetIndex] = Unsafe.Add(ref f0, ins.A);
+                    goto leaveFrame;
+                }
+
                 case Op.Mov: Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B); break;
                 case Op.MovI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.MovV:
@@ -585,137 +748,6 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdType: Unsafe.Add(ref f0, ins.A).R = ins.X; break;
                 case Op.GetType: Unsafe.Add(ref f0, ins.A).R = ScriptReflection.GetTypeOf(Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException()); break;
 
-                case Op.Call:
-                {
-                    var m = (ScriptMethod)ins.X!;
-                    ref Frame frame = ref _frames[_depth - 1];
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    if (ins.C != 0 && s[a].R is null && s[a].I == 0)
-                        throw new NullReferenceException();
-                    frame.Ip = Index(ref code0, ref pc);
-                    if (m.NeedsClassInit)
-                        m.Owner.EnsureInitialized(this);
-                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
-                    goto enter;
-                }
-                case Op.CallVirt:
-                {
-                    var site = (CallSite)ins.X!;
-                    ref Frame frame = ref _frames[_depth - 1];
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    object receiver = s[a].R ?? throw new NullReferenceException();
-                    frame.Ip = Index(ref code0, ref pc);
-                    ScriptMethod? target = null;
-                    // ScriptObject is sealed: testing for it first is a plain type compare.
-                    var type = receiver is ScriptObject plain ? plain.ScriptType : (receiver as IScriptObject)?.ScriptType;
-                    if (type is not null)
-                    {
-                        var cache = site.Cache;
-                        target = cache is not null && ReferenceEquals(type, cache.Type) ? cache.Target : Resolve(site, type);
-                    }
-                    if (target is null)
-                    {
-                        (site.HostStub ?? throw NoImplementation(site, receiver)).Invoke(s, a);
-                        break;
-                    }
-                    if (target.NeedsClassInit)
-                        target.Owner.EnsureInitialized(this);
-                    PushFrame(target.Body ?? BodyOf(target), a, s, a);
-                    goto enter;
-                }
-                case Op.CallHost:
-                case Op.NewObjHost:
-                {
-                    ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
-                    ((HostCall)ins.X!).Invoke(frame.Stack, frame.Bp + ins.A);
-                    break;
-                }
-                case Op.CallDelegate:
-                {
-                    ref Frame frame = ref _frames[_depth - 1];
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    // The delegate is compared with the site's last one before anything casts it.
-                    object d = s[a].R ?? throw new NullReferenceException();
-                    frame.Ip = Index(ref code0, ref pc);
-                    var site = (DelegateSite)ins.X!;
-                    if (site.ClosureOf(d) is { } closure)
-                    {
-                        var m = closure.Method;
-                        int argBase = a + 1;
-                        if (!m.IsStatic)
-                        {
-                            argBase = a;
-                            s[a].R = closure.Target;
-                            s[a].I = -1;
-                        }
-                        PushFrame(m.Body ?? BodyOf(m), argBase, s, a);
-                        goto enter;
-                    }
-                    site.Invoke.Invoke(s, a);
-                    break;
-                }
-                case Op.CheckNull:
-                    if (Unsafe.Add(ref f0, ins.A).R is null && Unsafe.Add(ref f0, ins.A).I == 0)
-                        throw new NullReferenceException();
-                    break;
-                case Op.CallIndirect:
-                {
-                    ref Frame frame = ref _frames[_depth - 1];
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    frame.Ip = Index(ref code0, ref pc);
-                    var fn = FunctionPointers.Find(Unsafe.Add(ref f0, ins.B)) ?? throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: calli through a pointer that is not a method");
-                    if (fn is HostMethod hm)
-                    {
-                        _domain.Stubs.For(hm, virtualCall: false).Invoke(s, a);
-                        break;
-                    }
-                    var m = (ScriptMethod)fn;
-                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
-                    goto enter;
-                }
-                case Op.NewObj:
-                {
-                    var ctor = (ScriptMethod)ins.X!;
-                    ref Frame frame = ref _frames[_depth - 1];
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    int n = (int)ins.K;
-                    frame.Ip = Index(ref code0, ref pc);
-                    if (ctor.NeedsClassInit)
-                        ctor.Owner.EnsureInitialized(this);
-                    object instance = ctor.Owner.Allocate();
-                    for (int i = n - 1; i >= 0; i--)
-                        s[a + 1 + i] = s[a + i];
-                    s[a].R = instance;
-                    s[a].I = -1;
-                    PushFrame(ctor.Body ?? BodyOf(ctor), a, s, a);
-                    _frames[_depth - 1].NewObj = instance;
-                    _frames[_depth - 1].HasNewObj = true;
-                    goto enter;
-                }
-                case Op.NewInstance:
-                {
-                    var type = (ScriptType)ins.X!;
-                    ref Slot dst = ref Unsafe.Add(ref f0, ins.A);
-                    if (dst.R is ScriptObject d && ReferenceEquals(d.ScriptType, type) && ValueSlots.IsOwner(d.OwnerSlots, d.OwnerIndex, ref dst))
-                        type.ResetFields(d.Fields);
-                    else if (type.IsValueType)
-                        DefaultInRegister(type, ins.A);
-                    else
-                        dst.R = type.Allocate();
-                    dst.I = -1;
-                    break;
-                }
-                case Op.NewStruct:
-                {
-                    ref Frame frame = ref _frames[_depth - 1];
-                    ((StructMaker)ins.X!).Make(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B);
-                    break;
-                }
                 case Op.NewDelegate:
                 {
                     ref Frame frame = ref _frames[_depth - 1];
@@ -754,35 +786,6 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
 
-                case Op.RetI:
-                {
-                    ref Frame f = ref _frames[_depth - 1];
-                    f.RetStack[f.RetIndex].I = Unsafe.Add(ref f0, ins.A).I;
-                    goto leaveFrame;
-                }
-                case Op.RetV:
-                {
-                    ref Frame f = ref _frames[_depth - 1];
-                    ValueSlots.Copy(f.RetStack, f.RetIndex, Unsafe.Add(ref f0, ins.A).R);
-                    goto leaveFrame;
-                }
-                case Op.ClaimV:
-                {
-                    ref Frame f = ref _frames[_depth - 1];
-                    ValueSlots.Claim(f.Stack, f.Bp + ins.A);
-                    break;
-                }
-                case Op.Ret:
-                case Op.RetVoid:
-                {
-                    ref Frame f = ref _frames[_depth - 1];
-                    if (f.HasNewObj)
-                        f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
-                    else if (ins.Op == Op.Ret)
-                        f.RetStack[f.RetIndex] = Unsafe.Add(ref f0, ins.A);
-                    goto leaveFrame;
-                }
-
                 case Op.Throw:
                 {
                     object thrown = Unsafe.Add(ref f0, ins.A).R ?? throw new NullReferenceException();
@@ -800,7 +803,7 @@ internal sealed unsafe partial class Interpreter
                     if (finallys.Length > 0)
                     {
                         ref Frame frame = ref _frames[_depth - 1];
-                        frame.Ip = Index(ref code0, ref pc);
+                        frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
                         foreach (int start in finallys)
                             RunFinally(frame.Body, start);
                     }
@@ -878,16 +881,18 @@ internal sealed unsafe partial class Interpreter
                 if (last)
                     return;
                 ref Frame caller = ref _frames[_depth - 1];
-                code0 = ref CodeOf(ref caller);
-                f0 = ref BaseOf(ref caller);
+                // Written out rather than through CodeOf/BaseOf: the JIT's inlining budget for this
+                // method runs out before its last call sites, and these are the hottest.
+                code0 = ref MemoryMarshal.GetArrayDataReference(caller.Body.Code);
+                f0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(caller.Stack), caller.Bp);
                 pc = ref Unsafe.Add(ref code0, caller.Ip);
                 continue;
             }
         enter:
             {
                 ref Frame callee = ref _frames[_depth - 1];
-                code0 = ref CodeOf(ref callee);
-                f0 = ref BaseOf(ref callee);
+                code0 = ref MemoryMarshal.GetArrayDataReference(callee.Body.Code);
+                f0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(callee.Stack), callee.Bp);
                 pc = ref code0;
             }
         }
