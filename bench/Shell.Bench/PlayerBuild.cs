@@ -12,6 +12,9 @@ static class PlayerBuild
     /// <summary>A local port nobody listens on: the connection is refused at once.</summary>
     public const string ClosedServer = "http://127.0.0.1:9";
 
+    /// <summary>The player's app version.</summary>
+    public const string AppVersion = "1.0.0";
+
     public static string Folder
     {
         get
@@ -28,30 +31,42 @@ static class PlayerBuild
     /// <summary>The public key the packaged content is signed with (the player's build key).</summary>
     public static string ContentKeyFile => Path.GetFullPath(Path.Combine(Folder, "../../../../../keys/dev-public.pem"));
 
+    /// <summary>The repository the player was built from.</summary>
+    public static string RepositoryRoot => Path.GetFullPath(Path.Combine(Folder, "../../../../.."));
+
+    /// <summary>The content version the player's build made and packaged (version replies, manifest,
+    /// signed file list, bundles), as a content server serves it.</summary>
+    public static string ContentRoot => Path.GetFullPath(Path.Combine(Folder, "../../../obj/content-root"));
+
     /// <summary>A copy of the player's package whose server list names <see cref="ClosedServer"/>
     /// before its bundles: bundle mode from packaged content. The caller deletes it.</summary>
-    public static string BundleModePackage()
+    public static string BundleModePackage() => BundleModePackage(PackageData, ClosedServer);
+
+    /// <summary>A copy of the package data folder <paramref name="packageData"/> whose server list names
+    /// <paramref name="server"/> before its bundles. The caller deletes it.</summary>
+    public static string BundleModePackage(string packageData, string server)
     {
         string copy = Directory.CreateTempSubdirectory("bench-package-").FullName;
-        foreach (var file in Directory.EnumerateFiles(PackageData, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.EnumerateFiles(packageData, "*", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(copy, Path.GetRelativePath(PackageData, file));
+            string target = Path.Combine(copy, Path.GetRelativePath(packageData, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
         var lines = File.ReadAllLines(Path.Combine(copy, "http.dat")).ToList();
-        lines.Insert(1, ClosedServer);
+        lines.Insert(1, server);
         File.WriteAllLines(Path.Combine(copy, "http.dat"), lines);
         return copy;
     }
 
-    /// <summary>The shell's build settings as the player's build sets them, for a run in this process.</summary>
-    public static void ApplyBuildSettings()
+    /// <summary>The shell's build settings as the player's build sets them, for a run in this process
+    /// (with <paramref name="contentKeyFile"/>, content signed with another key is trusted).</summary>
+    public static void ApplyBuildSettings(string? contentKeyFile = null)
     {
-        BuildSettings.ContentPublicKeyPem = File.ReadAllText(ContentKeyFile);
+        BuildSettings.ContentPublicKeyPem = File.ReadAllText(contentKeyFile ?? ContentKeyFile);
         BuildSettings.RequireVerifiedContent = true;
         Engine.Application.Identifier = "com.rhythm.shell";
         Engine.Application.Platform = Engine.RuntimePlatform.Android;
-        Engine.Application.Version = "1.0.0";
+        Engine.Application.Version = AppVersion;
     }
 }

@@ -31,6 +31,9 @@ public static class Program
     {
         // Fonts are read while the scene loads; the first frame draws the loading screen's texts.
         _ = Engine.Text.FontLibrary.Prefetch();
+        // The HTTP stack starts on a worker thread meanwhile, so that the version check's requests
+        // do not wait for it.
+        _ = WebRequest.WarmUp();
         if (options.LogFile != null) Log.SetFile(options.LogFile);
         Directory.CreateDirectory(options.DataDir);
 

@@ -5,7 +5,7 @@ using Shell;
 /// Moves the player between the game's screens: the menu scene, a song on the game scene with its
 /// results over it, and back, with an interstitial between rounds. The loading screen goes once the
 /// first menu is up. With autoplay the first song is chosen, downloaded and played by itself, and
-/// its results lead back to the menu.
+/// its results lead back to the menu (or autoplay stops where <see cref="GameOptions.AutoplayUntil"/> says).
 /// </summary>
 public static class GameFlow
 {
@@ -54,7 +54,10 @@ public static class GameFlow
         AdFlow.HideBanner();
         ResManager.LoadScene(GameScene, _ =>
         {
-            Play = new GameplayScreen(song, map, GameOptions.Autoplay, play => Finished(play, map));
+            Play = new GameplayScreen(song, map, GameOptions.Autoplay && !GameOptions.AutoplayFails, play => Finished(play, map))
+            {
+                TakesOfferAfter = GameOptions.AutoplayUntil == GameOptions.UntilRewarded ? AutoplayPause : -1f,
+            };
             Play.Start(ResManager.Load<AudioClip>(song.audio));
         });
     }
@@ -64,7 +67,7 @@ public static class GameFlow
         if (!play.Failed) PlayRecord.SongCompleted(play.Song.id, play.Score.Score, play.MaximumScore);
         Log.Info("GameFlow: largest offset of a hit from its note's time " + (int)(play.Judge.LargestHitOffset * 1000000) + " µs");
         ResultsScreen.Show(play, () => AdFlow.BetweenRounds(() => StartSong(play.Song, map)), () => AdFlow.BetweenRounds(ShowMenu));
-        if (GameOptions.Autoplay) CoroutineManager.SetTimeout(AutoplayPause * 2, () => { if (Play == play) AdFlow.BetweenRounds(ShowMenu); });
+        if (GameOptions.Autoplay && GameOptions.AutoplayUntil != GameOptions.UntilResults) CoroutineManager.SetTimeout(AutoplayPause * 2, () => { if (Play == play) AdFlow.BetweenRounds(ShowMenu); });
     }
 
     /// <summary>Back to the state before the first menu (tests that boot the game twice).</summary>

@@ -20,7 +20,7 @@ public sealed class ContinueOffer
         this.onContinue = onContinue;
         this.onGiveUp = onGiveUp;
         panel = Ui.Stretch(Ui.Image(canvas, "ContinueOffer", null, Color.FromBytes(0, 0, 0, 190)).rectTransform!);
-        var card = Ui.Image(panel, "Card", "Sprites/panel.png", Color.white).rectTransform!;
+        var card = Ui.Image(panel, "Card", "Sprites/offer_card.png", Color.white).rectTransform!;
         Ui.Place(card, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(620, 520));
         var question = Ui.Label(card, "Question", GameTexts.Get("continue_offer"), 40, Color.white);
         Ui.Place(question.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(540, 150));
@@ -33,7 +33,8 @@ public sealed class ContinueOffer
         Log.Info("ContinueOffer: out of energy, a rewarded ad is offered");
     }
 
-    void Watch()
+    /// <summary>Takes the offer: the rewarded ad (the Continue button).</summary>
+    public void Watch()
     {
         if (waiting) return;
         waiting = true;

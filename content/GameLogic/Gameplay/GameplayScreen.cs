@@ -24,7 +24,12 @@ public sealed class GameplayScreen
     Text scoreLabel = null!, comboLabel = null!, judgementLabel = null!;
     RectTransform energyBar = null!;
     RectTransform pauseOverlay = null!;
-    RectTransform[] laneFlash = new RectTransform[0];
+    Image[] laneFlash = new Image[0];
+
+    /// <summary>Opacity of each lane's flash, kept here so that a frame reads no colour back.</summary>
+    float[] flashAlpha = new float[0];
+
+    Judgement shownJudgement = Judgement.None;
     ContinueOffer? offer;
     FrameTask? loop;
     bool paused, over, failed;
@@ -38,6 +43,10 @@ public sealed class GameplayScreen
         this.autoplay = autoplay;
         this.finished = finished;
     }
+
+    /// <summary>Seconds after the offer to continue appears when the screen takes it by itself
+    /// (autoplay towards the rewarded ad); negative: only a person does.</summary>
+    public float TakesOfferAfter { get; set; } = -1f;
 
     public SongInfo Song => song;
     public ScoreBoard Score => score;
@@ -60,8 +69,7 @@ public sealed class GameplayScreen
         judge = new NoteJudge(notes, music, lanes, score);
         judge.Judged = OnJudged;
         BuildLanes(canvas, lanes);
-        var layer = Ui.Stretch(Ui.Node(canvas, "NoteLayer"));
-        field = new NoteField(layer, judge);
+        field = new NoteField(BuildNoteLayer(canvas), judge);
         BuildHud(canvas);
         CoroutineManager.AddApplicationPauseHandler(OnApplicationPause);
         music.Play();
@@ -110,16 +118,24 @@ public sealed class GameplayScreen
             VibrateManager.Short();
             Flash(judge.Note(index).lane);
         }
-        judgementLabel.text = judgement == Judgement.Perfect ? "PERFECT" : judgement == Judgement.Good ? "GOOD" : "MISS";
-        judgementLabel.color = judgement == Judgement.Perfect ? Theme.Gold : judgement == Judgement.Good ? Theme.Cyan : Theme.Dim;
+        if (judgement != shownJudgement)
+        {
+            shownJudgement = judgement;
+            judgementLabel.text = judgement == Judgement.Perfect ? "PERFECT" : judgement == Judgement.Good ? "GOOD" : "MISS";
+            judgementLabel.color = judgement == Judgement.Perfect ? Theme.Gold : judgement == Judgement.Good ? Theme.Cyan : Theme.Dim;
+        }
         judgementLabel.transform.SetActive(true);
         judgementShownAt = Now;
     }
 
+    /// <summary>Opacity of a lane's flash when it is struck; it fades by 15 % a frame.</summary>
+    const float FlashAlpha = 0.45f;
+
     void Flash(int lane)
     {
         if (lane < 0 || lane >= laneFlash.Length) return;
-        laneFlash[lane].FindComponent<Image>()!.SetAlpha(0.45f);
+        flashAlpha[lane] = FlashAlpha;
+        laneFlash[lane].SetAlpha(FlashAlpha);
     }
 
     void ShowHud(double now)
@@ -132,10 +148,11 @@ public sealed class GameplayScreen
         }
         energyBar.SetSizeDeltaX(6f * score.Energy);
         if (now - judgementShownAt > 0.5) judgementLabel.transform.SetActive(false);
-        foreach (var flash in laneFlash)
+        for (int lane = 0; lane < laneFlash.Length; lane++)
         {
-            var image = flash.FindComponent<Image>()!;
-            if (image.color.a > 0.01f) image.SetAlpha(image.color.a * 0.85f);
+            if (flashAlpha[lane] <= 0f) continue;
+            flashAlpha[lane] = flashAlpha[lane] > 0.01f ? flashAlpha[lane] * 0.85f : 0f;
+            laneFlash[lane].SetAlpha(flashAlpha[lane]);
         }
     }
 
@@ -176,6 +193,7 @@ public sealed class GameplayScreen
     {
         music.Pause();
         offer = new ContinueOffer((RectTransform)GameObject.Find("Canvas")!.transform, OnContinue, OnGiveUp);
+        if (TakesOfferAfter >= 0) CoroutineManager.SetTimeout(TakesOfferAfter, () => offer?.Watch());
     }
 
     void OnContinue()
@@ -213,12 +231,25 @@ public sealed class GameplayScreen
 
     // ---------------------------------------------------------------- Building
 
+    /// <summary>Height of the HUD strip at the top (title, score, energy, pause button).</summary>
+    public const float TopBarHeight = 196f;
+
+    /// <summary>The layer the notes fall in: the canvas below the top bar, clipped there, so that
+    /// notes come out from under the bar instead of crossing the score.</summary>
+    static RectTransform BuildNoteLayer(RectTransform canvas)
+    {
+        var layer = Ui.Stretch(Ui.Node(canvas, "NoteLayer", typeof(RectMask2D)));
+        layer.offsetMin = new Vector2(0, TopBarHeight);
+        return layer;
+    }
+
     void BuildLanes(RectTransform canvas, int lanes)
     {
         var lanesRoot = (RectTransform)canvas.Find("Lanes")!;
         lanesRoot.sizeDelta = new Vector2(NoteField.LaneWidth * lanes, 0);
         var touch = new RectTransform[lanes];
-        laneFlash = new RectTransform[lanes];
+        laneFlash = new Image[lanes];
+        flashAlpha = new float[lanes];
         for (int lane = 0; lane < lanes; lane++)
         {
             var area = lanesRoot.Find("Lane" + lane) as RectTransform ?? Ui.Node(lanesRoot, "Lane" + lane, typeof(Image));
@@ -228,7 +259,7 @@ public sealed class GameplayScreen
             flash.raycastTarget = false;
             Ui.Stretch(flash.rectTransform!);
             flash.SetAlpha(0f);
-            laneFlash[lane] = flash.rectTransform!;
+            laneFlash[lane] = flash;
             var ring = Ui.Image(canvas, "Target" + lane, "Sprites/hit_ring.png", Theme.LaneColors[lane % Theme.LaneColors.Length]);
             ring.raycastTarget = false;
             Ui.Place(ring.rectTransform!, new Vector2(0.5f, 1f), new Vector2(NoteField.LaneX(lane, lanes), -NoteField.HitLineY), new Vector2(118, 118));
@@ -242,8 +273,18 @@ public sealed class GameplayScreen
 
     void BuildHud(RectTransform canvas)
     {
+        var bar = Ui.Image(canvas, "TopBar", "Sprites/top_bar.png", Color.white);
+        bar.raycastTarget = false;
+        Ui.Place(bar.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, TopBarHeight / 2), new Vector2(720, TopBarHeight));
+        var edge = Ui.Image(canvas, "TopBarEdge", null, Color.FromBytes(80, 220, 255, 110));
+        edge.raycastTarget = false;
+        Ui.Place(edge.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, TopBarHeight), new Vector2(720, 3));
+
+        // The scene's labels come before the note layer: brought to the front, over the notes and the bar.
         scoreLabel = canvas.FindComponent<Text>("Score")!;
+        scoreLabel.transform.SetAsLastSibling();
         judgementLabel = canvas.FindComponent<Text>("Judgement")!;
+        judgementLabel.transform.SetAsLastSibling();
         judgementLabel.rectTransform!.SetAnchoredPosition(0, -40);
 
         var title = Ui.Label(canvas, "SongTitle", song.title, 30, Theme.Dim);
@@ -251,14 +292,16 @@ public sealed class GameplayScreen
         comboLabel = Ui.Label(canvas, "Combo", "", 44, Theme.Cyan);
         Ui.Place(comboLabel.rectTransform!, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(500, 60));
 
-        var energyBack = Ui.Image(canvas, "EnergyBack", "Sprites/bar.png", Color.FromBytes(255, 255, 255, 40));
+        var energyBack = Ui.Image(canvas, "EnergyBack", "Sprites/energy_bar.png", Color.FromBytes(255, 255, 255, 40));
         Ui.Place(energyBack.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(600, 18));
-        var energy = Ui.Image(energyBack.transform, "Energy", "Sprites/bar.png", Theme.Accent);
+        var energy = Ui.Image(energyBack.transform, "Energy", "Sprites/energy_bar.png", Theme.Accent);
         energyBar = energy.rectTransform!;
         energyBar.anchorMin = energyBar.anchorMax = energyBar.pivot = new Vector2(0f, 0.5f);
         energyBar.sizeDelta = new Vector2(600, 18);
 
         var pause = Ui.Button(canvas, "PauseButton", "II", Theme.Panel, TogglePause);
+        // Smaller than the shared button picture: its own, made at the size it is drawn.
+        pause.gameObject.GetComponent<Image>()!.sprite = Ui.Sprite("Sprites/pause_button.png");
         Ui.Place((RectTransform)pause.transform, new Vector2(1f, 0f), new Vector2(-70, 60), new Vector2(96, 72));
 
         var controls = Ui.Label(canvas, "Controls", GameTexts.Get("controls"), 24, Theme.Dim);

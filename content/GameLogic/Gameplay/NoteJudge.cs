@@ -66,7 +66,7 @@ public sealed class NoteJudge
                 if (note.lane >= 0 && note.lane < laneNotes.Length) Hit(note.lane, now);
             }
         for (int lane = 0; lane < laneNotes.Length; lane++)
-            while (Next(lane) is int index && now - track[index].time > GoodWindow)
+            for (int index = Next(lane); index >= 0 && now - track[index].time > GoodWindow; index = Next(lane))
                 Record(lane, index, Judgement.Miss);
     }
 
@@ -74,7 +74,8 @@ public sealed class NoteJudge
     /// judgement, or None when no note was near enough.</summary>
     public Judgement Hit(int lane, double now)
     {
-        if (lane < 0 || lane >= laneNotes.Length || Next(lane) is not int index) return Judgement.None;
+        int index = lane >= 0 && lane < laneNotes.Length ? Next(lane) : -1;
+        if (index < 0) return Judgement.None;
         double offset = now - track[index].time;
         double distance = offset < 0 ? -offset : offset;
         if (distance > MissWindow) return Judgement.None;
@@ -87,7 +88,9 @@ public sealed class NoteJudge
     /// <summary>Goes on after the music jumped to <paramref name="time"/> (a continue after a failure).</summary>
     public void Resync(double time) => follower.Reset(time);
 
-    int? Next(int lane) => nextInLane[lane] < laneNotes[lane].Count ? laneNotes[lane][nextInLane[lane]] : null;
+    /// <summary>The index of the next note of <paramref name="lane"/> still to judge, or -1 (a plain
+    /// number rather than a nullable one: the interpreter would box that every call).</summary>
+    int Next(int lane) => nextInLane[lane] < laneNotes[lane].Count ? laneNotes[lane][nextInLane[lane]] : -1;
 
     void Record(int lane, int index, Judgement judgement)
     {

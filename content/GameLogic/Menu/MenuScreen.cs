@@ -63,7 +63,7 @@ public sealed class MenuScreen
         var orbit = logo.gameObject.AddComponent<OrbitingDot>();
         // Set here rather than left to the field initialisers: a script component added in the
         // script runtime is made without running its constructor.
-        orbit.radius = 44f;
+        orbit.radius = 48f;
         orbit.degreesPerSecond = 240f;
         orbit.Place(logo, Vector2.zero, Theme.Cyan);
 

@@ -28,8 +28,10 @@ public sealed class OrbitingDot : Behaviour
         var go = new GameObject("OrbitDot", typeof(RectTransform), typeof(Image));
         go.transform.SetParent(parent, worldPositionStays: false);
         dot = (RectTransform)go.transform;
-        dot.sizeDelta = new Vector2(28, 28);
-        dot.GetComponent<Image>()!.color = color;
+        dot.sizeDelta = new Vector2(24, 24);
+        var image = dot.GetComponent<Image>()!;
+        image.sprite = Ui.Sprite("Sprites/tap_note.png");
+        image.color = color;
         Move(0);
     }
 

@@ -19,7 +19,7 @@ public sealed class SettingsPanel
     public SettingsPanel(RectTransform canvas)
     {
         root = Ui.Stretch(Ui.Image(canvas, "SettingsPanel", null, Color.FromBytes(0, 0, 0, 180)).rectTransform!);
-        var card = Ui.Image(root, "Card", "Sprites/panel.png", Color.white).rectTransform!;
+        var card = Ui.Image(root, "Card", "Sprites/settings_card.png", Color.white).rectTransform!;
         Ui.Place(card, new Vector2(0.5f, 0.5f), new Vector2(0, -60), new Vector2(620, 720));
         var heading = Ui.Label(card, "Heading", GameTexts.Get("settings"), 48, Color.white);
         Ui.Place(heading.rectTransform!, new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(560, 70));

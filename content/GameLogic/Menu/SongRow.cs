@@ -45,7 +45,7 @@ public sealed class SongRow
         Ui.Place(artist.rectTransform!, new Vector2(0f, 0.5f), new Vector2(300, 26), new Vector2(340, 40));
 
         status = Ui.Label(rt, "Status", "", 28, Theme.Gold, Engine.Text.TextAlignment.MiddleRight);
-        Ui.Place(status.rectTransform!, new Vector2(1f, 0.5f), new Vector2(-130, -16), new Vector2(220, 40));
+        Ui.Place(status.rectTransform!, new Vector2(1f, 0.5f), new Vector2(-130, -16), new Vector2(220, 76));
         barBack = Ui.Image(rt, "ProgressBack", "Sprites/bar.png", Color.FromBytes(0, 0, 0, 120)).rectTransform!;
         Ui.Place(barBack, new Vector2(1f, 0.5f), new Vector2(-130, 26), new Vector2(200, 16));
         bar = Ui.Image(barBack, "Progress", "Sprites/bar.png", Theme.Cyan).rectTransform!;
@@ -63,12 +63,13 @@ public sealed class SongRow
         if (download.IsRunning) return;
         Log.Info("Menu: " + song.id + " chosen" + (download.IsPresent ? "" : ", downloading " + SongDownload.FormatSize(download.SizeBytes)));
         bool wasPresent = download.IsPresent;
-        if (!wasPresent)
+        download.Start(OnLoaded);
+        // After the start: the progress task's first step runs at once and ends when no download runs.
+        if (!wasPresent && download.IsRunning)
         {
             barBack.SetActive(true);
             progressTask = CoroutineManager.AddCoroutine(FollowProgress());
         }
-        download.Start(OnLoaded);
     }
 
     void OnLoaded(BeatMap? map)
@@ -82,11 +83,19 @@ public sealed class SongRow
 
     IEnumerator FollowProgress()
     {
+        int logged = -1;
         while (download.IsRunning)
         {
             float progress = download.Progress;
+            int percent = (int)(progress * 100);
             bar.SetSizeDeltaX(200f * progress);
-            status.text = GameTexts.Get("downloading") + " " + (int)(progress * 100) + "%";
+            status.text = GameTexts.Get("downloading") + " " + percent + "%";
+            // The log follows the bar in steps of a tenth.
+            if (percent / 10 != logged)
+            {
+                logged = percent / 10;
+                Log.Info("Menu: " + song.id + " downloading, " + percent + "%");
+            }
             yield return null;
         }
     }
@@ -95,7 +104,7 @@ public sealed class SongRow
     {
         if (download.Failed) status.text = GameTexts.Get("download_failed");
         else if (download.IsPresent) status.text = GameTexts.Get("play") + "  >";
-        else status.text = SongDownload.FormatSize(download.SizeBytes) + " · " + GameTexts.Get("download");
+        else status.text = SongDownload.FormatSize(download.SizeBytes) + "\n" + GameTexts.Get("download");
     }
 
     /// <summary>Stops the progress task (the menu is about to go).</summary>

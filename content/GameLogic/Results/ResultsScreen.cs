@@ -10,7 +10,7 @@ public static class ResultsScreen
     {
         var canvas = (RectTransform)GameObject.Find("Canvas")!.transform;
         var shade = Ui.Stretch(Ui.Image(canvas, "Results", null, Color.FromBytes(8, 6, 20, 215)).rectTransform!);
-        var card = Ui.Image(shade, "Card", "Sprites/panel.png", Color.white).rectTransform!;
+        var card = Ui.Image(shade, "Card", "Sprites/results_card.png", Color.white).rectTransform!;
         Ui.Place(card, new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(640, 900));
 
         var score = play.Score;

@@ -56,6 +56,14 @@ public sealed class WebRequest : AsyncOperation, IDisposable
         return new WebRequest(url);
     }
 
+    /// <summary>Prepares the HTTP stack on a worker thread, so that the first real request does not pay
+    /// for its start; nothing reaches the network. Call it early, while other start-up work runs.</summary>
+    public static Task WarmUp() => Task.Run(async () =>
+    {
+        try { await WebWarmUp.RunAsync().ConfigureAwait(false); }
+        catch (Exception e) { Log.Warning($"WEB: the HTTP warm-up failed ({e.GetType().Name}: {e.Message}); the first request starts the HTTP stack itself"); }
+    });
+
     /// <summary>The URL or path given to <see cref="Get"/>.</summary>
     public string Url { get; }
 

@@ -18,6 +18,7 @@ internal sealed class WebTransfer
     readonly string? targetFile;
     readonly Action onProgress;
     readonly long maxBytes;
+    readonly HttpClient client;
     long received;
     long total = -1;
 
@@ -26,9 +27,11 @@ internal sealed class WebTransfer
     /// <param name="onProgress">Called on the worker after every chunk.</param>
     /// <param name="maxBytes">Most bytes a successful body may have; 0 = no limit. A longer body (by
     /// its length header, or by what actually arrives) ends the transfer as failed.</param>
-    public WebTransfer(string url, string? targetFile, Action onProgress, long maxBytes = 0)
+    /// <param name="client">The HTTP client for http(s) URLs; null = the shared one.</param>
+    public WebTransfer(string url, string? targetFile, Action onProgress, long maxBytes = 0, HttpClient? client = null)
     {
         this.url = url;
+        this.client = client ?? WebHttp.Client;
         this.targetFile = targetFile;
         this.onProgress = onProgress;
         this.maxBytes = maxBytes > 0 ? maxBytes : long.MaxValue;
@@ -90,7 +93,7 @@ internal sealed class WebTransfer
     async Task<WebOutcome> FetchAsync(Uri uri, CancellationToken token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var response = await WebHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         long code = (long)response.StatusCode;
         long? length = response.Content.Headers.ContentLength;
         Interlocked.Exchange(ref total, length ?? -1);

@@ -2,15 +2,30 @@ using System.Reflection.Metadata;
 
 namespace ScriptRuntime.Execution;
 
-/// <summary>Kind of the inline operand that follows a CIL opcode (ECMA-335 III.1.2).</summary>
-public enum CilOperand : byte
+/// <summary>Kind of the inline operand that follows a CIL opcode (ECMA-335 III.1.2, III.1.9).
+/// The token kinds say which metadata tables the token may point into (see
+/// <see cref="CilOpcodeTable.AcceptsToken"/>).</summary>
+internal enum CilOperand : byte
 {
-    None, ShortVar, Var, ShortI, I4, I8, ShortR, R8, ShortBranch, Branch, Token, String, Switch, Sig,
+    None, ShortVar, Var, ShortI, I4, I8, ShortR, R8, ShortBranch, Branch,
+    /// <summary>A type, method or field token (ldtoken).</summary>
+    Token,
+    /// <summary>A TypeDef, TypeRef or TypeSpec token.</summary>
+    Type,
+    /// <summary>A MethodDef, MemberRef or MethodSpec token.</summary>
+    Method,
+    /// <summary>A FieldDef or MemberRef token.</summary>
+    Field,
+    /// <summary>A user-string token (ldstr).</summary>
+    String,
+    Switch,
+    /// <summary>A StandAloneSig token (calli).</summary>
+    Sig,
 }
 
 /// <summary>What a CIL instruction does to control flow and whether it is a prefix.</summary>
 [Flags]
-public enum CilFlags : byte
+internal enum CilFlags : byte
 {
     None = 0,
     /// <summary>Unconditional transfer: the next instruction is not reached by falling through.</summary>
@@ -25,17 +40,23 @@ public enum CilFlags : byte
     MayThrow = 16,
 }
 
-/// <summary>One row of the CIL opcode table.</summary>
-public readonly record struct CilOpInfo(ILOpCode Code, string Name, CilOperand Operand, sbyte Pops, sbyte Pushes, CilFlags Flags)
+/// <summary>One row of the CIL opcode table: <see cref="Pops"/> values taken from the evaluation
+/// stack and <see cref="Pushes"/> values left on it (ECMA-335 III.1.2's stack transition).</summary>
+internal readonly record struct CilOpInfo(ILOpCode Code, string Name, CilOperand Operand, sbyte Pops, sbyte Pushes, CilFlags Flags)
 {
     /// <summary>Pops or pushes of -1 mean "decided by the operand" (calls, ret, newobj).</summary>
     public const sbyte Variable = -1;
+
+    /// <summary>The stack effect is fixed by the opcode alone.</summary>
+    public bool FixedStackEffect => Pops != Variable && Pushes != Variable;
 }
 
 /// <summary>The CIL instruction set of ECMA-335 Partition III, one row per opcode: name,
-/// operand kind, stack effect (pops, pushes) and flags. The decoder reads operand sizes from
-/// here, the translator the flags and the disassembler the names; nothing else lists opcodes.</summary>
-public static class CilOpcodeTable
+/// operand kind, stack effect (pops, pushes) and flags. The translator's decoder reads operand
+/// sizes and token kinds from here, its main loop the stack effects (an instruction that needs
+/// more values than the stack holds is refused before it is translated, and the depth each
+/// instruction leaves is checked against its row) and the flags; nothing else lists opcodes.</summary>
+internal static class CilOpcodeTable
 {
     private static readonly CilOpInfo?[] OneByte = new CilOpInfo?[256];
     private static readonly CilOpInfo?[] TwoByte = new CilOpInfo?[256];
@@ -84,8 +105,8 @@ public static class CilOpcodeTable
         Def(ILOpCode.Ldc_r8, "ldc.r8", CilOperand.R8, 0, 1);                        // -> float64 n (III.3.40)
         Def(ILOpCode.Dup, "dup", CilOperand.None, 1, 2);                            // v -> v v (III.3.33)
         Def(ILOpCode.Pop, "pop", CilOperand.None, 1, 0);                            // v -> (III.3.59)
-        Def(ILOpCode.Jmp, "jmp", CilOperand.Token, 0, 0, E | C);                    // -> tail jump with same args (III.3.37)
-        Def(ILOpCode.Call, "call", CilOperand.Token, V, V, C | T);                  // args -> result (III.3.19)
+        Def(ILOpCode.Jmp, "jmp", CilOperand.Method, 0, 0, E | C);                    // -> tail jump with same args (III.3.37)
+        Def(ILOpCode.Call, "call", CilOperand.Method, V, V, C | T);                  // args -> result (III.3.19)
         Def(ILOpCode.Calli, "calli", CilOperand.Sig, V, V, C | T);                  // args ftn -> result (III.3.20)
         Def(ILOpCode.Ret, "ret", CilOperand.None, V, 0, E);                         // [v] -> (III.3.56)
         Def(ILOpCode.Br_s, "br.s", CilOperand.ShortBranch, 0, 0, E | B);            // -> goto (III.3.15)
@@ -156,23 +177,23 @@ public static class CilOpcodeTable
         Def(ILOpCode.Conv_r8, "conv.r8", CilOperand.None, 1, 1);                    // v -> (float64)v (III.3.27)
         Def(ILOpCode.Conv_u4, "conv.u4", CilOperand.None, 1, 1);                    // v -> (uint32)v (III.3.27)
         Def(ILOpCode.Conv_u8, "conv.u8", CilOperand.None, 1, 1);                    // v -> (uint64)v (III.3.27)
-        Def(ILOpCode.Callvirt, "callvirt", CilOperand.Token, V, V, C | T);          // obj args -> result (III.4.2)
-        Def(ILOpCode.Cpobj, "cpobj", CilOperand.Token, 2, 0, T);                    // dst src -> ; *dst = *src (III.4.4)
-        Def(ILOpCode.Ldobj, "ldobj", CilOperand.Token, 1, 1, T);                    // p -> *p (III.4.13)
+        Def(ILOpCode.Callvirt, "callvirt", CilOperand.Method, V, V, C | T);          // obj args -> result (III.4.2)
+        Def(ILOpCode.Cpobj, "cpobj", CilOperand.Type, 2, 0, T);                    // dst src -> ; *dst = *src (III.4.4)
+        Def(ILOpCode.Ldobj, "ldobj", CilOperand.Type, 1, 1, T);                    // p -> *p (III.4.13)
         Def(ILOpCode.Ldstr, "ldstr", CilOperand.String, 0, 1);                      // -> string (III.4.16)
-        Def(ILOpCode.Newobj, "newobj", CilOperand.Token, V, 1, C | T);              // args -> new obj (III.4.21)
-        Def(ILOpCode.Castclass, "castclass", CilOperand.Token, 1, 1, T);            // o -> (T)o (III.4.3)
-        Def(ILOpCode.Isinst, "isinst", CilOperand.Token, 1, 1);                     // o -> o as T (III.4.6)
+        Def(ILOpCode.Newobj, "newobj", CilOperand.Method, V, 1, C | T);              // args -> new obj (III.4.21)
+        Def(ILOpCode.Castclass, "castclass", CilOperand.Type, 1, 1, T);            // o -> (T)o (III.4.3)
+        Def(ILOpCode.Isinst, "isinst", CilOperand.Type, 1, 1);                     // o -> o as T (III.4.6)
         Def(ILOpCode.Conv_r_un, "conv.r.un", CilOperand.None, 1, 1);                // v -> (F)unsigned v (III.3.28)
-        Def(ILOpCode.Unbox, "unbox", CilOperand.Token, 1, 1, T);                    // o -> &value (III.4.32)
+        Def(ILOpCode.Unbox, "unbox", CilOperand.Type, 1, 1, T);                    // o -> &value (III.4.32)
         Def(ILOpCode.Throw, "throw", CilOperand.None, 1, 0, E | T);                 // o -> ; throw (III.4.31)
-        Def(ILOpCode.Ldfld, "ldfld", CilOperand.Token, 1, 1, T);                    // o -> o.f (III.4.10)
-        Def(ILOpCode.Ldflda, "ldflda", CilOperand.Token, 1, 1, T);                  // o -> &o.f (III.4.11)
-        Def(ILOpCode.Stfld, "stfld", CilOperand.Token, 2, 0, T);                    // o v -> ; o.f = v (III.4.28)
-        Def(ILOpCode.Ldsfld, "ldsfld", CilOperand.Token, 0, 1);                     // -> T.f (III.4.14)
-        Def(ILOpCode.Ldsflda, "ldsflda", CilOperand.Token, 0, 1);                   // -> &T.f (III.4.15)
-        Def(ILOpCode.Stsfld, "stsfld", CilOperand.Token, 1, 0);                     // v -> ; T.f = v (III.4.30)
-        Def(ILOpCode.Stobj, "stobj", CilOperand.Token, 2, 0, T);                    // p v -> ; *p = v (III.4.29)
+        Def(ILOpCode.Ldfld, "ldfld", CilOperand.Field, 1, 1, T);                    // o -> o.f (III.4.10)
+        Def(ILOpCode.Ldflda, "ldflda", CilOperand.Field, 1, 1, T);                  // o -> &o.f (III.4.11)
+        Def(ILOpCode.Stfld, "stfld", CilOperand.Field, 2, 0, T);                    // o v -> ; o.f = v (III.4.28)
+        Def(ILOpCode.Ldsfld, "ldsfld", CilOperand.Field, 0, 1);                     // -> T.f (III.4.14)
+        Def(ILOpCode.Ldsflda, "ldsflda", CilOperand.Field, 0, 1);                   // -> &T.f (III.4.15)
+        Def(ILOpCode.Stsfld, "stsfld", CilOperand.Field, 1, 0);                     // v -> ; T.f = v (III.4.30)
+        Def(ILOpCode.Stobj, "stobj", CilOperand.Type, 2, 0, T);                    // p v -> ; *p = v (III.4.29)
         Def(ILOpCode.Conv_ovf_i1_un, "conv.ovf.i1.un", CilOperand.None, 1, 1, T);   // v -> checked (int8)unsigned v (III.3.30)
         Def(ILOpCode.Conv_ovf_i2_un, "conv.ovf.i2.un", CilOperand.None, 1, 1, T);   // (III.3.30)
         Def(ILOpCode.Conv_ovf_i4_un, "conv.ovf.i4.un", CilOperand.None, 1, 1, T);   // (III.3.30)
@@ -183,10 +204,10 @@ public static class CilOpcodeTable
         Def(ILOpCode.Conv_ovf_u8_un, "conv.ovf.u8.un", CilOperand.None, 1, 1, T);   // (III.3.30)
         Def(ILOpCode.Conv_ovf_i_un, "conv.ovf.i.un", CilOperand.None, 1, 1, T);     // (III.3.30)
         Def(ILOpCode.Conv_ovf_u_un, "conv.ovf.u.un", CilOperand.None, 1, 1, T);     // (III.3.30)
-        Def(ILOpCode.Box, "box", CilOperand.Token, 1, 1);                           // v -> box (III.4.1)
-        Def(ILOpCode.Newarr, "newarr", CilOperand.Token, 1, 1, T);                  // n -> new T[n] (III.4.20)
+        Def(ILOpCode.Box, "box", CilOperand.Type, 1, 1);                           // v -> box (III.4.1)
+        Def(ILOpCode.Newarr, "newarr", CilOperand.Type, 1, 1, T);                  // n -> new T[n] (III.4.20)
         Def(ILOpCode.Ldlen, "ldlen", CilOperand.None, 1, 1, T);                     // a -> length (III.4.12)
-        Def(ILOpCode.Ldelema, "ldelema", CilOperand.Token, 2, 1, T);                // a i -> &a[i] (III.4.9)
+        Def(ILOpCode.Ldelema, "ldelema", CilOperand.Type, 2, 1, T);                // a i -> &a[i] (III.4.9)
         Def(ILOpCode.Ldelem_i1, "ldelem.i1", CilOperand.None, 2, 1, T);             // a i -> a[i] (III.4.8)
         Def(ILOpCode.Ldelem_u1, "ldelem.u1", CilOperand.None, 2, 1, T);             // (III.4.8)
         Def(ILOpCode.Ldelem_i2, "ldelem.i2", CilOperand.None, 2, 1, T);             // (III.4.8)
@@ -206,9 +227,9 @@ public static class CilOpcodeTable
         Def(ILOpCode.Stelem_r4, "stelem.r4", CilOperand.None, 3, 0, T);             // (III.4.27)
         Def(ILOpCode.Stelem_r8, "stelem.r8", CilOperand.None, 3, 0, T);             // (III.4.27)
         Def(ILOpCode.Stelem_ref, "stelem.ref", CilOperand.None, 3, 0, T);           // (III.4.27)
-        Def(ILOpCode.Ldelem, "ldelem", CilOperand.Token, 2, 1, T);                  // a i -> a[i] of T (III.4.7)
-        Def(ILOpCode.Stelem, "stelem", CilOperand.Token, 3, 0, T);                  // a i v -> of T (III.4.26)
-        Def(ILOpCode.Unbox_any, "unbox.any", CilOperand.Token, 1, 1, T);            // o -> value (III.4.33)
+        Def(ILOpCode.Ldelem, "ldelem", CilOperand.Type, 2, 1, T);                  // a i -> a[i] of T (III.4.7)
+        Def(ILOpCode.Stelem, "stelem", CilOperand.Type, 3, 0, T);                  // a i v -> of T (III.4.26)
+        Def(ILOpCode.Unbox_any, "unbox.any", CilOperand.Type, 1, 1, T);            // o -> value (III.4.33)
         Def(ILOpCode.Conv_ovf_i1, "conv.ovf.i1", CilOperand.None, 1, 1, T);         // v -> checked (int8)v (III.3.29)
         Def(ILOpCode.Conv_ovf_u1, "conv.ovf.u1", CilOperand.None, 1, 1, T);         // (III.3.29)
         Def(ILOpCode.Conv_ovf_i2, "conv.ovf.i2", CilOperand.None, 1, 1, T);         // (III.3.29)
@@ -217,9 +238,9 @@ public static class CilOpcodeTable
         Def(ILOpCode.Conv_ovf_u4, "conv.ovf.u4", CilOperand.None, 1, 1, T);         // (III.3.29)
         Def(ILOpCode.Conv_ovf_i8, "conv.ovf.i8", CilOperand.None, 1, 1, T);         // (III.3.29)
         Def(ILOpCode.Conv_ovf_u8, "conv.ovf.u8", CilOperand.None, 1, 1, T);         // (III.3.29)
-        Def(ILOpCode.Refanyval, "refanyval", CilOperand.Token, 1, 1, T);            // tr -> &value (III.4.24)
+        Def(ILOpCode.Refanyval, "refanyval", CilOperand.Type, 1, 1, T);            // tr -> &value (III.4.24)
         Def(ILOpCode.Ckfinite, "ckfinite", CilOperand.None, 1, 1, T);               // f -> f or throw (III.3.21)
-        Def(ILOpCode.Mkrefany, "mkrefany", CilOperand.Token, 1, 1);                 // p -> typedref (III.4.19)
+        Def(ILOpCode.Mkrefany, "mkrefany", CilOperand.Type, 1, 1);                 // p -> typedref (III.4.19)
         Def(ILOpCode.Ldtoken, "ldtoken", CilOperand.Token, 0, 1);                   // -> runtime handle (III.4.17)
         Def(ILOpCode.Conv_u2, "conv.u2", CilOperand.None, 1, 1);                    // v -> (uint16)v (III.3.27)
         Def(ILOpCode.Conv_u1, "conv.u1", CilOperand.None, 1, 1);                    // v -> (uint8)v (III.3.27)
@@ -244,8 +265,8 @@ public static class CilOpcodeTable
         Def(ILOpCode.Cgt_un, "cgt.un", CilOperand.None, 2, 1);                      // a b -> unsigned/unordered > (III.3.24)
         Def(ILOpCode.Clt, "clt", CilOperand.None, 2, 1);                            // a b -> a < b (III.3.25)
         Def(ILOpCode.Clt_un, "clt.un", CilOperand.None, 2, 1);                      // a b -> unsigned/unordered < (III.3.26)
-        Def(ILOpCode.Ldftn, "ldftn", CilOperand.Token, 0, 1);                       // -> ftn (III.3.41)
-        Def(ILOpCode.Ldvirtftn, "ldvirtftn", CilOperand.Token, 1, 1, T);            // o -> virtual ftn (III.4.18)
+        Def(ILOpCode.Ldftn, "ldftn", CilOperand.Method, 0, 1);                       // -> ftn (III.3.41)
+        Def(ILOpCode.Ldvirtftn, "ldvirtftn", CilOperand.Method, 1, 1, T);            // o -> virtual ftn (III.4.18)
         Def(ILOpCode.Ldarg, "ldarg", CilOperand.Var, 0, 1);                         // -> arg n (III.3.38)
         Def(ILOpCode.Ldarga, "ldarga", CilOperand.Var, 0, 1);                       // -> &arg n (III.3.39)
         Def(ILOpCode.Starg, "starg", CilOperand.Var, 1, 0);                         // v -> (III.3.61)
@@ -257,12 +278,12 @@ public static class CilOpcodeTable
         Def(ILOpCode.Unaligned, "unaligned.", CilOperand.ShortI, 0, 0, P);          // prefix (III.2.5)
         Def(ILOpCode.Volatile, "volatile.", CilOperand.None, 0, 0, P);              // prefix (III.2.6)
         Def(ILOpCode.Tail, "tail.", CilOperand.None, 0, 0, P);                      // prefix (III.2.4)
-        Def(ILOpCode.Initobj, "initobj", CilOperand.Token, 1, 0, T);                // p -> ; *p = default (III.4.5)
-        Def(ILOpCode.Constrained, "constrained.", CilOperand.Token, 0, 0, P);       // prefix (III.2.1)
+        Def(ILOpCode.Initobj, "initobj", CilOperand.Type, 1, 0, T);                // p -> ; *p = default (III.4.5)
+        Def(ILOpCode.Constrained, "constrained.", CilOperand.Type, 0, 0, P);       // prefix (III.2.1)
         Def(ILOpCode.Cpblk, "cpblk", CilOperand.None, 3, 0, T);                     // dst src n -> (III.3.30)
         Def(ILOpCode.Initblk, "initblk", CilOperand.None, 3, 0, T);                 // p v n -> (III.3.36)
         Def(ILOpCode.Rethrow, "rethrow", CilOperand.None, 0, 0, E | T);             // -> rethrow current (III.4.23)
-        Def(ILOpCode.Sizeof, "sizeof", CilOperand.Token, 0, 1);                     // -> size of T (III.4.25)
+        Def(ILOpCode.Sizeof, "sizeof", CilOperand.Type, 0, 1);                     // -> size of T (III.4.25)
         Def(ILOpCode.Refanytype, "refanytype", CilOperand.None, 1, 1);              // tr -> type handle (III.4.24)
         Def(ILOpCode.Readonly, "readonly.", CilOperand.None, 0, 0, P);              // prefix (III.2.3)
     }
@@ -286,6 +307,21 @@ public static class CilOpcodeTable
 
     /// <summary>Every defined opcode, for tests and tools.</summary>
     public static IEnumerable<CilOpInfo> All => OneByte.Concat(TwoByte).Where(i => i.HasValue).Select(i => i!.Value);
+
+    /// <summary>True when a metadata token may be the operand of an opcode with this operand kind
+    /// (ECMA-335 II.22 table numbers: 0x01 TypeRef, 0x02 TypeDef, 0x04 Field, 0x06 MethodDef,
+    /// 0x0A MemberRef, 0x11 StandAloneSig, 0x1B TypeSpec, 0x2B MethodSpec, 0x70 user string).
+    /// A MemberRef may name a method or a field; its signature decides which when it is resolved.</summary>
+    public static bool AcceptsToken(CilOperand operand, int token) => (token >>> 24) switch
+    {
+        0x01 or 0x02 or 0x1B => operand is CilOperand.Type or CilOperand.Token,
+        0x06 or 0x2B => operand is CilOperand.Method or CilOperand.Token,
+        0x04 => operand is CilOperand.Field or CilOperand.Token,
+        0x0A => operand is CilOperand.Method or CilOperand.Field or CilOperand.Token,
+        0x11 => operand is CilOperand.Sig,
+        0x70 => operand is CilOperand.String,
+        _ => false,
+    };
 
     /// <summary>Size in bytes of an operand kind (the switch table's size depends on its count).</summary>
     public static int OperandSize(CilOperand operand) => operand switch

@@ -192,7 +192,7 @@ internal static unsafe class Indirect
             dst.I = *(long*)address;
             return;
         }
-        throw new ScriptExecutionException($"reading a {type.FullName} through an unmanaged pointer is not supported");
+        throw ScriptErrors.Unsupported(null, $"reading a {type.FullName} through an unmanaged pointer");
     }
 
     /// <summary>Writes a primitive, enum or pointer to memory the caller has checked.</summary>
@@ -212,6 +212,6 @@ internal static unsafe class Indirect
             *(long*)address = value.I;
             return;
         }
-        throw new ScriptExecutionException($"writing a {type.FullName} through an unmanaged pointer is not supported");
+        throw ScriptErrors.Unsupported(null, $"writing a {type.FullName} through an unmanaged pointer");
     }
 }

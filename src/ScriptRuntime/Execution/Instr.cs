@@ -1,7 +1,7 @@
 namespace ScriptRuntime.Execution;
 
 /// <summary>One translated instruction (see <see cref="Op"/> for the meaning of the fields).</summary>
-public struct Instr
+internal struct Instr
 {
     public Op Op;
     public int A;

@@ -159,7 +159,7 @@ internal sealed unsafe partial class Interpreter
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
                     frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
-                    var fn = FunctionPointers.Find(Unsafe.Add(ref f0, ins.B)) ?? throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: calli through a pointer that is not a method");
+                    var fn = FunctionPointers.Find(Unsafe.Add(ref f0, ins.B)) ?? throw ScriptErrors.Invalid(Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1), "calli through a pointer that is not a method");
                     if (fn is HostMethod hm)
                     {
                         _domain.Stubs.For(hm, virtualCall: false).Invoke(s, a);
@@ -812,12 +812,12 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.EndFinally:
                     if (!handler.Active)
-                        throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: endfinally outside a finally handler");
+                        throw ScriptErrors.Malformed(Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1), "endfinally outside a finally handler");
                     SyncedTop(Index(ref code0, ref pc));
                     return;
                 case Op.EndFilter:
                     if (!handler.Active)
-                        throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: endfilter outside a filter");
+                        throw ScriptErrors.Malformed(Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1), "endfilter outside a filter");
                     _filterVerdict = Unsafe.Add(ref f0, ins.A).I != 0;
                     SyncedTop(Index(ref code0, ref pc));
                     return;
@@ -858,9 +858,9 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
                 case Op.Unsupported:
-                    throw new ScriptExecutionException((string)ins.X!);
+                    throw ErrorSite.Raise(ins.X);
                 default:
-                    throw new ScriptExecutionException($"{Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1)}: unknown instruction {ins.Op}");
+                    throw ScriptErrors.Internal(Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1), $"the dispatch loop has no case for {ins.Op}");
             }
             continue;
         leaveFrame:

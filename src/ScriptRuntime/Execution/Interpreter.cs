@@ -227,9 +227,9 @@ internal sealed unsafe partial class Interpreter
         if (body is not null)
             return body;
         if (method.IsAbstract)
-            throw new ScriptExecutionException($"{method.Owner.Module.Name}: {method} is abstract and cannot be called");
+            throw ScriptErrors.Invalid(ScriptErrors.Where(method.Owner.Module.Name, method), "an abstract method cannot be called");
         if (method.Owner.IsDelegate)
-            throw new ScriptExecutionException($"{method.Owner.Module.Name}: {method} is provided by the runtime");
+            throw ScriptErrors.Unsupported(ScriptErrors.Where(method.Owner.Module.Name, method), "a delegate method provided by the runtime, called directly");
         lock (method)
         {
             return method.Body ??= Translator.Translate(method);
@@ -334,7 +334,7 @@ internal sealed unsafe partial class Interpreter
             var from = _stack;
             NextChunk();
             if (body.FrameSize > _stack.Length)
-                throw new ScriptExecutionException($"{body.Method} needs a frame larger than the value stack");
+                throw ScriptErrors.Limit(ScriptErrors.Where(body.Method.Owner.Module.Name, body.Method), "needs a frame larger than the value stack");
             Array.Copy(from, argBase, _stack, 0, body.ArgCount);
             bp = 0;
         }
@@ -382,8 +382,8 @@ internal sealed unsafe partial class Interpreter
 
     private ScriptExecutionException DepthExceeded(CompiledBody body)
     {
-        var e = new ScriptExecutionException(
-            $"{body.Method.Owner.Module.Name}: call depth limit of {_domain.MaxCallDepth} script frames exceeded calling {body.Method} (infinite recursion?)");
+        var e = ScriptErrors.Limit(body.Method.Owner.Module.Name,
+            $"call depth limit of {_domain.MaxCallDepth} script frames exceeded calling {body.Method} (infinite recursion?)");
         e.ScriptStackTrace = StackTrace(limit: 20);
         LastStackTrace = e.ScriptStackTrace;
         return e;

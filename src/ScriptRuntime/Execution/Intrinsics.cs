@@ -97,7 +97,7 @@ internal static class Intrinsics
         else if (type.IsValueType)
             t.EmitFromIntrinsic(Op.NewValue, a, x: type);
         else
-            throw new ScriptExecutionException($"{type.FullName} has no parameterless constructor");
+            throw ScriptErrors.Invalid(null, $"{type.FullName} has no parameterless constructor");
         t.PushFromIntrinsic(type);
         return true;
     }

@@ -39,6 +39,6 @@ internal static class NativeBlocks
         }
         if (address == 0)
             throw new NullReferenceException();
-        throw new ScriptExecutionException($"access through an unmanaged pointer 0x{address:X} outside the memory the script allocated");
+        throw ScriptErrors.Invalid(null, $"access through an unmanaged pointer 0x{address:X} outside the memory the script allocated");
     }
 }

@@ -41,7 +41,7 @@ internal sealed unsafe class NativeLayout
             if (t is ScriptType { Kind: SlotKind.ScriptStruct } inner)
                 _nested[i] = Of(inner);
             else if (!IsScalar(t))
-                throw new ScriptExecutionException(
+                throw ScriptErrors.Unsupported(null,
                     $"{type.FullName} cannot be used through an unmanaged pointer: its field {fields[i].Name} is a {t.FullName}, which has no unmanaged form");
         }
     }

@@ -5,8 +5,10 @@ namespace ScriptRuntime.Execution;
 /// operand). Register n is slot bp+n of the thread's value stack: arguments first, then locals,
 /// then one register per evaluation-stack depth. The translator is the only producer and the
 /// dispatch loop in <see cref="Interpreter"/> the only consumer; <see cref="Disassembler"/>
-/// prints them. Comments give the CIL instructions each one implements (ECMA-335 Partition III).</summary>
-public enum Op : ushort
+/// prints them. Comments give the CIL instructions each one implements (ECMA-335 Partition III).
+/// Every Op has a row in <see cref="OpTable"/> (how it uses A, B, C, K and X) and a case in the
+/// dispatch loop; a test names any Op that lacks either.</summary>
+internal enum Op : ushort
 {
     Nop,            // nop, prefixes (III.3.51)
     Mov,            // A = B (ldloc, stloc, ldarg, starg, dup) (III.3.38, 3.43, 3.61, 3.63, 3.33)

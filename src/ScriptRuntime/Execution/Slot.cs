@@ -7,6 +7,7 @@ namespace ScriptRuntime.Execution;
 /// reference. Managed pointers use both: <see cref="R"/> is the container (a slot array, a host
 /// array, a struct box or a <see cref="RefCell"/>) and <see cref="I"/> the index inside it;
 /// unmanaged pointers are a raw address in <see cref="I"/> with a null <see cref="R"/>.</summary>
+// Public: the host's redirections, binders and generated binding stubs read and write slots.
 [StructLayout(LayoutKind.Explicit)]
 public struct Slot
 {

@@ -281,7 +281,6 @@ internal sealed partial class Translator
         }
         if (_depth != 0)
             throw new BadImageFormatException("stack not empty at ret");
-        _reachable = false;
     }
 
     private void TranslateField(ILOpCode code, object field)

@@ -72,7 +72,7 @@ internal sealed partial class Translator
                 Push(SlotKind.Ptr, Host(typeof(IntPtr))); return;
 
             case ILOpCode.Br: case ILOpCode.Br_s:
-                EmitBranch(Op.Br, 0, 0, (int)ins.Operand); _reachable = false; return;
+                EmitBranch(Op.Br, 0, 0, (int)ins.Operand); return;
             case ILOpCode.Brtrue: case ILOpCode.Brtrue_s: case ILOpCode.Brfalse: case ILOpCode.Brfalse_s:
             {
                 var e = Pop();
@@ -105,17 +105,15 @@ internal sealed partial class Translator
                 int index = Emit(Op.Leave);
                 _branchFixups.Add((index, target));
                 _switchFixups.Add((index, finallys));
-                _reachable = false;
                 return;
             }
-            case ILOpCode.Endfinally: Emit(Op.EndFinally); _depth = 0; _reachable = false; return;
-            case ILOpCode.Endfilter: Pop(); Emit(Op.EndFilter, R(_depth)); _reachable = false; return;
-            case ILOpCode.Throw: Pop(); Emit(Op.Throw, R(_depth)); _reachable = false; return;
+            case ILOpCode.Endfinally: Emit(Op.EndFinally); _depth = 0; return;
+            case ILOpCode.Endfilter: Pop(); Emit(Op.EndFilter, R(_depth)); return;
+            case ILOpCode.Throw: Pop(); Emit(Op.Throw, R(_depth)); return;
             case ILOpCode.Rethrow:
             {
                 var clause = EnclosingCatch(ins.Offset) ?? throw new BadImageFormatException("rethrow outside a catch handler");
                 Emit(Op.Rethrow, clause.SaveRegister);
-                _reachable = false;
                 return;
             }
 
@@ -272,7 +270,7 @@ internal sealed partial class Translator
                 // translates and runs up to it.
                 if (code != ILOpCode.Arglist)
                     Pop();
-                Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {CilOpcodeTable.Get(code)!.Value.Name}");
+                Emit(Op.Unsupported, x: new ErrorSite(ScriptErrors.Unsupported(Where(_currentIl), ins.Info.Name)));
                 Push(code == ILOpCode.Refanyval ? SlotKind.Ptr : SlotKind.HostStruct, code switch
                 {
                     ILOpCode.Refanyval => _types.ByRefOf(ResolveType(ins)),
@@ -311,7 +309,7 @@ internal sealed partial class Translator
     /// <summary>Emits an instruction that will throw when reached (the method still runs up to it).</summary>
     private void Unsupported(string what)
     {
-        Emit(Op.Unsupported, x: $"{Where(_currentIl)}: unsupported instruction or construct: {what}");
+        Emit(Op.Unsupported, x: new ErrorSite(ScriptErrors.Unsupported(Where(_currentIl), what)));
         _reachable = false;
     }
 

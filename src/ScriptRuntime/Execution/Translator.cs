@@ -64,7 +64,7 @@ internal sealed partial class Translator
         _context = method.Context;
         var def = _module.Reader.GetMethodDefinition(method.Handle);
         if (def.RelativeVirtualAddress == 0)
-            throw new ScriptExecutionException($"{Where(-1)}: method has no body (abstract, extern or runtime-provided)");
+            throw ScriptErrors.Unsupported(Where(-1), "a method without a body (abstract, extern or runtime-provided)");
         _body = _module.Pe.GetMethodBody(def.RelativeVirtualAddress);
         var args = new List<RtType>();
         if (!method.IsStatic)
@@ -90,8 +90,9 @@ internal sealed partial class Translator
     // The stack types of most results, looked up once per method.
     private readonly RtType _int, _long, _double, _float;
 
-    /// <summary>Translates a method body; any fault of the IL becomes a <see cref="ScriptExecutionException"/>
-    /// naming the assembly, the method and the IL offset.</summary>
+    /// <summary>Translates a method body; any fault of the IL, construct it does not support or
+    /// fault of its own becomes a <see cref="ScriptExecutionException"/> of that family naming the
+    /// assembly, the method and the IL offset.</summary>
     public static CompiledBody Translate(ScriptMethod method)
     {
         Translator? t = null;
@@ -105,14 +106,17 @@ internal sealed partial class Translator
         }
         catch (ScriptExecutionException e) when (t is not null && !e.Message.StartsWith(t.Where(-1), StringComparison.Ordinal))
         {
-            throw new ScriptExecutionException($"{t.Where(t._currentIl)}: {e.Message}", e);
+            throw ScriptErrors.At(t.Where(t._currentIl), e);
         }
-        catch (Exception e) when (e is BadImageFormatException or ArgumentException or InvalidOperationException or
-            IndexOutOfRangeException or NotSupportedException or InvalidCastException or OverflowException or
-            KeyNotFoundException or TypeLoadException or MissingMemberException or NullReferenceException)
+        catch (ScriptExecutionException)
         {
-            string where = t is null ? $"{method.Owner.Module.Name}: {method}" : t.Where(t._currentIl);
-            throw new ScriptExecutionException($"{where}: invalid or unsupported IL: {e.Message}", e);
+            throw;
+        }
+        catch (Exception e) when (ScriptErrors.IsWrappable(e))
+        {
+            // Malformed input, an unsupported construct, or a fault of the translator's own code.
+            string where = t is null ? ScriptErrors.Where(method.Owner.Module.Name, method) : t.Where(t._currentIl);
+            throw ScriptErrors.From(where, e);
         }
         finally
         {
@@ -120,7 +124,7 @@ internal sealed partial class Translator
         }
     }
 
-    private string Where(int il) => il < 0 ? $"{_module.Name}: {_method}" : $"{_module.Name}: {_method} at IL_{il:X4}";
+    private string Where(int il) => ScriptErrors.Where(_module.Name, _method, il);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private CompiledBody Run()
@@ -154,14 +158,21 @@ internal sealed partial class Translator
             _ilToIndex[ins.Offset] = _code.Count;
             int before = _emitted;
             bool prefixed = _readonlyPrefix;
+            int depth = _depth;
+            if (ins.Info.Pops > depth)
+                ThrowUnderflow(ins.Info, depth);
             TranslateInstruction(ins);
+            // br, leave, ret, throw...: the next instruction is reached only by a branch.
+            if ((ins.Info.Flags & CilFlags.EndsBlock) != 0)
+                _reachable = false;
+            CheckStackEffect(ins, depth);
             if (prefixed)
                 _readonlyPrefix = false;
-            if (_emitted == before && (CilOpcodeTable.Get(ins.Code)!.Value.Flags & CilFlags.Prefix) == 0 && IsBoundary(ins.Offset))
+            if (_emitted == before && (ins.Info.Flags & CilFlags.Prefix) == 0 && IsBoundary(ins.Offset))
                 Emit(Op.Nop);
         }
         _ilToIndex[^1] = _code.Count;
-        Emit(Op.Unsupported, x: $"{Where(_currentIl)}: execution ran past the end of the method body");
+        Emit(Op.Unsupported, x: new ErrorSite(ScriptErrors.Malformed(Where(_currentIl), "execution ran past the end of the method body")));
         FixBranches();
         FuseLoopIncrements();
         ThreadJumpsToLatches();
@@ -182,6 +193,35 @@ internal sealed partial class Translator
         };
     }
 
+    /// <summary>The depth an instruction left must be the one its table row gives (for a fused
+    /// pair, the two rows together). Instructions that end a block (the stack is then taken from
+    /// the next branch target) and those whose effect depends on a signature are not checked.
+    /// A mismatch is a fault of the translator, not of the IL.</summary>
+    private void CheckStackEffect(CilInstruction ins, int depthBefore)
+    {
+        var info = ins.Info;
+        if (!info.FixedStackEffect || (info.Flags & CilFlags.EndsBlock) != 0 || !_reachable)
+            return;
+        int expected = depthBefore - info.Pops + info.Pushes;
+        if (_skipNext && NextInstruction is { } next)
+        {
+            if (!next.Info.FixedStackEffect || (next.Info.Flags & CilFlags.EndsBlock) != 0)
+                return;
+            expected += next.Info.Pushes - next.Info.Pops;
+        }
+        if (_depth != expected)
+            throw new TranslatorFaultException($"{info.Name} left {_depth} values on the evaluation stack, its stack effect gives {expected}");
+    }
+
+    // The throws of the per-instruction loops live out of line, so that those loops stay small.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowUnderflow(CilOpInfo info, int depth) =>
+        throw new BadImageFormatException($"evaluation stack underflow: {info.Name} takes {info.Pops} values, the stack holds {depth}");
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static void ThrowWrongToken(CilOpInfo info, int token) =>
+        throw new BadImageFormatException($"the operand of {info.Name} is token 0x{token:X8}, which is no {info.Operand.ToString().ToLowerInvariant()} token");
+
     // ---- Decoding ----
 
     /// <summary>One decoded CIL instruction.</summary>
@@ -190,6 +230,8 @@ internal sealed partial class Translator
         public int Offset;
         public int Next;
         public ILOpCode Code;
+        /// <summary>The opcode's row of <see cref="CilOpcodeTable"/>.</summary>
+        public CilOpInfo Info;
         public long Operand;
         public int[]? Targets;
     }
@@ -201,11 +243,13 @@ internal sealed partial class Translator
         while (reader.RemainingBytes > 0)
         {
             var ins = new CilInstruction { Offset = reader.Offset };
+            _currentIl = ins.Offset;
             int b = reader.ReadByte();
             if (b == 0xFE)
                 b = 0xFE00 | reader.ReadByte();
             ins.Code = (ILOpCode)b;
             var info = CilOpcodeTable.Get(ins.Code) ?? throw new BadImageFormatException($"unknown opcode 0x{b:X2} at IL_{ins.Offset:X4}");
+            ins.Info = info;
             switch (info.Operand)
             {
                 case CilOperand.ShortVar: ins.Operand = reader.ReadByte(); break;
@@ -217,7 +261,12 @@ internal sealed partial class Translator
                 case CilOperand.R8: ins.Operand = BitConverter.DoubleToInt64Bits(reader.ReadDouble()); break;
                 case CilOperand.ShortBranch: ins.Operand = reader.ReadSByte(); break;
                 case CilOperand.Branch: ins.Operand = reader.ReadInt32(); break;
-                case CilOperand.Token or CilOperand.String or CilOperand.Sig: ins.Operand = reader.ReadInt32(); break;
+                case CilOperand.Token or CilOperand.Type or CilOperand.Method or CilOperand.Field or CilOperand.String or CilOperand.Sig:
+                    int token = reader.ReadInt32();
+                    if (!CilOpcodeTable.AcceptsToken(info.Operand, token))
+                        ThrowWrongToken(info, token);
+                    ins.Operand = token;
+                    break;
                 case CilOperand.Switch:
                     uint n = reader.ReadUInt32();
                     if (n > (uint)reader.RemainingBytes / 4)
@@ -240,8 +289,7 @@ internal sealed partial class Translator
         var starts = new HashSet<int>(_instructions.Select(i => i.Offset)) { reader.Offset };
         foreach (var ins in _instructions)
         {
-            var info = CilOpcodeTable.Get(ins.Code)!.Value;
-            if ((info.Flags & CilFlags.Branch) != 0 && ins.Targets is null && !starts.Contains((int)ins.Operand))
+            if ((ins.Info.Flags & CilFlags.Branch) != 0 && ins.Targets is null && !starts.Contains((int)ins.Operand))
                 throw new BadImageFormatException($"branch at IL_{ins.Offset:X4} targets IL_{ins.Operand:X4}, which is not an instruction");
             if (ins.Targets is not null && ins.Targets.Any(t => !starts.Contains(t)))
                 throw new BadImageFormatException($"switch at IL_{ins.Offset:X4} has a target that is not an instruction");
@@ -441,7 +489,7 @@ internal sealed partial class Translator
             {
                 if (ins.Targets is not null)
                     _boundaries.UnionWith(ins.Targets);
-                else if ((CilOpcodeTable.Get(ins.Code)!.Value.Flags & CilFlags.Branch) != 0)
+                else if ((ins.Info.Flags & CilFlags.Branch) != 0)
                     _boundaries.Add((int)ins.Operand);
             }
         }
@@ -528,10 +576,9 @@ internal sealed partial class Translator
         return true;
     }
 
-    internal static bool WritesOnlyA(Op op) => op is (>= Op.Mov and <= Op.CgtUnRef) or Op.LdLoca or Op.LdInd or
-        Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda or Op.LdElemFldI or Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.LdsFlda or Op.LdLen or
-        (>= Op.LdElemI4Masked and <= Op.LdElemAny) or Op.LdElema or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or
-        Op.LdType or Op.GetType or Op.NewStruct;
+    /// <summary>The instruction's only effect is writing register A (its row in <see cref="OpTable"/>
+    /// says so); a new instruction without that trait is never moved or looked past.</summary>
+    internal static bool WritesOnlyA(Op op) => OpTable.OnlyWritesA(op);
 
     private int IndexOf(int il) => (uint)il < (uint)_ilToIndex.Length && _ilToIndex[il] is >= 0 and var i ? i
         : throw new BadImageFormatException($"branch target IL_{il:X4} is not an instruction");

@@ -25,6 +25,9 @@ internal static class Values
     {
         if (Surrogates.TryCreate(t) is { } surrogate)
             return surrogate;
+        // A ref struct cannot be a type argument, so no box can hold one.
+        if (t.IsByRefLike)
+            throw new NotSupportedException($"the ref struct {t.Name} cannot be held by script code");
         return DefaultBoxes.GetOrAdd(t, static type =>
             (ValueBox)Activator.CreateInstance(typeof(ValueBox<>).MakeGenericType(type), new object?[] { null })!).Clone();
     }

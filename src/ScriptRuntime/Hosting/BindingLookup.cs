@@ -9,6 +9,7 @@ namespace ScriptRuntime.Hosting;
 /// member it writes is found, and found alone; at start-up a member that is gone means the host
 /// changed since the registry was generated, which is reported as such.
 /// </summary>
+// Public: the binding code generated into the player finds its members with it.
 public static class BindingLookup
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance | BindingFlags.DeclaredOnly;

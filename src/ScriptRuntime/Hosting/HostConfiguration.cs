@@ -133,7 +133,7 @@ internal sealed class HostConfiguration
         {
             int top = redirection(context, s, b + argCount, target, isInstance);
             if (top < b || top > b + 1)
-                throw new ScriptExecutionException($"the redirection of {target} left the stack at {top - b} values instead of 0 or 1");
+                throw ScriptErrors.Invalid(null, $"the redirection of {target} left the stack at {top - b} values instead of 0 or 1");
         }, direct: true);
     }
 
@@ -150,7 +150,7 @@ internal sealed class HostConfiguration
         if (instance.Companion is { } existing)
             return existing;
         var made = adaptor.CreateCrossBindingAdaptorInstance(_domain, instance)
-            ?? throw new ScriptExecutionException($"the adaptor for {adaptor.BaseCLRType?.Name ?? adaptor.AdaptorType.Name} made no companion for {instance.ScriptType.FullName}");
+            ?? throw ScriptErrors.Invalid(null, $"the adaptor for {adaptor.BaseCLRType?.Name ?? adaptor.AdaptorType.Name} made no companion for {instance.ScriptType.FullName}");
         instance.Companion ??= made;
         return instance.Companion;
     }

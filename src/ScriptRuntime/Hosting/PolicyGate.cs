@@ -48,7 +48,7 @@ internal sealed class PolicyGate
         }
         catch (ScriptExecutionException e)
         {
-            throw new ScriptExecutionException($"{module.Name}: {method}: {e.Message}", e);
+            throw ScriptErrors.At(ScriptErrors.Where(module.Name, method), e);
         }
     }
 
@@ -120,7 +120,7 @@ internal sealed class PolicyGate
     private void CheckHostType(Type type)
     {
         if (!Policy.Permits(type))
-            throw new ScriptExecutionException($"host type {Describe(type)} is outside the sandbox policy");
+            throw ScriptErrors.Refused(null, $"host type {Describe(type)} is outside the sandbox policy");
     }
 
     /// <summary>A method a script calls, constructs with or takes the address of.</summary>
@@ -131,7 +131,7 @@ internal sealed class PolicyGate
             case HostMethod host:
                 var member = host.Method is MethodInfo { IsGenericMethod: true } generic ? generic.GetGenericMethodDefinition() : host.Method;
                 if (!Policy.Permits(member))
-                    throw new ScriptExecutionException($"host {(member.IsConstructor ? "constructor" : "method")} {Describe(member)} is outside the sandbox policy");
+                    throw ScriptErrors.Refused(null, $"host {(member.IsConstructor ? "constructor" : "method")} {Describe(member)} is outside the sandbox policy");
                 // The type as the script wrote it: its generic arguments may be script types.
                 CheckType(host.DeclaringType);
                 foreach (var a in host.MethodArgs)
@@ -148,7 +148,7 @@ internal sealed class PolicyGate
     public void CheckField(object field)
     {
         if (field is HostField host && !Policy.Permits(host.Field))
-            throw new ScriptExecutionException($"host field {Describe(host.Field)} is outside the sandbox policy");
+            throw ScriptErrors.Refused(null, $"host field {Describe(host.Field)} is outside the sandbox policy");
     }
 
     // ---- Reflection ----

@@ -39,7 +39,7 @@ internal static class DelegateFactory
                     return closure.Converted(delegateType, () => converter.Convert(Bind(converter.Shape, closure)));
                 return Bind(delegateType, closure);
             default:
-                throw new ScriptExecutionException("delegate constructed without a method");
+                throw ScriptErrors.Invalid(null, "delegate constructed without a method");
         }
     }
 

@@ -15,7 +15,7 @@ internal static class HostMembers
         MethodSignature<RtType> typed, RtType[] methodArgs)
     {
         if (parent is not HostType hostParent)
-            throw new ScriptExecutionException($"cannot call {name} on {parent.FullName}");
+            throw ScriptErrors.Missing(null, $"cannot call {name} on {parent.FullName}");
         var type = hostParent.Type;
         var searchType = type.IsGenericType && !type.IsGenericTypeDefinition ? type.GetGenericTypeDefinition() : type;
         MethodBase? found = null;
@@ -29,7 +29,7 @@ internal static class HostMembers
                 break;
         }
         if (found is null)
-            throw new ScriptExecutionException($"missing host method {type.FullName}.{name}({string.Join(", ", raw.ParameterTypes.Select(p => p.FullName))})");
+            throw ScriptErrors.Missing(null, $"missing host method {type.FullName}.{name}({string.Join(", ", raw.ParameterTypes.Select(p => p.FullName))})");
         var declaring = found.DeclaringType!;
         if (declaring.IsGenericTypeDefinition)
         {
@@ -44,7 +44,7 @@ internal static class HostMembers
             }
             catch (ArgumentException e)
             {
-                throw new ScriptExecutionException($"cannot instantiate host method {type.FullName}.{name} over <{string.Join(", ", methodArgs.Select(a => a.FullName))}>: {e.Message}");
+                throw ScriptErrors.Missing(null, $"cannot instantiate host method {type.FullName}.{name} over <{string.Join(", ", methodArgs.Select(a => a.FullName))}>: {e.Message}", e);
             }
         }
         found = MethodKeyComparer.Canonical(found);

@@ -7,10 +7,11 @@ using ScriptRuntime.TypeSystem;
 namespace ScriptRuntime.Interop;
 
 /// <summary>Calls a host member with its arguments in s[b], s[b+1]...; the result goes to s[b].</summary>
+// Public: ScriptDomain.RegisterDirectCall takes one; the generated binding stubs are HostStubs.
 public delegate void HostStub(Slot[] s, int b);
 
 /// <summary>A compiled call path to one host member, made once and shared by every call site.</summary>
-public sealed class HostCall
+internal sealed class HostCall
 {
     internal HostCall(MethodBase method, HostStub invoke, bool direct = false)
     {
@@ -31,7 +32,7 @@ public sealed class HostCall
 }
 
 /// <summary>Field access paths of one host field.</summary>
-public sealed class HostFieldAccessors
+internal sealed class HostFieldAccessors
 {
     internal HostFieldAccessors(FieldInfo field, HostStub get, HostStub set, bool direct = false)
     {
@@ -55,7 +56,7 @@ public sealed class HostFieldAccessors
 
 /// <summary>Builds host stubs as dynamic methods that read their arguments straight from the
 /// slots (no object arrays, no boxing of primitives) and cache them per member.</summary>
-public sealed class HostStubs
+internal sealed class HostStubs
 {
     private readonly Hosting.HostConfiguration? _configuration;
 
@@ -100,7 +101,8 @@ public sealed class HostStubs
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or InvalidProgramException or TypeLoadException)
         {
             string message = $"host member {original.DeclaringType?.FullName}.{original.Name} cannot be called from script code: {e.Message}";
-            return new HostCall(original, (_, _) => throw new ScriptExecutionException(message));
+            var kind = ScriptErrors.KindOf(e) == ScriptErrorKind.InternalFault ? ScriptErrorKind.InternalFault : ScriptErrorKind.Unsupported;
+            return new HostCall(original, (_, _) => throw new ScriptExecutionException(kind, message, e));
         }
     }
 
@@ -315,7 +317,8 @@ public sealed class HostStubs
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException)
         {
             string message = $"host field {field.DeclaringType?.FullName}.{field.Name} cannot be used from script code: {e.Message}";
-            HostStub fail = (_, _) => throw new ScriptExecutionException(message);
+            var kind = ScriptErrors.KindOf(e) == ScriptErrorKind.InternalFault ? ScriptErrorKind.InternalFault : ScriptErrorKind.Unsupported;
+            HostStub fail = (_, _) => throw new ScriptExecutionException(kind, message, e);
             return new HostFieldAccessors(field, fail, fail);
         }
     }

@@ -7,6 +7,8 @@ namespace ScriptRuntime.Interop;
 /// instance fields, one slot each. Plain script classes and boxed script structs are
 /// <see cref="ScriptObject"/>s; script classes that derive from host classes or implement host
 /// interfaces are instances of a generated host subclass that implements this interface.</summary>
+// Public: the host's adaptors hold script instances by this interface, and the host classes that
+// ProxyBuilder emits at run time (in an assembly of their own) implement it.
 public interface IScriptObject
 {
     ScriptType ScriptType { get; }

@@ -27,7 +27,7 @@ internal static class ProxyBuilder
         }
         catch (Exception e) when (e is NotSupportedException or TypeLoadException or ArgumentException or InvalidOperationException or BadImageFormatException)
         {
-            throw new ScriptExecutionException($"{t.Module.Name}: cannot make a host class for script type {t.FullName} (base {t.HostBase?.FullName ?? "object"}): {e.Message}", e);
+            throw ScriptErrors.Wrap(t.Module.Name, $"cannot make a host class for script type {t.FullName} (base {t.HostBase?.FullName ?? "object"})", e);
         }
     });
 
@@ -43,7 +43,7 @@ internal static class ProxyBuilder
         }
         catch (Exception e) when (e is NotSupportedException or TypeLoadException or ArgumentException or InvalidOperationException or BadImageFormatException or InvalidCastException or FormatException or OverflowException)
         {
-            throw new ScriptExecutionException($"{t.Module.Name}: cannot make a host enum for script enum {t.FullName}: {e.Message}", e);
+            throw ScriptErrors.Wrap(t.Module.Name, $"cannot make a host enum for script enum {t.FullName}", e);
         }
     });
 
@@ -320,6 +320,8 @@ internal static class ProxyBuilder
 }
 
 /// <summary>The public entry that generated classes (in their own dynamic assembly) call.</summary>
+// Public: called by the IL of the host classes emitted at run time, which live in an assembly of
+// their own and can only call public members.
 public static class ProxyEntry
 {
     /// <summary>Runs the script method registered as <paramref name="id"/> with <paramref name="self"/> as this.</summary>

@@ -7,7 +7,7 @@ namespace ScriptRuntime.Interop;
 /// <summary>The target of a host delegate bound to a script method: the method and its
 /// instance. One closure per (instance, method), so that delegates to the same target compare
 /// equal (event removal).</summary>
-public sealed class ScriptClosure
+internal sealed class ScriptClosure
 {
     private static readonly ConditionalWeakTable<object, Dictionary<ScriptMethod, ScriptClosure>> ByTarget = new();
     private static readonly ConditionalWeakTable<ScriptMethod, ScriptClosure> Statics = new();
@@ -119,4 +119,4 @@ public sealed class ScriptClosure
 }
 
 /// <summary>Stands for the missing argument or result of a direct host callback with fewer of them.</summary>
-public struct NoResult { }
+internal struct NoResult { }

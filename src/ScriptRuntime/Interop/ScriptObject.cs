@@ -5,6 +5,7 @@ namespace ScriptRuntime.Interop;
 
 /// <summary>An instance of a script class, or a boxed script struct. Host code that calls
 /// ToString, Equals or GetHashCode reaches the script's overrides.</summary>
+// Public: the host's cross-binding adaptors set Companion on plain script instances.
 public sealed class ScriptObject : IScriptObject
 {
     internal ScriptObject(ScriptType type, Slot[] fields)

@@ -6,6 +6,8 @@ namespace ScriptRuntime.Interop;
 
 /// <summary>The System.Type of a script type: names, hierarchy tests and equality. It stands
 /// on the erased host type for everything the script runtime does not model.</summary>
+// Public: a System.Type the host receives for a script type (generic arguments of redirected
+// calls); Script gives the host the script type behind it.
 public sealed class ScriptTypeInfo : TypeDelegator
 {
     internal ScriptTypeInfo(ScriptType type, bool isArray = false) : base(isArray ? type.Erased.MakeArrayType() : ErasedBase(type))

@@ -5,6 +5,8 @@ namespace ScriptRuntime.Interop;
 
 /// <summary>Reads and writes a slot as a host type. Generated host stubs call these; the type
 /// tests fold away when the JIT specialises them for one type argument.</summary>
+// Public: the binding stubs generated into the player (CLRBindings.g.cs) and the host's binders
+// read and write their arguments with it.
 public static class SlotAccess<T>
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -119,6 +121,7 @@ public static class SlotAccess<T>
 }
 
 /// <summary>Loads and stores through interpreter pointers (see <see cref="Slot"/> for the forms).</summary>
+// Public: the host's value-type binders read and write host structs through pointers with it.
 public static class Pointers
 {
     public static unsafe T Load<T>(ref Slot p)
@@ -210,7 +213,7 @@ public static class Pointers
 
 /// <summary>A pointer target that is neither a slot nor an array element (host fields, boxed
 /// host values).</summary>
-public abstract class RefCell
+internal abstract class RefCell
 {
     public abstract object? Load();
 

@@ -6,7 +6,7 @@ namespace ScriptRuntime.Interop;
 /// <summary>Stands for a Span&lt;T&gt; or ReadOnlySpan&lt;T&gt; in a slot: a window on a managed array
 /// (spans over arrays keep writing into the array; spans made from native memory or strings get
 /// an array of their own). Host methods that take spans receive a real span over the window.</summary>
-public sealed class SpanBox<T> : ValueBox
+internal sealed class SpanBox<T> : ValueBox
 {
     public T[] Array = System.Array.Empty<T>();
     public int Start;
@@ -120,7 +120,7 @@ public sealed class SpanBox<T> : ValueBox
 }
 
 /// <summary>Stands for the enumerator of a span.</summary>
-public sealed class SpanEnumeratorBox<T> : ValueBox
+internal sealed class SpanEnumeratorBox<T> : ValueBox
 {
     private readonly SpanBox<T> _span;
     private int _index = -1;
@@ -141,7 +141,7 @@ public sealed class SpanEnumeratorBox<T> : ValueBox
 }
 
 /// <summary>Span creation that keeps aliasing the array (MemoryExtensions.AsSpan and friends).</summary>
-public static class SpanSources
+internal static class SpanSources
 {
     public static SpanBox<T> AsSpan<T>(T[]? array) => SpanBox<T>.Over(false, array, 0, array?.Length ?? 0);
 

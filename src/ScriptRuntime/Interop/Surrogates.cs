@@ -36,7 +36,7 @@ internal static class Surrogates
 
 /// <summary>Stands for a host [InlineArray] struct (the buffers of params spans): one slot per
 /// element, addressed like the fields of a script struct.</summary>
-public sealed class InlineArrayBox : ValueBox
+internal sealed class InlineArrayBox : ValueBox
 {
     private readonly Type _type;
 
@@ -59,7 +59,7 @@ public sealed class InlineArrayBox : ValueBox
 
 /// <summary>Stands for <see cref="DefaultInterpolatedStringHandler"/>: string interpolation
 /// appends into a builder and ends with ToStringAndClear.</summary>
-public sealed class InterpolationBox : ValueBox
+internal sealed class InterpolationBox : ValueBox
 {
     private StringBuilder _text = new();
     private IFormatProvider? _provider;
@@ -226,7 +226,7 @@ internal static class Redirections
 }
 
 /// <summary>Replacements of string members that take interpolation handlers.</summary>
-public static class ScriptStrings
+internal static class ScriptStrings
 {
     /// <summary>string.Create(provider, ref handler): the handler already holds the text.</summary>
     public static string Create(IFormatProvider? provider, ref InterpolationBox handler) => InterpolationBox.ToStringAndClear(handler);
@@ -238,7 +238,7 @@ public static class ScriptStrings
 }
 
 /// <summary>Object members that must copy or name script objects by their script type.</summary>
-public static class ScriptObjectOps
+internal static class ScriptObjectOps
 {
     private static readonly System.Reflection.MethodInfo HostClone =
         typeof(object).GetMethod(nameof(MemberwiseClone), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
@@ -301,7 +301,7 @@ public static class ScriptObjectOps
 
 /// <summary>Element addresses of multi-dimensional arrays (the runtime-provided Address method
 /// returns a reference): a cell that reads and writes the element through the array.</summary>
-public static class MultiDimensionalArrays
+internal static class MultiDimensionalArrays
 {
     public static Execution.Slot Address2(Array array, int i, int j) => Cell(array, i, j);
 

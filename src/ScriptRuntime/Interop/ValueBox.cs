@@ -6,7 +6,7 @@ namespace ScriptRuntime.Interop;
 /// (enumerators, task builders, awaiters go through pointers to it), and the slot that owns it
 /// (see <see cref="ValueSlots"/>) writes later values of the same type into it instead of
 /// allocating a new box.</summary>
-public abstract class ValueBox
+internal abstract class ValueBox
 {
     /// <summary>The slot that owns this box (its array and index), or null: only the owner
     /// replaces the value in place.</summary>
@@ -33,7 +33,7 @@ public abstract class ValueBox
 }
 
 /// <summary>The box of one host value type.</summary>
-public sealed class ValueBox<T> : ValueBox
+internal sealed class ValueBox<T> : ValueBox
 {
     public T Value;
 

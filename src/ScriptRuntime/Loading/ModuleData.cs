@@ -50,7 +50,7 @@ internal sealed partial class ModuleData
         {
             var pe = new PEReader(ImmutableArray.Create(image));
             if (!pe.HasMetadata)
-                throw new ScriptLoadException($"{what} ({image.Length} bytes) is not a managed assembly: it has no CLI metadata");
+                throw new ScriptLoadException(ScriptErrorKind.MalformedInput, $"{what} ({image.Length} bytes) is not a managed assembly: it has no CLI metadata");
             var reader = pe.GetMetadataReader();
             if (reader.IsAssembly)
                 what = $"assembly '{reader.GetString(reader.GetAssemblyDefinition().Name)}'";
@@ -63,10 +63,10 @@ internal sealed partial class ModuleData
         {
             throw;
         }
-        catch (Exception e) when (e is BadImageFormatException or ArgumentException or InvalidOperationException
-            or IndexOutOfRangeException or OverflowException or NotSupportedException or InvalidCastException or NullReferenceException or FileLoadException)
+        catch (Exception e) when (ScriptErrors.IsWrappable(e))
         {
-            throw new ScriptLoadException($"{what} is malformed: {e.Message}", e);
+            // A damaged image, or a fault of the loader's own code (reported as such).
+            throw ScriptErrors.Load(what, e);
         }
     }
 
@@ -230,11 +230,14 @@ internal sealed partial class ModuleData
         var r = Reader.GetTypeReference(handle);
         string ns = Reader.GetString(r.Namespace);
         string name = Reader.GetString(r.Name);
+        if (name.Length == 0)
+            throw new BadImageFormatException($"type reference 0x{MetadataTokens.GetToken(handle):X8} has no name");
         string full = ns.Length == 0 ? name : ns + "." + name;
         var scope = r.ResolutionScope;
         switch (scope.Kind)
         {
             case HandleKind.TypeReference:
+                CheckEnclosingChain(handle);
                 var outer = ResolveTypeRef((TypeReferenceHandle)scope);
                 if (outer is ScriptType so)
                     return so.Module.FindTypeByName(so.MetadataName + "/" + name) ?? throw Missing($"nested type {name} of {so.FullName}");
@@ -247,6 +250,8 @@ internal sealed partial class ModuleData
             case HandleKind.AssemblyReference:
                 var aref = Reader.GetAssemblyReference((AssemblyReferenceHandle)scope);
                 var asmName = aref.GetAssemblyName();
+                if (string.IsNullOrEmpty(asmName.Name))
+                    throw new BadImageFormatException($"the assembly reference of type reference {full} has no name");
                 if (Domain.Types.FindModule(asmName.Name ?? "") is { } scriptModule)
                     return scriptModule.FindTypeByName(full) ?? throw Missing($"type {full} in script assembly {scriptModule.Name}");
                 var host = Domain.Types.FindHostAssembly(asmName) ?? throw Missing($"assembly {asmName.Name} (needed for {full})");
@@ -257,7 +262,21 @@ internal sealed partial class ModuleData
         }
     }
 
-    internal static ScriptExecutionException Missing(string what) => new($"missing {what}");
+    /// <summary>A type reference whose chain of enclosing type references comes back to it would
+    /// be resolved without end (ECMA-335 II.22.38: the chain ends at a module or assembly).</summary>
+    private void CheckEnclosingChain(TypeReferenceHandle handle)
+    {
+        var seen = new HashSet<TypeReferenceHandle> { handle };
+        for (var scope = Reader.GetTypeReference(handle).ResolutionScope; scope.Kind == HandleKind.TypeReference;)
+        {
+            var outer = (TypeReferenceHandle)scope;
+            if (!seen.Add(outer))
+                throw new BadImageFormatException($"type reference 0x{MetadataTokens.GetToken(handle):X8} is nested in itself: its enclosing type references form a cycle");
+            scope = Reader.GetTypeReference(outer).ResolutionScope;
+        }
+    }
+
+    internal static ScriptExecutionException Missing(string what) => ScriptErrors.Missing(null, $"missing {what}");
 
     /// <summary>Exceptions that reading damaged metadata raises (from the reader, from
     /// reflection over names it produced, or from our own checks).</summary>
@@ -274,7 +293,7 @@ internal sealed partial class ModuleData
         }
         catch (Exception e) when (IsMetadataFault(e))
         {
-            throw new ScriptExecutionException($"{Name}: damaged or unsupported metadata: {e.Message}", e);
+            throw ScriptErrors.From(Name, e);
         }
     }
 
@@ -286,7 +305,7 @@ internal sealed partial class ModuleData
         }
         catch (Exception e) when (IsMetadataFault(e))
         {
-            throw new ScriptExecutionException($"{Name}: damaged or unsupported metadata: {e.Message}", e);
+            throw ScriptErrors.From(Name, e);
         }
     }
 

@@ -97,11 +97,11 @@ internal sealed class MdArrayCastTarget : RtType
 
     public int Rank { get; }
 
-    public override Type Erased { get; }
+    internal override Type Erased { get; }
 
-    public override RtType? ElementType => Element;
+    internal override RtType? ElementType => Element;
 
     public override string FullName => Element.FullName + "[" + new string(',', Rank - 1) + "]";
 
-    public override bool IsInstance(object o) => ArrayCompatibility.IsArrayOf(o, Element, Rank);
+    internal override bool IsInstance(object o) => ArrayCompatibility.IsArrayOf(o, Element, Rank);
 }

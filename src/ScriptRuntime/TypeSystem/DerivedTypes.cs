@@ -2,7 +2,7 @@ namespace ScriptRuntime.TypeSystem;
 
 /// <summary>A one-dimensional zero-based array (ECMA-335 II.14.1). Its host form is an array of
 /// the element's erased type.</summary>
-public sealed class SzArrayType : RtType
+internal sealed class SzArrayType : RtType
 {
     internal SzArrayType(RtType element)
     {
@@ -16,22 +16,22 @@ public sealed class SzArrayType : RtType
 
     public RtType Element { get; }
 
-    public override RtType? ElementType => Element;
+    internal override RtType? ElementType => Element;
 
-    public override Type Erased { get; }
+    internal override Type Erased { get; }
 
     public override string FullName => Element.FullName + "[]";
 
-    public override bool IsOpen => Element.IsOpen;
+    internal override bool IsOpen => Element.IsOpen;
 
-    public override bool IsInstance(object o) => IsOpen ? Erased.IsInstanceOfType(o) : ArrayCompatibility.IsArrayOf(o, Element, 0);
+    internal override bool IsInstance(object o) => IsOpen ? Erased.IsInstanceOfType(o) : ArrayCompatibility.IsArrayOf(o, Element, 0);
 
-    public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs) =>
+    internal override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs) =>
         IsOpen ? loader.ArrayOf(Element.Substitute(loader, typeArgs, methodArgs)) : this;
 }
 
 /// <summary>A managed (by-ref) or unmanaged pointer to a type.</summary>
-public sealed class PointerType : RtType
+internal sealed class PointerType : RtType
 {
     internal PointerType(RtType element, bool managed)
     {
@@ -44,23 +44,23 @@ public sealed class PointerType : RtType
 
     public bool IsManaged { get; }
 
-    public override RtType? ElementType => Element;
+    internal override RtType? ElementType => Element;
 
-    public override Type Erased => Element.IsOpen ? typeof(IntPtr) :
+    internal override Type Erased => Element.IsOpen ? typeof(IntPtr) :
         IsManaged ? Element.Erased.MakeByRefType() : (Element.Erased.IsValueType || Element.Erased == typeof(void) ? Element.Erased.MakePointerType() : typeof(IntPtr));
 
     public override string FullName => Element.FullName + (IsManaged ? "&" : "*");
 
-    public override bool IsOpen => Element.IsOpen;
+    internal override bool IsOpen => Element.IsOpen;
 
-    public override bool IsInstance(object o) => false;
+    internal override bool IsInstance(object o) => false;
 
-    public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs) =>
+    internal override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs) =>
         IsOpen ? (IsManaged ? loader.ByRefOf(Element.Substitute(loader, typeArgs, methodArgs)) : loader.PointerOf(Element.Substitute(loader, typeArgs, methodArgs))) : this;
 }
 
 /// <summary>A generic parameter in a signature that has not been substituted (!n or !!n).</summary>
-public sealed class GenericParamType : RtType
+internal sealed class GenericParamType : RtType
 {
     internal GenericParamType(int index, bool isMethod)
     {
@@ -73,15 +73,15 @@ public sealed class GenericParamType : RtType
 
     public bool IsMethodParam { get; }
 
-    public override Type Erased => typeof(object);
+    internal override Type Erased => typeof(object);
 
     public override string FullName => (IsMethodParam ? "!!" : "!") + Index;
 
-    public override bool IsOpen => true;
+    internal override bool IsOpen => true;
 
-    public override bool IsInstance(object o) => true;
+    internal override bool IsInstance(object o) => true;
 
-    public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs)
+    internal override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs)
     {
         var args = IsMethodParam ? methodArgs : typeArgs;
         return Index < args.Length ? args[Index] : this;
@@ -91,7 +91,7 @@ public sealed class GenericParamType : RtType
 /// <summary>Nullable&lt;S&gt; of a script struct S (the host's Nullable cannot hold a script
 /// value): a reference slot that is null without a value and the struct's box with one, which is
 /// also exactly what boxing a nullable produces.</summary>
-public sealed class NullableScriptType : RtType
+internal sealed class NullableScriptType : RtType
 {
     internal NullableScriptType(ScriptType underlying)
     {
@@ -101,15 +101,15 @@ public sealed class NullableScriptType : RtType
 
     public ScriptType Underlying { get; }
 
-    public override Type Erased => typeof(object);
+    internal override Type Erased => typeof(object);
 
     public override string FullName => "System.Nullable`1[" + Underlying.FullName + "]";
 
-    public override bool IsInstance(object o) => Underlying.IsInstance(o);
+    internal override bool IsInstance(object o) => Underlying.IsInstance(o);
 }
 
 /// <summary>A member of Nullable&lt;S&gt; for a script struct S; the translator implements each.</summary>
-public sealed class NullableMethod : RtMethod
+internal sealed class NullableMethod : RtMethod
 {
     internal NullableMethod(NullableScriptType owner, string name, RtType[] parameters, RtType returnType, bool isStatic)
     {

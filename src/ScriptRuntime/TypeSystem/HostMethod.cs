@@ -6,7 +6,7 @@ namespace ScriptRuntime.TypeSystem;
 /// <summary>A host method or constructor as a call target. The parameter types are the script's
 /// view (script types where the host sees their erased form); the stub that reads the arguments
 /// from the slots is made once per host member and shared.</summary>
-public sealed class HostMethod : RtMethod
+internal sealed class HostMethod : RtMethod
 {
     internal HostMethod(MethodBase method, RtType declaringType, RtType[] parameters, RtType returnType)
     {
@@ -39,7 +39,7 @@ public sealed class HostMethod : RtMethod
 }
 
 /// <summary>A host field with its script-side type.</summary>
-public sealed class HostField
+internal sealed class HostField
 {
     internal HostField(FieldInfo field, RtType type)
     {

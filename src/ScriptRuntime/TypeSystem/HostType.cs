@@ -5,7 +5,7 @@ namespace ScriptRuntime.TypeSystem;
 /// <summary>A type of the host: anything from the host's assemblies, including generic instances
 /// (whose arguments may be script types, erased in <see cref="Erased"/>) and multi-dimensional
 /// arrays.</summary>
-public sealed class HostType : RtType
+internal sealed class HostType : RtType
 {
     internal HostType(Type type, RtType? definition = null, RtType[]? genericArgs = null)
     {
@@ -24,15 +24,15 @@ public sealed class HostType : RtType
     /// <summary>For generic instances: the arguments as the script wrote them.</summary>
     public RtType[] GenericArgs { get; }
 
-    public override Type Erased => Type;
+    internal override Type Erased => Type;
 
     public override string FullName => Type.FullName ?? Type.Name;
 
     public override bool IsInterface => Type.IsInterface;
 
-    public override bool IsOpen => GenericArgs.Any(a => a.IsOpen) || (Definition is null && Type.ContainsGenericParameters);
+    internal override bool IsOpen => GenericArgs.Any(a => a.IsOpen) || (Definition is null && Type.ContainsGenericParameters);
 
-    public override bool IsInstance(object o)
+    internal override bool IsInstance(object o)
     {
         if (Type == typeof(object))
             return true;
@@ -42,7 +42,7 @@ public sealed class HostType : RtType
         return false;
     }
 
-    public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs)
+    internal override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs)
     {
         if (Definition is null || !IsOpen)
             return this;

@@ -2,7 +2,7 @@ namespace ScriptRuntime.TypeSystem;
 
 /// <summary>A method as a call target: a script method (interpreted) or a host method (called
 /// through a generated stub).</summary>
-public abstract class RtMethod
+internal abstract class RtMethod
 {
     public abstract string Name { get; }
 

@@ -4,7 +4,7 @@ namespace ScriptRuntime.TypeSystem;
 
 /// <summary>A field of a script type: an index into the instance's field slots, or into the
 /// type's static slots.</summary>
-public sealed class ScriptField
+internal sealed class ScriptField
 {
     internal ScriptField(ScriptType owner, FieldDefinitionHandle handle, string name, RtType type, bool isStatic, int index)
     {

@@ -7,7 +7,7 @@ namespace ScriptRuntime.TypeSystem;
 
 /// <summary>A method defined in a script type (for generic types and methods: one object per
 /// instance, with its signature substituted). Its body is translated on first call.</summary>
-public sealed class ScriptMethod : RtMethod
+internal sealed class ScriptMethod : RtMethod
 {
     private readonly Dictionary<InstanceArgs, ScriptMethod> _instances = new();
 

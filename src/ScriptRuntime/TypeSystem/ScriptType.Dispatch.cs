@@ -12,15 +12,15 @@ public sealed partial class ScriptType
     private readonly Dictionary<MethodBase, ScriptMethod> _hostOverrides = new(MethodKeyComparer.Instance);
 
     /// <summary>Virtual slots: inherited script slots first, then new ones.</summary>
-    public RtMethod[] VTable { get { EnsureDispatch(); return _vtable; } }
+    internal RtMethod[] VTable { get { EnsureDispatch(); return _vtable; } }
 
     /// <summary>Script methods that override virtual methods of host base classes, keyed by the
     /// host method's base definition.</summary>
-    public IReadOnlyDictionary<MethodBase, ScriptMethod> HostOverrides { get { EnsureDispatch(); return _hostOverrides; } }
+    internal IReadOnlyDictionary<MethodBase, ScriptMethod> HostOverrides { get { EnsureDispatch(); return _hostOverrides; } }
 
     /// <summary>The implementation of a virtual or interface method for an instance of this type,
     /// or null when the script does not implement it (a host base implementation then applies).</summary>
-    public RtMethod? ResolveVirtual(RtMethod declared)
+    internal RtMethod? ResolveVirtual(RtMethod declared)
     {
         EnsureDispatch();
         if (declared is ScriptMethod sm)

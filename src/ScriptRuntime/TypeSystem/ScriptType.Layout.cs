@@ -24,20 +24,20 @@ public sealed partial class ScriptType
     private Slot[] _statics = Array.Empty<Slot>();
 
     /// <summary>Instance fields, inherited ones first; a field's index is its position.</summary>
-    public ScriptField[] InstanceFields { get { EnsureLayout(); return _instanceFields; } }
+    internal ScriptField[] InstanceFields { get { EnsureLayout(); return _instanceFields; } }
 
     /// <summary>Fields declared by this type (instance and static), in metadata order.</summary>
-    public ScriptField[] OwnFields { get { EnsureLayout(); return _ownFields; } }
+    internal ScriptField[] OwnFields { get { EnsureLayout(); return _ownFields; } }
 
-    public ScriptField[] StaticFields { get { EnsureLayout(); return _staticFields; } }
+    internal ScriptField[] StaticFields { get { EnsureLayout(); return _staticFields; } }
 
     /// <summary>Static field storage of this type (instance).</summary>
-    public Slot[] Statics { get { EnsureLayout(); return _statics; } }
+    internal Slot[] Statics { get { EnsureLayout(); return _statics; } }
 
     /// <summary>Methods declared by this type.</summary>
-    public ScriptMethod[] Methods { get { EnsureLayout(); return _methods; } }
+    internal ScriptMethod[] Methods { get { EnsureLayout(); return _methods; } }
 
-    public IEnumerable<ScriptMethod> FindMethods(string name) => Methods.Where(m => m.Name == name);
+    internal IEnumerable<ScriptMethod> FindMethods(string name) => Methods.Where(m => m.Name == name);
 
     internal ScriptMethod GetMethod(MethodDefinitionHandle handle)
     {
@@ -53,7 +53,7 @@ public sealed partial class ScriptType
             : throw new BadImageFormatException($"field token 0x{MetadataTokens.GetToken(handle):X8} does not belong to {FullName}");
     }
 
-    public ScriptField? FindField(string name) =>
+    internal ScriptField? FindField(string name) =>
         InstanceFields.Concat(StaticFields).LastOrDefault(f => f.Name == name);
 
     private void EnsureLayout()
@@ -328,10 +328,10 @@ public sealed partial class ScriptType
 {
     /// <summary>A new instance with default fields: a <see cref="ScriptObject"/>, or an instance of
     /// the generated host class when the type needs one. Constructors are not run.</summary>
-    public object Allocate()
+    internal object Allocate()
     {
         if ((IsAbstract || IsInterface) && !IsValueType)
-            throw new ScriptExecutionException($"{Module.Name}: cannot create an instance of the abstract type {FullName}");
+            throw ScriptErrors.Invalid(Module.Name, $"cannot create an instance of the abstract type {FullName}");
         return NeedsProxy ? ProxyBuilder.Create(this, NewFields()) : new ScriptObject(this, NewFields());
     }
 }

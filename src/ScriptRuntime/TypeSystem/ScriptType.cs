@@ -8,6 +8,8 @@ namespace ScriptRuntime.TypeSystem;
 
 /// <summary>A type defined in a script assembly: a definition, or an instance of a generic
 /// definition. Its hierarchy, field layout, methods and dispatch tables are built on first use.</summary>
+// Public: IScriptObject names it (emitted host classes keep it in a field) and the host walks
+// script type hierarchies (FullName, IsInterface, BaseType, Interfaces); everything else is internal.
 public sealed partial class ScriptType : RtType
 {
     private readonly object _gate = new();
@@ -60,39 +62,39 @@ public sealed partial class ScriptType : RtType
 
     internal TypeDefinitionHandle Handle { get; }
 
-    public TypeAttributes Attributes { get; }
+    internal TypeAttributes Attributes { get; }
 
-    public string Name { get; }
+    internal string Name { get; }
 
-    public string Namespace { get; }
+    internal string Namespace { get; }
 
     /// <summary>The enclosing type of a nested type.</summary>
-    public ScriptType? DeclaringType { get; }
+    internal ScriptType? DeclaringType { get; }
 
-    public int GenericParamCount { get; }
+    internal int GenericParamCount { get; }
 
     /// <summary>The type arguments of an instance; empty for definitions.</summary>
-    public RtType[] GenericArgs { get; }
+    internal RtType[] GenericArgs { get; }
 
     /// <summary>The generic definition (itself for non-generic types and definitions).</summary>
-    public ScriptType Definition { get; }
+    internal ScriptType Definition { get; }
 
-    public bool IsEnum { get; private set; }
+    internal bool IsEnum { get; private set; }
 
-    public bool IsDelegate { get; private set; }
+    internal bool IsDelegate { get; private set; }
 
     public override bool IsInterface => (Attributes & TypeAttributes.Interface) != 0;
 
-    public bool IsAbstract => (Attributes & TypeAttributes.Abstract) != 0;
+    internal bool IsAbstract => (Attributes & TypeAttributes.Abstract) != 0;
 
-    public bool IsBeforeFieldInit => (Attributes & TypeAttributes.BeforeFieldInit) != 0;
+    internal bool IsBeforeFieldInit => (Attributes & TypeAttributes.BeforeFieldInit) != 0;
 
-    public bool IsGenericDefinition => GenericParamCount > 0 && GenericArgs.Length == 0;
+    internal bool IsGenericDefinition => GenericParamCount > 0 && GenericArgs.Length == 0;
 
-    public override bool IsOpen => IsGenericDefinition || GenericArgs.Any(a => a.IsOpen);
+    internal override bool IsOpen => IsGenericDefinition || GenericArgs.Any(a => a.IsOpen);
 
     /// <summary>Metadata name: "Ns.Name", "Ns.Outer/Inner"; generic instances add their arguments.</summary>
-    public string MetadataName => DeclaringType is not null ? DeclaringType.MetadataName + "/" + Name :
+    internal string MetadataName => DeclaringType is not null ? DeclaringType.MetadataName + "/" + Name :
         Namespace.Length == 0 ? Name : Namespace + "." + Name;
 
     public override string FullName => GenericArgs.Length == 0 ? MetadataName :
@@ -128,7 +130,7 @@ public sealed partial class ScriptType : RtType
     }
 
     /// <summary>For enums: the type of the instance field value__.</summary>
-    public Type? EnumUnderlying { get; private set; }
+    internal Type? EnumUnderlying { get; private set; }
 
     private Type EnumUnderlyingType(TypeDefinition def)
     {
@@ -157,13 +159,13 @@ public sealed partial class ScriptType : RtType
     public RtType[] Interfaces { get { EnsureHierarchy(); return _interfaces; } }
 
     /// <summary>The nearest host class in the base chain other than object (null when none).</summary>
-    public Type? HostBase { get { EnsureBase(); return _hostBase; } }
+    internal Type? HostBase { get { EnsureBase(); return _hostBase; } }
 
-    public override Type Erased { get { EnsureBase(); return _erased; } }
+    internal override Type Erased { get { EnsureBase(); return _erased; } }
 
     /// <summary>True when instances must be real host objects of a generated class (derived from a
     /// host class or implementing host interfaces).</summary>
-    public bool NeedsProxy { get { EnsureHierarchy(); return _needsProxy; } }
+    internal bool NeedsProxy { get { EnsureHierarchy(); return _needsProxy; } }
 
     private bool _needsProxy;
 
@@ -171,7 +173,7 @@ public sealed partial class ScriptType : RtType
 
     /// <summary>The cross-binding adaptor whose companions stand for instances in host code, or null.
     /// Instances of such a class are plain script objects.</summary>
-    public Hosting.CrossBindingAdaptor? Adaptor { get { EnsureHierarchy(); return _adaptor; } }
+    internal Hosting.CrossBindingAdaptor? Adaptor { get { EnsureHierarchy(); return _adaptor; } }
 
     private volatile bool _baseBuilt;
     private bool _buildingBase;
@@ -238,33 +240,52 @@ public sealed partial class ScriptType : RtType
         {
             if (_hierarchyBuilt)
                 return;
-            var def = Module.Reader.GetTypeDefinition(Handle);
-            var ctx = Context;
-            var all = new List<RtType>();
-            if (_baseType is ScriptType sb)
-                all.AddRange(sb.Interfaces);
-            else if (_baseType is HostType hb)
-                all.AddRange(hb.Type.GetInterfaces().Select(i => Module.Domain.Types.Host(i)));
-            _interfaces = all.Distinct().ToArray();
-            foreach (var ih in def.GetInterfaceImplementations())
+            // Asked again while building it: the type is its own base or interface, directly or
+            // through others (ECMA-335 II.22.37 forbids the cycle); following it would not end.
+            if (_buildingHierarchy)
+                throw new BadImageFormatException($"type {FullName} inherits from itself: its base types or interfaces form a cycle");
+            _buildingHierarchy = true;
+            try
             {
-                var iface = Module.ResolveType(Module.Reader.GetInterfaceImplementation(ih).Interface, ctx);
-                AddInterface(all, iface);
+                BuildHierarchy();
             }
-            _interfaces = all.Distinct().ToArray();
-            _needsProxy = !IsInterface && Kind == SlotKind.Ref && !IsDelegate &&
-                (_hostBase is not null || _interfaces.Any(i => i is HostType));
-            if (Kind == SlotKind.ScriptStruct && _interfaces.Any(i => i is HostType))
-                _needsProxy = true;
-            if (_needsProxy && Kind == SlotKind.Ref)
+            finally
             {
-                var hostInterfaces = _interfaces.OfType<HostType>().Select(h => h.Type).ToArray();
-                _adaptor = Module.Domain.Configuration.AdaptorFor(_hostBase, hostInterfaces);
-                if (_adaptor is not null)
-                    _needsProxy = false;
+                _buildingHierarchy = false;
             }
-            _hierarchyBuilt = true;
         }
+    }
+
+    private bool _buildingHierarchy;
+
+    private void BuildHierarchy()
+    {
+        var def = Module.Reader.GetTypeDefinition(Handle);
+        var ctx = Context;
+        var all = new List<RtType>();
+        if (_baseType is ScriptType sb)
+            all.AddRange(sb.Interfaces);
+        else if (_baseType is HostType hb)
+            all.AddRange(hb.Type.GetInterfaces().Select(i => Module.Domain.Types.Host(i)));
+        _interfaces = all.Distinct().ToArray();
+        foreach (var ih in def.GetInterfaceImplementations())
+        {
+            var iface = Module.ResolveType(Module.Reader.GetInterfaceImplementation(ih).Interface, ctx);
+            AddInterface(all, iface);
+        }
+        _interfaces = all.Distinct().ToArray();
+        _needsProxy = !IsInterface && Kind == SlotKind.Ref && !IsDelegate &&
+            (_hostBase is not null || _interfaces.Any(i => i is HostType));
+        if (Kind == SlotKind.ScriptStruct && _interfaces.Any(i => i is HostType))
+            _needsProxy = true;
+        if (_needsProxy && Kind == SlotKind.Ref)
+        {
+            var hostInterfaces = _interfaces.OfType<HostType>().Select(h => h.Type).ToArray();
+            _adaptor = Module.Domain.Configuration.AdaptorFor(_hostBase, hostInterfaces);
+            if (_adaptor is not null)
+                _needsProxy = false;
+        }
+        _hierarchyBuilt = true;
     }
 
     private void AddInterface(List<RtType> all, RtType iface)
@@ -277,7 +298,7 @@ public sealed partial class ScriptType : RtType
     }
 
     /// <summary>True when this type is <paramref name="other"/>, derives from it or implements it.</summary>
-    public bool IsSubtypeOf(RtType other)
+    internal bool IsSubtypeOf(RtType other)
     {
         if (ReferenceEquals(this, other))
             return true;
@@ -302,7 +323,7 @@ public sealed partial class ScriptType : RtType
         return false;
     }
 
-    public override bool IsInstance(object o)
+    internal override bool IsInstance(object o)
     {
         if (o is IScriptObject so)
             return so.ScriptType.IsSubtypeOf(this);
@@ -313,7 +334,7 @@ public sealed partial class ScriptType : RtType
         return false;
     }
 
-    public override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs)
+    internal override RtType Substitute(TypeLoader loader, RtType[] typeArgs, RtType[] methodArgs)
     {
         if (!IsOpen)
             return this;

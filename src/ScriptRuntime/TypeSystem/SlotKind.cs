@@ -2,7 +2,7 @@ namespace ScriptRuntime.TypeSystem;
 
 /// <summary>How a value of a type sits in a <see cref="Execution.Slot"/>, which is also its
 /// CIL evaluation-stack type (ECMA-335 I.12.3.2.1).</summary>
-public enum SlotKind : byte
+internal enum SlotKind : byte
 {
     /// <summary>int32 and everything narrower (bool, char, int8..uint32), in <c>I</c>.</summary>
     I4,
@@ -24,7 +24,7 @@ public enum SlotKind : byte
 
 /// <summary>The exact primitive a slot value stands for, so that stores, array elements and
 /// boxes get the right width and sign (ECMA-335 I.8.2.2).</summary>
-public enum Prim : byte
+internal enum Prim : byte
 {
     None, Bool, Char, I1, U1, I2, U2, I4, U4, I8, U8, R4, R8, I, U,
 }

@@ -6,7 +6,7 @@ namespace ScriptRuntime.TypeSystem;
 
 /// <summary>Interns the types of a domain (host types, arrays, pointers, generic instances) and
 /// resolves assembly references to script modules or host assemblies.</summary>
-public sealed class TypeLoader
+internal sealed class TypeLoader
 {
     private readonly ScriptDomain _domain;
     private readonly ConcurrentDictionary<Type, HostType> _host = new();
@@ -78,7 +78,7 @@ public sealed class TypeLoader
         }
         catch (ArgumentException e)
         {
-            throw new ScriptExecutionException($"cannot instantiate host type {definition.FullName} over <{string.Join(", ", args.Select(a => a.FullName))}>: {e.Message}");
+            throw ScriptErrors.Missing(null, $"cannot instantiate host type {definition.FullName} over <{string.Join(", ", args.Select(a => a.FullName))}>: {e.Message}", e);
         }
         // Entirely host arguments give the plain interned host type.
         if (args.All(a => a is HostType || a is SzArrayType { Element: HostType } || a is PointerType))

@@ -168,6 +168,8 @@ public sealed partial class Main : Behaviour
             {
                 // S3
                 var screen = FindObjectOfType<Loading>();
+                // The game logic's start is prepared on a worker thread while the loading screen runs.
+                ScriptRuntimeManager.StartWarmUp(startupFunc);
                 if (screen != null) yield return screen.StartTask(screen.Run());
                 else Log.Error("跟踪 Main.Run: no Loading component in the scene; the start-up set is not downloaded");
 

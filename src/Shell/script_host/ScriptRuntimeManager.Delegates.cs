@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.UI;
+using ScriptRuntime;
 using ScriptRuntime.Interop;
 
 namespace Shell;
@@ -9,9 +10,9 @@ namespace Shell;
 // engine, and the converters to the named callback types those operations expect.
 public static partial class ScriptRuntimeManager
 {
-    static void RegisterDelegate()
+    static void RegisterDelegate(ScriptDomain domain)
     {
-        var dm = appDomain!.DelegateManager;
+        var dm = domain.DelegateManager;
         dm.RegisterMethodDelegate<Vector2>();
         dm.RegisterMethodDelegate<string>();
         dm.RegisterMethodDelegate<object>();

@@ -34,39 +34,21 @@ public static partial class ScriptRuntimeManager
     public static void Init(string startupFunc)
     {
         initEntryPoint = startupFunc;
+        WaitForWarmUp();
         // 1-2: the catalogue entry and the asset it is loaded under.
         var item = ResManager.resDict[AssemblyAsset];
         string assetName = item.resFileNameList[0];
         // 3-4, 6-7: the bytes are taken out and the bundle unloaded with everything taken from it.
-        var bundle = Bundle.LoadFromFile(item.abFile);
-        byte[] bytes;
-        byte[]? signature;
-        try
-        {
-            bytes = bundle.LoadAssetBytes(assetName);
-            signature = bundle.TryLoadAssetBytes(GameLogicSignature.SignatureAsset, out var sig, out _) ? sig : null;
-        }
-        finally
-        {
-            bundle.Unload(true);
-        }
+        var (bytes, signature) = ReadGameLogic(item.abFile, assetName);
         if (GameLogicSignature.Problem(bytes, signature, BuildSettings.ContentPublicKeyPem) is { } problem)
         {
             Log.Error($"ScriptRuntimeManager.Init: {problem}; the game logic of {item.abFileName} is not loaded");
             PlatformServices.Analytics.DesignEvent("ScriptRuntime:Rejected:" + item.abFileName);
             throw new GameLogicRejectedException(problem);
         }
-        // 5, 8: a new domain under the shell's policy, the assembly loaded from a copy of the bytes.
-        appDomain = new ScriptDomain(ScriptHostPolicy.Create());
-        using (var stream = new MemoryStream(bytes, writable: false))
-            appDomain.LoadAssembly(stream);
-        // 9
-        RegisterDelegate();
-        RegisterCrossBindingAdaptor(appDomain);
-        RegisterValueTypeBinder(appDomain);
-        RegisterRedirection();
-        // 10
-        InitializeBindings(appDomain);
+        // 5: a new domain under the shell's policy, set before anything is registered on it.
+        appDomain = NewDomain();
+        LoadAndRegister(appDomain, bytes);
         // 11-12
         int dot = startupFunc.LastIndexOf('.');
         if (dot < 0)
@@ -74,6 +56,42 @@ public static partial class ScriptRuntimeManager
         string typeName = startupFunc[..dot], methodName = startupFunc[(dot + 1)..];
         Log.Info($"ScriptRuntimeManager.Init: game logic {appDomain.Assemblies[0].Name} ({bytes.Length} bytes) loaded; calling {startupFunc}");
         appDomain.Invoke(typeName, methodName, null);
+    }
+
+    /// <summary>The game logic's bytes and its signature (null when the bundle holds none) from the
+    /// bundle file; the bundle is unloaded with everything taken from it.</summary>
+    static (byte[] Bytes, byte[]? Signature) ReadGameLogic(string bundleFile, string assetName)
+    {
+        var bundle = Bundle.LoadFromFile(bundleFile);
+        try
+        {
+            byte[] bytes = bundle.LoadAssetBytes(assetName);
+            byte[]? signature = bundle.TryLoadAssetBytes(GameLogicSignature.SignatureAsset, out var sig, out _) ? sig : null;
+            return (bytes, signature);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    /// <summary>A new, empty domain under the shell's policy.</summary>
+    static ScriptDomain NewDomain() => new(ScriptHostPolicy.Create());
+
+    /// <summary>Loads the assembly into <paramref name="domain"/> from a copy of <paramref name="bytes"/>,
+    /// then makes the shell's registrations and the binding registry's.</summary>
+    static void LoadAndRegister(ScriptDomain domain, byte[] bytes)
+    {
+        // 8
+        using (var stream = new MemoryStream(bytes, writable: false))
+            domain.LoadAssembly(stream);
+        // 9
+        RegisterDelegate(domain);
+        RegisterCrossBindingAdaptor(domain);
+        RegisterValueTypeBinder(domain);
+        ComponentRedirections.Register(domain);
+        // 10
+        InitializeBindings(domain);
     }
 
     /// <summary>Registers the cross-binding adaptors: script components, then script frame tasks.</summary>
@@ -90,8 +108,6 @@ public static partial class ScriptRuntimeManager
         domain.RegisterValueTypeBinder(typeof(Vector3), new Vector3Binder());
         domain.RegisterValueTypeBinder(typeof(Quaternion), new QuaternionBinder());
     }
-
-    static void RegisterRedirection() => ComponentRedirections.Register(appDomain!);
 
     /// <summary>Calls the binding registry's Initialize when the app has one.</summary>
     static void InitializeBindings(ScriptDomain domain)
@@ -114,6 +130,7 @@ public static partial class ScriptRuntimeManager
 
     internal static void ResetState()
     {
+        WaitForWarmUp();
         initEntryPoint = null;
         appDomain?.Dispose();
         appDomain = null;

@@ -50,6 +50,14 @@ public sealed class RunFolder : IDisposable
         File.WriteAllText(Path.Combine(PackageData, "http.dat"), httpDat);
     }
 
+    /// <summary>Writes the settings store the player starts with: integer values by key.</summary>
+    public void WriteSettings(params (string Key, int Value)[] values)
+    {
+        Directory.CreateDirectory(Data);
+        var entries = values.Select(v => $"\"{v.Key}\": {{ \"int\": {v.Value} }}");
+        File.WriteAllText(Path.Combine(Data, "settings.json"), "{ " + string.Join(", ", entries) + " }");
+    }
+
     public string[] Args(params string[] more) =>
         ["--package-data", PackageData, "--data-dir", Data, "--journal", Journal, "--log", LogFile, .. more];
 

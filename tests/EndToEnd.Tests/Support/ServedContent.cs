@@ -7,8 +7,8 @@ namespace EndToEnd.Tests.Support;
 public static class ServedContent
 {
     /// <summary>Serves <paramref name="root"/> until <see cref="Stop"/>.</summary>
-    public static ContentServerHost Serve(string root, int seed = 5) =>
-        Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions { Root = root, Seed = seed })).GetAwaiter().GetResult();
+    public static ContentServerHost Serve(string root, int seed = 5, FaultSettings? faults = null) =>
+        Task.Run(() => ContentServerHost.StartAsync(new ContentServerOptions { Root = root, Seed = seed, Faults = faults ?? FaultSettings.None })).GetAwaiter().GetResult();
 
     public static void Stop(ContentServerHost server) => Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
 

@@ -4,8 +4,8 @@ namespace ScriptRuntime.Tests.Fuzz;
 /// The script runtime's assembly loader and translator fed the assembly corpus (tests/Corpus/assembly:
 /// compiled game logic and the fuzz target) changed at random: loading either succeeds or ends in
 /// <see cref="ScriptLoadException"/>, and translating every static method of an image that loads
-/// either gives instructions or ends in one of the runtime's own exceptions; no other exception
-/// escapes, and nothing runs (translation only), so no input can hang the test.
+/// either gives instructions or ends in one of the runtime's own exceptions (never one reporting an
+/// internal fault of the runtime); no other exception escapes, and nothing runs (translation only), so no input can hang the test.
 /// FUZZ_SECONDS=N runs each for N seconds; FUZZ_SEED=N replays another sequence of inputs.
 /// </summary>
 public sealed class AssemblyFuzzTests
@@ -59,5 +59,8 @@ public sealed class AssemblyFuzzTests
         return null;
     }
 
-    static bool Allowed(Exception e) => RuntimeErrors.Any(t => t.IsInstanceOfType(e));
+    /// <summary>One of the runtime's own errors, and not an internal fault: damaged input must be
+    /// found by the loader's and translator's checks, not by our code tripping over it.</summary>
+    static bool Allowed(Exception e) => RuntimeErrors.Any(t => t.IsInstanceOfType(e)) &&
+        e is not (ScriptExecutionException { Kind: ScriptErrorKind.InternalFault } or ScriptLoadException { Kind: ScriptErrorKind.InternalFault });
 }

@@ -69,7 +69,7 @@ public static class IlScanner
         return false;
     }
 
-    private static int[] SwitchTargets(ReadOnlySpan<byte> il, int operand, int next)
+    public static int[] SwitchTargets(ReadOnlySpan<byte> il, int operand, int next)
     {
         int count = BitConverter.ToInt32(il.Slice(operand, 4));
         var targets = new int[count];
@@ -89,7 +89,7 @@ public static class IlScanner
 
     /// <summary>Each instruction's offset, opcode, operand offset and the offset that follows it.
     /// Throws on bytes that are no instruction (only damaged images have those).</summary>
-    private static List<(int Offset, OpCode Op, int Operand, int Next)> Instructions(ReadOnlySpan<byte> il)
+    public static List<(int Offset, OpCode Op, int Operand, int Next)> Instructions(ReadOnlySpan<byte> il)
     {
         var result = new List<(int, OpCode, int, int)>();
         int pc = 0;

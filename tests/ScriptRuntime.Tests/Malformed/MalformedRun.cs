@@ -6,7 +6,8 @@ namespace ScriptRuntime.Tests.Malformed;
 /// target, under a watchdog. Allowed endings: the runtime's own exceptions, an exception that the
 /// CIL instruction set itself defines (a damaged but valid body may divide by zero or index out
 /// of range), or a normal result. Anything else — another host exception escaping from the
-/// runtime's internals, or a hang — is a fault of the runtime.</summary>
+/// runtime's internals, an error that reports an internal fault, or a hang — is a fault of the
+/// runtime.</summary>
 public static class MalformedRun
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
@@ -64,8 +65,10 @@ public static class MalformedRun
         return null;
     }
 
+    // An internal fault of the runtime is its own fault even though it comes as the runtime's error.
     private static string? Judge(Exception e, string during) =>
-        Allowed.Any(t => t.IsInstanceOfType(e)) || e is InvalidOperationException { Message: TargetsOwnMessage }
+        (Allowed.Any(t => t.IsInstanceOfType(e)) || e is InvalidOperationException { Message: TargetsOwnMessage }) &&
+        e is not (ScriptExecutionException { Kind: ScriptErrorKind.InternalFault } or ScriptLoadException { Kind: ScriptErrorKind.InternalFault })
             ? null
             : $"{during}: {e.GetType().FullName}: {e.Message}\n{e}";
 

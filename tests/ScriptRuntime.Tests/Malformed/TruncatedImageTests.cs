@@ -33,8 +33,9 @@ public sealed class TruncatedImageTests
         byte[] cut = FuzzImage.Of(BuildVariant.Release).Bytes[..length];
         var error = Watchdog.Run(() => Record.Exception(() => new ScriptDomain().LoadAssembly(cut)), TimeSpan.FromSeconds(5), $"loading an image cut {where}");
         // The method body lies before the metadata in the file; cutting it leaves no metadata either.
-        Assert.IsType<ScriptLoadException>(error);
+        var load = Assert.IsType<ScriptLoadException>(error);
         Assert.False(string.IsNullOrWhiteSpace(error.Message));
+        Assert.True(load.Kind == ScriptErrorKind.MalformedInput, $"a cut image is malformed input, not {load.Kind}: {load.Message}");
     }
 
     [Fact]

@@ -87,4 +87,23 @@ public sealed class StartupDownloadTests
         Assert.Equal(bundles["ui/menu_1.ab"], File.ReadAllBytes(rig.PersistentPath("ui/menu_1.ab")));
         Assert.True(rig.Shell.Logged(LogLevel.Warning, "ui/menu_1.ab does not open"));
     }
+
+    [Theory]
+    [InlineData(true, new[] { "another domain", "the run's domain" })]
+    [InlineData(false, new[] { "the run's domain" })]
+    public void Game_logic_already_in_place_is_warmed_up_in_a_domain_of_its_own_while_the_loading_screen_runs(bool inPlace, string[] bindingCalls)
+    {
+        using var content = new ServedContent();
+        var bundles = ServeContent(content);
+        using var rig = new BootRig(development: false, content.BaseUrl);
+        if (inPlace) File.WriteAllBytes(rig.PersistentPath("common_1.ab"), bundles["common_1.ab"]);
+        ScriptRuntimeManager.bindingsTypeName = typeof(ScriptHost.ScriptRuntimeManagerTests.FakeBindings).FullName!;
+        ScriptHost.ScriptRuntimeManagerTests.FakeBindings.Calls.Clear();
+        rig.Boot();
+
+        rig.Expect(() => rig.StartupDone, "the start-up");
+        Assert.Equal(bindingCalls, ScriptHost.ScriptRuntimeManagerTests.FakeBindings.Calls);
+        Assert.False(rig.Shell.Logged(LogLevel.Info, "warm-up stopped early"));
+        Assert.Equal(inPlace ? 0 : 1, content.Server.RequestCount("common_1.ab"));
+    }
 }
