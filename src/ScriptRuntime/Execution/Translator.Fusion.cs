@@ -3,17 +3,25 @@ using ScriptRuntime.TypeSystem;
 
 namespace ScriptRuntime.Execution;
 
-// Fused read-modify-write instructions, made when the store of a compound assignment is
-// translated: the load and the operation emitted just before it become one instruction.
+// Fused instructions, made when the last CIL instruction of a sequence is translated: the
+// instructions emitted for the ones before it become one instruction (or fewer).
 //
-//   c.Sum += v        ldfld Sum; <v>; add; stfld Sum            FldAddI4 c, v, Sum
-//   a[i] += v         ldelema; dup; ldind.i4; <v>; add; stind.i4 ElemAddI4 a, i, v
+//   c.Sum += v        ldfld Sum; <v>; add; stfld Sum             FldAddI4 c, v, Sum
+//   a[i] += v         ldelema; dup; ldind.i4; <v>; add; stind.i4  ElemAddI4 a, i, v
+//   b[i].X            ldelem.ref; ldfld X                         LdElemFldI (b[i] accessed before)
+//   b[i].X = v        ldelem.ref; <v>; stfld X                    StElemFldI (b[i] accessed before)
+//   a[i] < x          ldelem.i4; blt                              BltElemI4...
+//   a[i & m]          and; ldelem.i4 / and; <v>; stelem.i4        LdElemI4Masked, StElemI4Masked
+//   a[i] = k          ldc; stelem.i4 / stelem.i1                  StElemI4K, StElemI1K
+//   a[l] (long l)     conv.ovf.i; ldelem...                       the index read without ToNative
 //
-// The instructions that compute the right operand (<v>) lie between the load and the operation.
-// They may stay before the fused instruction only when they cannot throw or touch memory and
-// leave the registers it reads alone, so that moving the load after them changes nothing that
-// can be seen; the fused instruction reports its errors at the IL offset of the load. Nothing in
-// the sequence may be a branch target or an exception-region boundary.
+// The instructions that compute a right operand (<v>) lie between the load and the operation.
+// The load may move after them only when they cannot throw or touch memory and leave the
+// registers involved alone, or, for the field of an object known not to be null (a field of it
+// was read or written before in straight-line code), when they only load from memory: then the
+// fused instruction cannot fault, so moving it changes nothing that can be seen. A fused
+// instruction reports its faults at the IL offset of the CIL instruction that faults natively.
+// Nothing in the sequence may be a branch target or an exception-region boundary.
 internal sealed partial class Translator
 {
     /// <summary>How far back the load of a fused sequence is looked for.</summary>
