@@ -123,15 +123,18 @@ public sealed class ScriptDomain : IDisposable
         return Interpreter.Current(this).InvokeFromHost(method, instance, args);
     }
 
-    /// <summary>The translated instructions of every method of that name (for tools).</summary>
+    /// <summary>The translated instructions of every method of that name (for tools), followed
+    /// by those of the instances of a generic method already translated for its type arguments.</summary>
     public string Disassemble(string typeFullName, string methodName)
     {
         var type = FindType(typeFullName);
         if (type is null)
             return "";
         var interpreter = Interpreter.Current(this);
-        return string.Concat(type.FindMethods(methodName).Where(m => !m.IsAbstract)
-            .Select(m => Disassembler.Format(interpreter.BodyOf(m))));
+        var methods = type.FindMethods(methodName).Where(m => !m.IsAbstract).ToList();
+        var instances = methods.SelectMany(m => m.Instances).Where(m => m.Body is not null);
+        return string.Concat(methods.Select(m => Disassembler.Format(interpreter.BodyOf(m)))
+            .Concat(instances.Select(m => $"<{string.Join(", ", m.MethodArgs.Select(a => a.Erased.Name))}>\n" + Disassembler.Format(m.Body!))));
     }
 
     // ---- Host configuration ----

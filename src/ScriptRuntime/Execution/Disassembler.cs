@@ -25,6 +25,8 @@ internal static class Disassembler
         Field(parts, row.B, ins.B);
         Field(parts, row.C, ins.C);
         Field(parts, row.K, ins.K);
+        if (row.K == OperandUse.Write)
+            parts.Add($"out r{ins.K}");
         if (row.X == OperandUse.Object)
             parts.Add(ins.X?.ToString() ?? "null");
         if (target is not null)

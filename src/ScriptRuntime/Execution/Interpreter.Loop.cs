@@ -79,7 +79,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.Call:
                 {
                     var m = (ScriptMethod)ins.X!;
-                    ref Frame frame = ref _frames[_depth - 1];
+                    ref Frame frame = ref TopFrame;
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
                     if (ins.C != 0 && s[a].R is null && s[a].I == 0)
@@ -93,7 +93,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.CallVirt:
                 {
                     var site = (CallSite)ins.X!;
-                    ref Frame frame = ref _frames[_depth - 1];
+                    ref Frame frame = ref TopFrame;
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
                     object receiver = s[a].R ?? throw new NullReferenceException();
@@ -103,8 +103,14 @@ internal sealed unsafe partial class Interpreter
                     var type = receiver is ScriptObject plain ? plain.ScriptType : (receiver as IScriptObject)?.ScriptType;
                     if (type is not null)
                     {
+                        // A site alternating between two receiver types finds the second in Previous.
                         var cache = site.Cache;
-                        target = cache is not null && ReferenceEquals(type, cache.Type) ? cache.Target : Resolve(site, type);
+                        if (cache is not null && ReferenceEquals(type, cache.Type))
+                            target = cache.Target;
+                        else if ((cache = site.Previous) is not null && ReferenceEquals(type, cache.Type))
+                            target = cache.Target;
+                        else
+                            target = Resolve(site, type);
                     }
                     if (target is null)
                     {
@@ -126,29 +132,41 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.CallDelegate:
                 {
-                    ref Frame frame = ref _frames[_depth - 1];
+                    ref Frame frame = ref TopFrame;
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
                     // The delegate is compared with the site's last one before anything casts it.
-                    object d = s[a].R ?? throw new NullReferenceException();
-                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    object d = Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException();
+                    frame.Ip = Index(ref code0, ref pc);
                     var site = (DelegateSite)ins.X!;
                     if (site.ClosureOf(d) is { } closure)
                     {
-                        var m = closure.Method;
                         int argBase = a + 1;
-                        if (!m.IsStatic)
+                        if (closure.TakesThis)
                         {
                             argBase = a;
-                            s[a].R = closure.Target;
-                            s[a].I = -1;
+                            ref Slot receiver = ref Unsafe.Add(ref f0, ins.A);
+                            // Mostly still there from the site's last call: no write barrier then.
+                            if (!ReferenceEquals(receiver.R, closure.Target))
+                                receiver.R = closure.Target;
+                            receiver.I = -1;
                         }
-                        PushFrame(m.Body ?? BodyOf(m), argBase, s, a);
+                        PushFrame(closure.Body ?? BodyOf(closure), argBase, s, a);
                         goto enter;
                     }
+                    // The host's Invoke takes the delegate as its receiver in register A.
+                    s[a] = Unsafe.Add(ref f0, ins.B);
                     site.Invoke.Invoke(s, a);
                     break;
                 }
+                // The translator puts the access object of the collection's type arguments in X (no cast check needed).
+                case Op.ListGet: Unsafe.As<ListAccess>(ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListSet: Unsafe.As<ListAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListCount: Unsafe.As<ListAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)); break;
+                case Op.DictGet: Unsafe.As<DictionaryAccess>(ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.DictSet: Unsafe.As<DictionaryAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.DictTryGet: Unsafe.As<DictionaryAccess>(ins.X!).TryGetValue(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), ref Unsafe.Add(ref f0, (int)ins.K)); break;
+                case Op.DictContains: Unsafe.As<DictionaryAccess>(ins.X!).ContainsKey(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.CheckNull:
                     if (Unsafe.Add(ref f0, ins.A).R is null && Unsafe.Add(ref f0, ins.A).I == 0)
                         throw new NullReferenceException();
@@ -210,26 +228,27 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.RetI:
                 {
-                    ref Frame f = ref _frames[_depth - 1];
-                    f.RetStack[f.RetIndex].I = Unsafe.Add(ref f0, ins.A).I;
+                    ref Frame f = ref TopFrame;
+                    // The caller's result register is always inside its stack chunk.
+                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = Unsafe.Add(ref f0, ins.A).I;
                     goto leaveFrame;
                 }
                 case Op.RetV:
                 {
-                    ref Frame f = ref _frames[_depth - 1];
+                    ref Frame f = ref TopFrame;
                     ValueSlots.Copy(f.RetStack, f.RetIndex, Unsafe.Add(ref f0, ins.A).R);
                     goto leaveFrame;
                 }
                 case Op.ClaimV:
                 {
-                    ref Frame f = ref _frames[_depth - 1];
+                    ref Frame f = ref TopFrame;
                     ValueSlots.Claim(f.Stack, f.Bp + ins.A);
                     break;
                 }
                 case Op.Ret:
                 case Op.RetVoid:
                 {
-                    ref Frame f = ref _frames[_depth - 1];
+                    ref Frame f = ref TopFrame;
                     if (f.HasNewObj)
                         f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
                     else if (ins.Op == Op.Ret)
@@ -865,7 +884,7 @@ internal sealed unsafe partial class Interpreter
             continue;
         leaveFrame:
             {
-                ref Frame f = ref _frames[_depth - 1];
+                ref Frame f = ref TopFrame;
                 bool last = _depth - 1 == _loopBase;
                 // The common return (no stackalloc blocks, same chunk, not a constructor) only
                 // restores the caller's stack top.
@@ -880,7 +899,7 @@ internal sealed unsafe partial class Interpreter
                 }
                 if (last)
                     return;
-                ref Frame caller = ref _frames[_depth - 1];
+                ref Frame caller = ref TopFrame;
                 // Written out rather than through CodeOf/BaseOf: the JIT's inlining budget for this
                 // method runs out before its last call sites, and these are the hottest.
                 code0 = ref MemoryMarshal.GetArrayDataReference(caller.Body.Code);
@@ -890,7 +909,7 @@ internal sealed unsafe partial class Interpreter
             }
         enter:
             {
-                ref Frame callee = ref _frames[_depth - 1];
+                ref Frame callee = ref TopFrame;
                 code0 = ref MemoryMarshal.GetArrayDataReference(callee.Body.Code);
                 f0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(callee.Stack), callee.Bp);
                 pc = ref code0;
@@ -917,6 +936,14 @@ internal sealed unsafe partial class Interpreter
             ValueSlots.Default(type, f.Stack, f.Bp + register);
         else
             Values.InitDefault(type, ref f.Stack[f.Bp + register]);
+    }
+
+    /// <summary>The running frame, without a bounds check: the dispatch loop always has one
+    /// (depth at least 1), and the frame array is never shorter than the depth.</summary>
+    private ref Frame TopFrame
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using ScriptRuntime.Interop;
 using ScriptRuntime.TypeSystem;
@@ -141,13 +142,24 @@ internal sealed unsafe partial class Interpreter
     /// <see cref="InvokeFromHost"/>. <paramref name="count"/> is the number of arguments used.</summary>
     public R InvokeDirect<A, B, R>(ScriptMethod method, object? instance, int count, A a, B b)
     {
+        if (method.Params.Length != count)
+            throw new System.Reflection.TargetParameterCountException($"{method} takes {method.Params.Length} arguments, {count} given");
+        CompiledBody? body = null;
+        return RunDirect<A, B, R>(method, instance, ref body, count, a, b);
+    }
+
+    /// <summary>The same for the callback of a host delegate bound to a script method, which
+    /// keeps the method's body after its first call (the closure checked the argument count).</summary>
+    public R InvokeDirect<A, B, R>(Interop.ScriptClosure callback, int count, A a, B b) =>
+        RunDirect<A, B, R>(callback.Method, callback.Target, ref callback.Body, count, a, b);
+
+    private R RunDirect<A, B, R>(ScriptMethod method, object? instance, ref CompiledBody? body, int count, A a, B b)
+    {
         var saved = (_top, _chunkIndex, _stack);
         try
         {
             int bp = EnterFromHost(method, instance, out int i);
             var s = _stack;
-            if (method.Params.Length != count)
-                throw new System.Reflection.TargetParameterCountException($"{method} takes {method.Params.Length} arguments, {count} given");
             // Cleared first: a reference argument must not keep a leftover number half, which
             // would make a null reference pass for a pointer.
             if (count > 0)
@@ -160,7 +172,9 @@ internal sealed unsafe partial class Interpreter
                 s[bp + i + 1] = default;
                 Interop.SlotAccess<B>.Write(ref s[bp + i + 1], b);
             }
-            RunMethod(method, bp);
+            if (method.NeedsClassInit || body is null)
+                body = Prepare(method, bp);
+            RunBody(body, bp);
             return typeof(R) == typeof(Interop.NoResult) ? default! : Interop.SlotAccess<R>.Read(ref s[bp]);
         }
         finally
@@ -190,7 +204,10 @@ internal sealed unsafe partial class Interpreter
     }
 
     /// <summary>Pushes the entry frame for a method whose arguments sit at bp and runs it to its return.</summary>
-    private void RunMethod(ScriptMethod method, int bp)
+    private void RunMethod(ScriptMethod method, int bp) => RunBody(Prepare(method, bp), bp);
+
+    /// <summary>Runs the owner's type initializer when it is due, and gives the method's body.</summary>
+    private CompiledBody Prepare(ScriptMethod method, int bp)
     {
         if (method.NeedsClassInit)
         {
@@ -206,7 +223,12 @@ internal sealed unsafe partial class Interpreter
                 _top = top;
             }
         }
-        var body = BodyOf(method);
+        return BodyOf(method);
+    }
+
+    /// <summary>Pushes the entry frame for a body whose arguments sit at bp and runs it to its return.</summary>
+    private void RunBody(CompiledBody body, int bp)
+    {
         int baseDepth = _depth;
         PushFrame(body, bp, _stack, bp);
         try
@@ -219,6 +241,9 @@ internal sealed unsafe partial class Interpreter
                 PopFrame();
         }
     }
+
+    /// <summary>The body of a delegate's script method, kept by its closure from now on.</summary>
+    private CompiledBody BodyOf(Interop.ScriptClosure closure) => closure.Body = BodyOf(closure.Method);
 
     /// <summary>The translated body of a method (translated on first call).</summary>
     internal CompiledBody BodyOf(ScriptMethod method)
@@ -267,7 +292,8 @@ internal sealed unsafe partial class Interpreter
             PushFrameSlow(body, argBase, retStack, retIndex);
             return;
         }
-        ref var f = ref _frames[depth];
+        // depth is below the fast-push limit, which is at most the frame array's length.
+        ref var f = ref Unsafe.Add(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(_frames), depth);
         // A frame record is mostly reused by the same method on the same stack chunk (loops and
         // recursion): comparing first saves the write barriers of storing the same references.
         if (!ReferenceEquals(f.Body, body))

@@ -147,7 +147,16 @@ internal enum Op : ushort
     CallVirt,       // call site X: virtual or interface dispatch on A
     CallHost,       // host stub X over arguments A..; result in A
     CallIndirect,   // call the function in register B with arguments A..
-    CallDelegate,   // invoke the delegate in A with arguments A+1.. (X: DelegateSite)
+    CallDelegate,   // invoke the delegate in B (the variable it is in, or A) with arguments A+1.. (X: DelegateSite)
+    // calls of a host List<T>'s indexer and Count on registers in place (X: ListAccess of the element type)
+    ListGet,        // A = list B [index C]
+    ListSet,        // list A [index B] = C
+    ListCount,      // A = count of list B
+    // the same for a host Dictionary<TKey, TValue> (X: DictionaryAccess of the key and value types)
+    DictGet,        // A = dictionary B [key C]
+    DictSet,        // dictionary A [key B] = C
+    DictTryGet,     // A = dictionary B .TryGetValue(key C, out register K)
+    DictContains,   // A = dictionary B .ContainsKey(key C)
     CheckNull,      // NullReferenceException when A is null (the receiver check of an inlined call)
     ClaimV,         // the host struct box that host code just wrote into A as a result becomes A's own (reused for A's next result)
     Ret,            // return register A

@@ -74,7 +74,7 @@ internal static class OpTable
     private static readonly bool[] OnlyA = new bool[(int)Op.Count];
 
     // Shapes are five letters, one per field in the order A, B, C, K, X ('-': unused):
-    //   r register read, d register written, u register read and written, b first of a register
+    //   r register read, d register written (A, or K: a second result), u register read and written, b first of a register
     //   run (arguments in, result out), a register whose address is taken, i integer immediate,
     //   f float64 bits (K) or field index (C), p primitive type, m mode, n count, t branch target
     //   (K) or switch targets (X), l finally handlers (X), o object (X).
@@ -179,7 +179,13 @@ internal static class OpTable
         Def("r---o", T, Op.InitArray);
         // calls
         Def("b-m-o", T, Op.Call);
-        Def("b---o", T, Op.CallVirt, Op.CallHost, Op.CallDelegate);
+        Def("b---o", T, Op.CallVirt, Op.CallHost);
+        Def("br--o", T, Op.CallDelegate);
+        // host List<T> and Dictionary<TKey, TValue> members on registers in place
+        Def("drr-o", TW, Op.ListGet, Op.DictGet, Op.DictContains);
+        Def("dr--o", TW, Op.ListCount);
+        Def("rrr-o", T, Op.ListSet, Op.DictSet);
+        Def("drrdo", T, Op.DictTryGet);
         Def("br-n-", T, Op.CallIndirect);
         Def("r----", T, Op.CheckNull);
         Def("u----", Op.ClaimV);
@@ -227,7 +233,7 @@ internal static class OpTable
     {
         ('-', _) => OperandUse.None,
         ('r', < 3) => OperandUse.Read,
-        ('d', 0) => OperandUse.Write,
+        ('d', 0 or 3) => OperandUse.Write,
         ('u', 0) => OperandUse.ReadWrite,
         ('b', < 3) => OperandUse.Run,
         ('a', 1 or 2) => OperandUse.Address,

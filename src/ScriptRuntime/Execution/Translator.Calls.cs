@@ -47,7 +47,7 @@ internal sealed partial class Translator
         {
             case ScriptMethod { Owner.IsDelegate: true, Name: "Invoke" } invoke:
                 var hostInvoke = DelegateFactory.HostDelegateType(invoke.Owner).GetMethod("Invoke")!;
-                Emit(Op.CallDelegate, a, x: new DelegateSite(Stubs.For(hostInvoke, virtualCall: true)));
+                Emit(Op.CallDelegate, a, Operand(a), x: new DelegateSite(Stubs.For(hostInvoke, virtualCall: true)));
                 break;
             case ScriptMethod { Owner.IsDelegate: true } other:
                 Unsupported($"{other.Name} on a script delegate type");
@@ -66,9 +66,11 @@ internal sealed partial class Translator
                 // adaptor: the script constructor's call of the host base constructor does nothing.
                 Emit(Op.Nop, a);
                 break;
+            case HostMethod hm when TryCollectionAccess(hm, a):
+                break;
             case HostMethod hm:
                 if (IsDelegateInvoke(hm))
-                    Emit(Op.CallDelegate, a, x: new DelegateSite(Stubs.For(hm, virtualCall: true)));
+                    Emit(Op.CallDelegate, a, Operand(a), x: new DelegateSite(Stubs.For(hm, virtualCall: true)));
                 else if (isVirtual && hm.IsVirtual && MayBeScriptObject(hm))
                     Emit(Op.CallVirt, a, x: new CallSite(hm) { HostStub = Stubs.For(hm, virtualCall: true) });
                 else
@@ -98,6 +100,91 @@ internal sealed partial class Translator
     }
 
     private HostStubs Stubs => _module.Domain.Stubs;
+
+    /// <summary>list[i], list[i] = v and list.Count of a host List&lt;T&gt;, and d[k], d[k] = v,
+    /// d.TryGetValue(k, out local) and d.ContainsKey(k) of a host Dictionary&lt;TKey, TValue&gt;, of
+    /// numbers or classes (loops over lists, string-keyed tables): one instruction over the
+    /// registers the values are in, instead of moving them into place for a host call. The
+    /// members are not virtual, so a call and a callvirt mean the same; a host registration for
+    /// the member keeps its path.</summary>
+    private bool TryCollectionAccess(HostMethod hm, int a)
+    {
+        var declaring = hm.Method.DeclaringType;
+        if (declaring is not { IsGenericType: true, ContainsGenericParameters: false } || hm.Method.IsStatic ||
+            _module.Domain.Configuration.DirectCall(hm.Method, newObj: false) is not null)
+            return false;
+        // Script structs erase to object, but their values are copied on the way in and out.
+        if (!SlotHoldsAsIs(hm.Return) || !Array.TrueForAll(hm.Params, SlotHoldsAsIs))
+            return false;
+        var definition = declaring.GetGenericTypeDefinition();
+        var types = declaring.GetGenericArguments();
+        if (definition == typeof(List<>))
+        {
+            var op = (hm.Name, hm.Params.Length) switch
+            {
+                ("get_Item", 1) => Op.ListGet,
+                ("set_Item", 2) => Op.ListSet,
+                ("get_Count", 0) => Op.ListCount,
+                _ => Op.Nop,
+            };
+            if (op == Op.Nop || ListAccess.For(types[0]) is not { } list)
+                return false;
+            EmitCollectionAccess(op, a, hm.Params.Length, list);
+            return true;
+        }
+        if (definition == typeof(Dictionary<,>))
+        {
+            var op = (hm.Name, hm.Params.Length) switch
+            {
+                ("get_Item", 1) => Op.DictGet,
+                ("set_Item", 2) => Op.DictSet,
+                ("TryGetValue", 2) => Op.DictTryGet,
+                ("ContainsKey", 1) => Op.DictContains,
+                _ => Op.Nop,
+            };
+            if (op == Op.Nop || DictionaryAccess.For(types[0], types[1]) is not { } dictionary)
+                return false;
+            if (op == Op.DictTryGet)
+            {
+                // The out argument is mostly the address of a variable just taken: the value goes straight there.
+                int variable = TakeVariableAddress(a + 2);
+                if (variable < 0)
+                    return false;
+                int key = Operand(a + 1, deepest: false);
+                Emit(Op.DictTryGet, a, Operand(a), key, k: variable, x: dictionary);
+                return true;
+            }
+            EmitCollectionAccess(op, a, hm.Params.Length, dictionary);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Values of the type (or the pointee of a by-reference parameter) are numbers or
+    /// references, which slots hold as they are.</summary>
+    private static bool SlotHoldsAsIs(RtType t) =>
+        t is PointerType { IsManaged: true } p ? SlotHoldsAsIs(p.Element) : t.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8 or SlotKind.Ref or SlotKind.Void;
+
+    /// <summary>A collection instruction over the receiver at register a and its arguments after
+    /// it: a getter writes register a, a setter takes receiver, index and value.</summary>
+    private void EmitCollectionAccess(Op op, int a, int arguments, object access)
+    {
+        if (arguments == 2)
+        {
+            int value = Operand(a + 2, deepest: false);
+            int index = Operand(a + 1, deepest: false);
+            Emit(op, Operand(a), index, value, x: access);
+        }
+        else if (arguments == 1)
+        {
+            int index = Operand(a + 1, deepest: false);
+            Emit(op, a, Operand(a), index, x: access);
+        }
+        else
+        {
+            Emit(op, a, Operand(a), x: access);
+        }
+    }
 
     /// <summary>A constructor of a host class called on "this" from a constructor of a script
     /// class whose instances are plain script objects with a host companion.</summary>
@@ -162,8 +249,15 @@ internal sealed partial class Translator
             // x.CompareTo(y) on a 32- or 64-bit integer type argument (Max<T> where T : IComparable<T>;
             // the narrower types return the difference instead of -1, 0, 1): a
             // comparison instruction instead of a host call.
-            Emit(Op.LdInd, a, a, x: constraint);
-            Emit(integer.Prim is Prim.I4 or Prim.I8 or Prim.I ? Op.CompareI : Op.CompareUnI, a, a, a + 1);
+            // The receiver is mostly the address of a variable just taken (ldloca): the variable is compared itself.
+            int other = Operand(a + 1, deepest: false);
+            int self = TakeVariableAddress(a);
+            if (self < 0)
+            {
+                Emit(Op.LdInd, a, a, x: constraint);
+                self = a;
+            }
+            Emit(integer.Prim is Prim.I4 or Prim.I8 or Prim.I ? Op.CompareI : Op.CompareUnI, a, self, other);
             return true;
         }
         else if (constraint is HostType ht && method is HostMethod hm && FindValueTypeImplementation(ht.Type, hm.Method) is { } implementation)
@@ -183,6 +277,18 @@ internal sealed partial class Translator
             Emit(Op.CallVirt, a, x: new CallSite(h2) { HostStub = Stubs.For(h2, virtualCall: true) });
         }
         return true;
+    }
+
+    /// <summary>The register whose address the last instruction took into register pointer
+    /// (ldloca, ldarga), that instruction removed; -1 when the pointer came otherwise.</summary>
+    private int TakeVariableAddress(int pointer)
+    {
+        int n = _code.Count;
+        if (n == 0 || n <= _peepholeFloor || IsBoundary(_currentIl) || _code[n - 1] is not { Op: Op.LdLoca } load ||
+            load.A != pointer || _ilOffsets[n - 1] == _currentIl || IsBoundary(_ilOffsets[n - 1]))
+            return -1;
+        RemoveInstruction(n - 1);
+        return load.B;
     }
 
     /// <summary>The method of a host value type that implements a virtual or interface method.</summary>

@@ -17,7 +17,11 @@ internal sealed class ScriptClosure
         Domain = domain;
         Method = method;
         Target = target;
+        TakesThis = !method.IsStatic;
     }
+
+    /// <summary>The method is an instance method: the target is its first argument.</summary>
+    internal bool TakesThis { get; }
 
     public ScriptDomain Domain { get; }
 
@@ -68,26 +72,45 @@ internal sealed class ScriptClosure
     public void Action0() => Invoke(Array.Empty<object?>());
     public void Action1<A>(A a)
     {
-        if (Direct<A>.Slots && DirectParams(1)) Interpreter.Current(Domain).InvokeDirect<A, NoResult, NoResult>(Method, Target, 1, a, default);
+        if (Direct<A>.Slots && TakesDirect(1, result: false)) Interpreter.Current(Domain).InvokeDirect<A, NoResult, NoResult>(this, 1, a, default);
         else Invoke(new object?[] { a });
     }
     public void Action2<A, B>(A a, B b)
     {
-        if (Direct<A>.Slots && Direct<B>.Slots && DirectParams(2)) Interpreter.Current(Domain).InvokeDirect<A, B, NoResult>(Method, Target, 2, a, b);
+        if (Direct<A>.Slots && Direct<B>.Slots && TakesDirect(2, result: false)) Interpreter.Current(Domain).InvokeDirect<A, B, NoResult>(this, 2, a, b);
         else Invoke(new object?[] { a, b });
     }
     public void Action3<A, B, C>(A a, B b, C c) => Invoke(new object?[] { a, b, c });
     public void Action4<A, B, C, D>(A a, B b, C c, D d) => Invoke(new object?[] { a, b, c, d });
     public void Action5<A, B, C, D, E>(A a, B b, C c, D d, E e) => Invoke(new object?[] { a, b, c, d, e });
     public void Action6<A, B, C, D, E, F>(A a, B b, C c, D d, E e, F f) => Invoke(new object?[] { a, b, c, d, e, f });
-    public R Func0<R>() => Direct<R>.Slots && DirectResult() ? Interpreter.Current(Domain).InvokeDirect<NoResult, NoResult, R>(Method, Target, 0, default, default)
+    public R Func0<R>() => Direct<R>.Slots && TakesDirect(0, result: true) ? Interpreter.Current(Domain).InvokeDirect<NoResult, NoResult, R>(this, 0, default, default)
         : (R)Invoke(Array.Empty<object?>())!;
-    public R Func1<A, R>(A a) => Direct<A>.Slots && Direct<R>.Slots && DirectParams(1) && DirectResult()
-        ? Interpreter.Current(Domain).InvokeDirect<A, NoResult, R>(Method, Target, 1, a, default)
+    public R Func1<A, R>(A a) => Direct<A>.Slots && Direct<R>.Slots && TakesDirect(1, result: true)
+        ? Interpreter.Current(Domain).InvokeDirect<A, NoResult, R>(this, 1, a, default)
         : (R)Invoke(new object?[] { a })!;
-    public R Func2<A, B, R>(A a, B b) => Direct<A>.Slots && Direct<B>.Slots && Direct<R>.Slots && DirectParams(2) && DirectResult()
-        ? Interpreter.Current(Domain).InvokeDirect<A, B, R>(Method, Target, 2, a, b)
+    public R Func2<A, B, R>(A a, B b) => Direct<A>.Slots && Direct<B>.Slots && Direct<R>.Slots && TakesDirect(2, result: true)
+        ? Interpreter.Current(Domain).InvokeDirect<A, B, R>(this, 2, a, b)
         : (R)Invoke(new object?[] { a, b })!;
+
+    /// <summary>The method's translated body, kept here after the first direct call so that
+    /// later calls go straight to it.</summary>
+    internal CompiledBody? Body;
+
+    /// <summary>What <see cref="DirectParams"/> and <see cref="DirectResult"/> found, worked out on
+    /// the first call: bit 0 set once known, bit 1 parameters direct, bit 2 result direct.</summary>
+    private int _direct;
+
+    /// <summary>The callback of <paramref name="count"/> arguments (and a result when
+    /// <paramref name="result"/>) may go through slots directly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool TakesDirect(int count, bool result)
+    {
+        int direct = _direct;
+        if (direct == 0)
+            _direct = direct = 1 | (DirectParams(Method.Params.Length) ? 2 : 0) | (DirectResult() ? 4 : 0);
+        return (direct & 2) != 0 && Method.Params.Length == count && (!result || (direct & 4) != 0);
+    }
 
     /// <summary>The script method's parameters take host values as they are (numbers, references;
     /// not structs, which are copied on the way in).</summary>

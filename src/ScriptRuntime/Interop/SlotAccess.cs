@@ -34,10 +34,15 @@ public static class SlotAccess<T>
                 return box.Value;
             return ReadOther(s.R);
         }
+        // An object of exactly T (a string, a dictionary) needs no cast helper, and is no
+        // script struct box to disown.
+        object? r = s.R;
+        if (r is not null && r.GetType() == typeof(T) && typeof(T) != typeof(ScriptObject))
+            return Unsafe.As<object, T>(ref r);
         // A script struct handed to host code as an object is the slot's box itself, which
         // host code may keep (a list element): the slot no longer writes into it.
-        ValueSlots.Disown(s.R);
-        return s.R is T value ? value : ReadConverted(s.R);
+        ValueSlots.Disown(r);
+        return r is T value ? value : ReadConverted(r);
     }
 
     /// <summary>A script object whose class has a cross-binding adaptor reaches host code as

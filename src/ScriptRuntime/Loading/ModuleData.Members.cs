@@ -34,11 +34,11 @@ internal sealed partial class ModuleData
             case HandleKind.MemberReference:
                 return ResolveMethodRef((MemberReferenceHandle)handle, context, Array.Empty<RtType>());
             case HandleKind.MethodSpecification:
-                var spec = Reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                var args = spec.DecodeSignature(Signatures, context).ToArray();
-                if (spec.Method.Kind == HandleKind.MemberReference)
-                    return ResolveMethodRef((MemberReferenceHandle)spec.Method, context, args);
-                var generic = ResolveMethod(spec.Method, context);
+                var instantiation = Reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                var args = instantiation.DecodeSignature(Signatures, context).ToArray();
+                if (instantiation.Method.Kind == HandleKind.MemberReference)
+                    return ResolveMethodRef((MemberReferenceHandle)instantiation.Method, context, args);
+                var generic = ResolveMethod(instantiation.Method, context);
                 return generic is ScriptMethod sm ? sm.Instantiate(args)
                     : throw new BadImageFormatException("method specification of a non-generic method");
             default:

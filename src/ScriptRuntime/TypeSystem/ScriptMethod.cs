@@ -87,6 +87,16 @@ internal sealed class ScriptMethod : RtMethod
         }
     }
 
+    /// <summary>The instances of this generic method definition made so far.</summary>
+    internal ScriptMethod[] Instances
+    {
+        get
+        {
+            lock (_instances)
+                return _instances.Values.ToArray();
+        }
+    }
+
     /// <summary>The signature with generic parameters left as placeholders, for matching member references.</summary>
     internal (RtType[] Params, RtType Return) RawSignature
     {

@@ -204,6 +204,48 @@ public sealed class DomainTests
     }
 
     [Fact]
+    public void The_disassembly_lists_each_translated_instance_of_a_generic_method_with_its_type_arguments()
+    {
+        // Each instance is translated for its own type argument: CompareTo on an int or a long is
+        // a comparison and the list's indexer and Count are instructions, with no host call left.
+        const string source = """
+            using System;
+            using System.Collections.Generic;
+            namespace Generic
+            {
+                public static class Algorithms
+                {
+                    static T Max<T>(List<T> items) where T : IComparable<T>
+                    {
+                        T best = items[0];
+                        for (int i = 1; i < items.Count; i++)
+                            if (items[i].CompareTo(best) > 0) best = items[i];
+                        return best;
+                    }
+
+                    public static long Run() => Max(new List<int> { 3, 9, 4 }) + Max(new List<long> { 5, -2 });
+                }
+            }
+            """;
+        using var domain = new ScriptDomain();
+        domain.LoadAssembly(FixtureCompiler.Compile("Generic", BuildVariant.Release, [source]));
+        Assert.Equal(14L, domain.Invoke("Generic.Algorithms", "Run", null));
+        string listing = domain.Disassemble("Generic.Algorithms", "Max");
+        foreach (string instance in new[] { "<Int32>", "<Int64>" })
+        {
+            int start = listing.IndexOf(instance + "\n", StringComparison.Ordinal);
+            Assert.True(start >= 0, listing);
+            int end = listing.IndexOf("\n<Int", start + instance.Length, StringComparison.Ordinal);
+            string body = end < 0 ? listing[start..] : listing[start..end];
+            Assert.Contains("CompareI ", body);
+            Assert.Contains("ListGet ", body);
+            Assert.Contains("ListCount ", body);
+            Assert.DoesNotContain("CallHost", body);
+            Assert.DoesNotContain("CallVirt", body);
+        }
+    }
+
+    [Fact]
     public void A_method_copied_into_its_caller_keeps_its_frame_in_the_stack_trace()
     {
         // Inner is inlined into Middle and Middle into Outer; the trace must still name both.

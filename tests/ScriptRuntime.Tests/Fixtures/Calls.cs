@@ -122,4 +122,43 @@ namespace Fixtures.Calls
             return o.ToString()! + boxed.ToString() + boxed.Equals(17) + o.GetHashCode().GetType().Name;
         }
     }
+
+    /// <summary>Virtual and interface call sites that meet one, two, three and more receiver types
+    /// in turn, script classes and host objects mixed, so that each site's remembered types change.</summary>
+    public static class ReceiverMixes
+    {
+        public abstract class Shape { public abstract int Size(int k); public virtual string Name => "shape"; }
+        public sealed class Small : Shape { public override int Size(int k) => k + 1; }
+        public sealed class Large : Shape { public override int Size(int k) => k * 2; public override string Name => "large"; }
+        public class Odd : Shape { public override int Size(int k) => k ^ 5; }
+        public sealed class Odder : Odd { public override int Size(int k) => base.Size(k) - 1; public override string Name => "odder"; }
+        public sealed class Named : IFormattable { public string ToString(string f, IFormatProvider p) => "named:" + f; }
+
+        static int SizeOf(Shape s, int k) => s.Size(k);
+
+        public static string Rotations()
+        {
+            var shapes = new Shape[] { new Small(), new Large(), new Odd(), new Odder() };
+            var sb = new System.Text.StringBuilder();
+            foreach (int period in new[] { 1, 2, 3, 4 })
+            {
+                int acc = 0;
+                for (int i = 0; i < 24; i++)
+                    acc = acc * 7 + SizeOf(shapes[(i / (period == 4 ? 5 : 1)) % period], i) & 0xffff;
+                sb.Append(acc).Append(' ');
+            }
+            foreach (var s in shapes) sb.Append(s.Name).Append(' ');
+            return sb.ToString();
+        }
+
+        public static string HostAndScriptReceivers()
+        {
+            var formattables = new IFormattable[] { new Named(), 12.5, new Named(), 7, DateTime.MinValue, new Named() };
+            var parts = new System.Collections.Generic.List<string>();
+            for (int round = 0; round < 2; round++)
+                foreach (var f in formattables)
+                    parts.Add(f.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+            return string.Join(",", parts);
+        }
+    }
 }

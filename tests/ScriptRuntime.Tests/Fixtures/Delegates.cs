@@ -150,5 +150,62 @@ namespace Fixtures.Delegates
             return add(new StepCounter { K = 3 }, 4) * 100 + add(boxed, 1) * 10 + add(boxed, 1);
         }
     }
-}
 
+    /// <summary>One call site that meets delegates of every kind in turn: script lambdas with and
+    /// without captures, instance methods of different objects, static methods, host methods,
+    /// multicast delegates, and a null delegate.</summary>
+    public static class CallSites
+    {
+        static int Call(Func<int, int> f, int x) => f(x);
+
+        public static string MixedTargets()
+        {
+            var a = new Counter();
+            var b = new Counter();
+            int bias = 100;
+            Func<int, int> doubled = Counter.Twice;
+            var targets = new Func<int, int>[] { x => x + 1, x => x + bias, a.Add, b.Add, doubled, Math.Abs, a.Add, x => x ^ 3 };
+            var log = new List<int>();
+            for (int round = 0; round < 3; round++)
+            {
+                foreach (var f in targets)
+                    log.Add(Call(f, -round - 2));
+                bias++;
+            }
+            return string.Join(",", log) + $" {a.Total} {b.Total}";
+        }
+
+        public static string SameLocalReassigned()
+        {
+            var objects = new[] { new Counter(), new Counter(), new Counter() };
+            Func<int, int> f = x => x;
+            int sum = 0;
+            for (int i = 0; i < 9; i++)
+            {
+                sum = sum * 3 + f(i);
+                f = objects[i % 3].Add;
+            }
+            return $"{sum} {objects[0].Total} {objects[1].Total} {objects[2].Total}";
+        }
+
+        public static string Multicast()
+        {
+            var log = new List<string>();
+            Action<string> first = s => log.Add("1" + s), second = s => log.Add("2" + s);
+            Action<string> both = first + second;
+            foreach (var action in new[] { first, both, second, both - first })
+                action("x");
+            return string.Join(" ", log);
+        }
+
+        public static int NullDelegate() { Func<int, int> f = null; return f(1); }
+
+        public static int NullAfterCalls()
+        {
+            Func<int, int> f = x => x * 2;
+            int sum = 0;
+            for (int i = 0; i < 3; i++) { sum += f(i); if (i == 1) f = null; }
+            return sum;
+        }
+    }
+}

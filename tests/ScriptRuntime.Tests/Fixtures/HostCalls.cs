@@ -163,4 +163,173 @@ namespace Fixtures.HostCalls
 
         public static string MissingHostMember() => typeof(string).GetMethod("NoSuchMethod") == null ? "none" : "found";
     }
+
+    /// <summary>A host List&lt;T&gt; read, written and counted from script code, over every kind of
+    /// element slot (numbers of each width, floats, references, script objects, boxed script
+    /// structs), with the failures of the host list itself.</summary>
+    public static class Lists
+    {
+        public struct Pair { public int A, B; }
+        public sealed class Scores : List<int> { public int Total() { int t = 0; for (int i = 0; i < Count; i++) t += this[i]; return t; } }
+
+        public static string ElementKinds()
+        {
+            var ints = new List<int> { 1, -2, int.MaxValue };
+            var longs = new List<long> { long.MinValue, 5 };
+            var bytes = new List<byte> { 250, 7 };
+            var shorts = new List<short> { -300 };
+            var uints = new List<uint> { uint.MaxValue };
+            var chars = new List<char> { 'a' };
+            var bools = new List<bool> { true, false };
+            var floats = new List<float> { 0.1f, 3f };
+            var doubles = new List<double> { 0.1, 1e300 };
+            var strings = new List<string> { "x", null };
+            var items = new List<Item> { new Item("a") };
+            var objects = new List<object> { new Pair { A = 1, B = 2 }, 4, "s" };
+            ints[1] += ints[0] * 10;
+            longs[1] = longs[0] + longs[1];
+            bytes[0] += 10;
+            shorts[0] *= 200;
+            uints[0] = uints[0] + 2;
+            chars[0]++;
+            bools[1] = !bools[0];
+            floats[0] = floats[0] * floats[1] + 0.7f;
+            doubles[1] *= 10;
+            strings[1] = strings[0] + "y";
+            items[0] = new Item(items[0].Name + "b");
+            var pair = (Pair)objects[0];
+            pair.A = 9;
+            objects[1] = (int)objects[1] + pair.B;
+            return $"{ints[1]} {ints[2]} {longs[1]} {bytes[0]} {shorts[0]} {uints[0]} {chars[0]} {bools[1]} {floats[0]:R} {doubles[1]} {strings[1]} {items[0]} {((Pair)objects[0]).A} {pair.A} {objects[1]} {objects[2]} " +
+                $"{ints.Count + longs.Count + bytes.Count + shorts.Count + uints.Count + chars.Count + bools.Count + floats.Count + doubles.Count + strings.Count + items.Count + objects.Count}";
+        }
+
+        public static int SumInLoop()
+        {
+            var list = new List<int>();
+            for (int i = 0; i < 50; i++) list.Add(i * i - 20);
+            int sum = 0;
+            for (int i = 0; i < list.Count; i++) { list[i] = list[i] ^ 5; sum += list[i]; }
+            return sum;
+        }
+
+        public static int SubclassedList()
+        {
+            var scores = new Scores { 4, 5 };
+            scores[1] = 6;
+            List<int> plain = scores;
+            return scores.Total() * 100 + plain[1] * 10 + plain.Count;
+        }
+
+        [Case(2)] [Case(3)] [Case(-1)]
+        public static int ReadPastTheEnd(int index) => new List<int> { 1, 2, 3 }[index];
+
+        [Case(3)] [Case(-1)]
+        public static string WritePastTheEnd(int index) { var list = new List<string> { "a" }; list[index] = "b"; return list[0]; }
+
+        public static int ReadFromNullList() { List<long> list = null; return (int)list[0]; }
+
+        public static void WriteToNullList() { List<object> list = null; list[0] = "x"; }
+
+        public static int CountOfNullList() { List<Item> list = null; return list.Count; }
+
+        /// <summary>The list changes while it is read: the indexer sees the new elements and count.</summary>
+        public static string ChangedWhileRead()
+        {
+            var list = new List<double> { 1.5 };
+            var seen = new List<double>();
+            for (int i = 0; i < list.Count; i++) { seen.Add(list[i]); if (list.Count < 4) list.Add(list[i] * 2); }
+            return string.Join(",", seen);
+        }
+    }
+
+    /// <summary>CompareTo on a type argument through every way of taking the receiver's address.</summary>
+    public static class GenericCompare
+    {
+        static T Max<T>(List<T> items) where T : IComparable<T>
+        {
+            T best = items[0];
+            for (int i = 1; i < items.Count; i++)
+                if (items[i].CompareTo(best) > 0) best = items[i];
+            return best;
+        }
+
+        static int CompareArgs<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b);
+
+        static int CompareElements<T>(T[] items, int i, int j) where T : IComparable<T> => items[i].CompareTo(items[j]);
+
+        sealed class Holder<T> where T : IComparable<T> { public T Value; public int Compare(T other) => Value.CompareTo(other); }
+
+        public static string Maxima() =>
+            $"{Max(new List<int> { 3, -9, 12, 7 })} {Max(new List<long> { -1L << 40, 5, 1L << 41 })} {Max(new List<uint> { 1, uint.MaxValue, 7 })} " +
+            $"{Max(new List<ulong> { 2, ulong.MaxValue - 1, 9 })} {Max(new List<short> { -5, 300, 2 })} {Max(new List<byte> { 200, 3 })} " +
+            $"{Max(new List<double> { 0.5, double.NaN, 2.5 })} {Max(new List<string> { "pear", "apple", "zoo" })} {Max(new List<char> { 'q', 'z', 'a' })}";
+
+        public static string Receivers() =>
+            $"{CompareArgs(1, 2)} {CompareArgs(5L, 5L)} {CompareArgs(uint.MaxValue, 1u)} {CompareArgs(int.MinValue, int.MaxValue)} {CompareArgs((short)-3, (short)4)} {CompareArgs("b", "a")} " +
+            $"{CompareElements(new[] { 1L, -4L }, 0, 1)} {CompareElements(new[] { 2UL, ulong.MaxValue }, 0, 1)} {new Holder<int> { Value = 4 }.Compare(9)} {new Holder<ulong> { Value = ulong.MaxValue }.Compare(0)}";
+    }
+
+    /// <summary>A host Dictionary&lt;TKey, TValue&gt; read and written from script code: keys and
+    /// values of each kind of slot, out arguments into variables and elsewhere, and the failures
+    /// of the host dictionary itself.</summary>
+    public static class Dictionaries
+    {
+        public sealed class Key { public int Id; public override int GetHashCode() => Id % 3; public override bool Equals(object o) => o is Key k && k.Id == Id; }
+
+        static readonly string[] Words = { "alpha", "beta", "gamma", "alpha", "delta", "beta", "alpha" };
+
+        public static string CountWords()
+        {
+            var counts = new Dictionary<string, int>();
+            foreach (string w in Words)
+            {
+                counts.TryGetValue(w, out int c);
+                counts[w] = c + 1;
+            }
+            return $"{counts["alpha"]} {counts["beta"]} {counts.ContainsKey("gamma")} {counts.ContainsKey("omega")} {counts.Count}";
+        }
+
+        public static string KeyAndValueKinds()
+        {
+            var byLong = new Dictionary<long, double> { [1L << 40] = 0.5 };
+            var byChar = new Dictionary<char, float> { ['a'] = 1.5f };
+            var byScriptKey = new Dictionary<Key, string> { [new Key { Id = 4 }] = "four" };
+            var items = new Dictionary<int, Item> { [1] = new Item("one") };
+            var objects = new Dictionary<string, object> { ["n"] = 3 };
+            byLong[1L << 40] *= 3;
+            byChar['a'] = byChar['a'] * 0.1f;
+            byScriptKey[new Key { Id = 7 }] = "seven";
+            bool found = byScriptKey.TryGetValue(new Key { Id = 4 }, out string four);
+            bool missing = items.TryGetValue(2, out Item none);
+            objects["n"] = (int)objects["n"] + 1;
+            byLong.TryGetValue(5, out double zero);
+            return $"{byLong[1L << 40]} {byChar['a']:R} {byScriptKey[new Key { Id = 7 }]} {found}{four} {missing}{none == null} {items[1]} {objects["n"]} {zero} {byScriptKey.ContainsKey(new Key { Id = 1 })}";
+        }
+
+        /// <summary>Out arguments that are no plain variable: a field, an array element, a parameter.</summary>
+        static int field;
+
+        static bool IntoParameter(Dictionary<string, int> d, string key, out int value) => d.TryGetValue(key, out value);
+
+        public static string OutElsewhere()
+        {
+            var d = new Dictionary<string, int> { ["a"] = 5, ["b"] = 6 };
+            var slots = new int[2];
+            d.TryGetValue("a", out field);
+            d.TryGetValue("b", out slots[1]);
+            bool viaParameter = IntoParameter(d, "b", out int p);
+            int local = 9;
+            bool kept = d.TryGetValue("z", out local);
+            return $"{field} {slots[1]} {viaParameter}{p} {kept}{local}";
+        }
+
+        public static int MissingKey() => new Dictionary<string, int> { ["a"] = 1 }["b"];
+
+        public static bool NullKey() => new Dictionary<string, int>().ContainsKey(null);
+
+        public static void NullKeyWrite() { var d = new Dictionary<string, int>(); d[null] = 1; }
+
+        public static int NullDictionary() { Dictionary<string, int> d = null; d.TryGetValue("a", out int v); return v; }
+    }
 }

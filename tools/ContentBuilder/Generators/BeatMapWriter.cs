@@ -20,19 +20,19 @@ public static class BeatMapWriter
     public const int FormatVersion = 1;
 
     /// <summary>The beat map's UTF-8 bytes: a beat track and the melody's notes.</summary>
-    public static byte[] Write(SongDescription spec, ArrangedSong song, string audioPath)
+    public static byte[] Write(SongDescription desc, ArrangedSong song, string audioPath)
     {
-        double secondsPerBeat = 60.0 / spec.Bpm;
+        double secondsPerBeat = 60.0 / desc.Bpm;
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
-            w.WriteString("title", spec.Title);
+            w.WriteString("title", desc.Title);
             w.WriteString("audio", audioPath);
-            w.WriteNumber("bpm", spec.Bpm);
-            w.WriteNumber("lanes", spec.Lanes);
-            w.WriteNumber("lengthSeconds", Seconds(SongGenerator.LengthSeconds(spec, song)));
+            w.WriteNumber("bpm", desc.Bpm);
+            w.WriteNumber("lanes", desc.Lanes);
+            w.WriteNumber("lengthSeconds", Seconds(SongGenerator.LengthSeconds(desc, song)));
             w.WriteStartArray("tracks");
 
             w.WriteStartObject();

@@ -17,10 +17,10 @@ public static class SongArrangement
 
     const double BeatsPerStep = 0.25;
 
-    public static ArrangedSong Arrange(SongDescription spec, string origin)
+    public static ArrangedSong Arrange(SongDescription desc, string origin)
     {
-        if (spec.Arrangement is not { Count: > 0 } bars)
-            return new ArrangedSong(spec.Beats ?? 0, DefaultDrums(spec.Beats ?? 0), [], spec.Notes ?? []);
+        if (desc.Arrangement is not { Count: > 0 } bars)
+            return new ArrangedSong(desc.Beats ?? 0, DefaultDrums(desc.Beats ?? 0), [], desc.Notes ?? []);
 
         var drums = new List<DrumHit>();
         var bass = new List<SongNote>();
@@ -28,7 +28,7 @@ public static class SongArrangement
         for (int bar = 0; bar < bars.Count; bar++)
         {
             string name = bars[bar];
-            if (spec.Patterns == null || !spec.Patterns.TryGetValue(name, out var pattern))
+            if (desc.Patterns == null || !desc.Patterns.TryGetValue(name, out var pattern))
                 throw new BuildFailure($"{origin}: the arrangement's bar {bar + 1} names the pattern \"{name}\", which is not among the patterns", "add the pattern or fix the name");
             double start = bar * 4.0;
             ReadDrums(pattern.Drums, start, drums, $"{origin}: pattern \"{name}\"");
@@ -36,8 +36,8 @@ public static class SongArrangement
                 bass.Add(new SongNote { Beat = beat, Lane = 0, Pitch = pitch, Hold = hold });
             melodyPitches.AddRange(ReadVoice(pattern.Melody, start, $"{origin}: pattern \"{name}\", melody"));
         }
-        var melody = AssignLanes(melodyPitches, spec.Lanes);
-        if (spec.Notes != null) melody.AddRange(spec.Notes);
+        var melody = AssignLanes(melodyPitches, desc.Lanes);
+        if (desc.Notes != null) melody.AddRange(desc.Notes);
         return new ArrangedSong(bars.Count * 4, drums, bass, melody);
     }
 

@@ -19,14 +19,14 @@ public static class SongGenerator
     /// <summary>Silence after the last beat, in seconds, so the last notes can ring out.</summary>
     public const double TailSeconds = 0.5;
 
-    /// <summary>The clip and the beat map of <paramref name="spec"/>, named after <paramref name="stem"/>
+    /// <summary>The clip and the beat map of <paramref name="desc"/>, named after <paramref name="stem"/>
     /// (the source's path below the resources root without ".song.json").</summary>
-    public static IEnumerable<BundleAsset> Make(SongDescription spec, string stem, string origin)
+    public static IEnumerable<BundleAsset> Make(SongDescription desc, string stem, string origin)
     {
-        var song = SongArrangement.Arrange(spec, origin);
-        Check(spec, song, origin);
-        float[] samples = Synthesise(spec, song);
-        byte[] wav = WavWriter.Pcm16Mono(samples, spec.SampleRate);
+        var song = SongArrangement.Arrange(desc, origin);
+        Check(desc, song, origin);
+        float[] samples = Synthesise(desc, song);
+        byte[] wav = WavWriter.Pcm16Mono(samples, desc.SampleRate);
         if (wav.Length > MaxClipBytes)
             throw new BuildFailure($"{origin}: the music would take {wav.Length / 1024} KiB, more than {MaxClipBytes / 1024} KiB",
                 "use fewer bars, a faster tempo or a lower sampleRate");
@@ -34,35 +34,35 @@ public static class SongGenerator
         return
         [
             BundleAsset.Of(AssetRecipes.ResourcesPrefix + audioPath, AssetKind.AudioClip, wav),
-            BundleAsset.Of(AssetRecipes.ResourcesPrefix + stem + ".beatmap.json", AssetKind.BeatMap, BeatMapWriter.Write(spec, song, audioPath)),
+            BundleAsset.Of(AssetRecipes.ResourcesPrefix + stem + ".beatmap.json", AssetKind.BeatMap, BeatMapWriter.Write(desc, song, audioPath)),
         ];
     }
 
-    static void Check(SongDescription spec, ArrangedSong song, string origin)
+    static void Check(SongDescription desc, ArrangedSong song, string origin)
     {
         BuildFailure Bad(string problem) => new($"{origin}: {problem}", "fix the song file (content/Assets/README.md describes it)");
-        if (spec.Bpm is < 40 or > 300) throw Bad($"bpm {spec.Bpm} is outside 40..300");
+        if (desc.Bpm is < 40 or > 300) throw Bad($"bpm {desc.Bpm} is outside 40..300");
         if (song.Beats < 1) throw Bad("the song needs \"beats\" (at least 1) or an \"arrangement\" of patterns");
-        if (spec.SampleRate is < 8000 or > 48000) throw Bad($"sampleRate {spec.SampleRate} is outside 8000..48000");
-        if (spec.Lanes is < 1 or > 8) throw Bad($"lanes {spec.Lanes} is outside 1..8");
-        if (spec.Volume is <= 0 or > 1) throw Bad($"volume {spec.Volume} is outside 0..1");
+        if (desc.SampleRate is < 8000 or > 48000) throw Bad($"sampleRate {desc.SampleRate} is outside 8000..48000");
+        if (desc.Lanes is < 1 or > 8) throw Bad($"lanes {desc.Lanes} is outside 1..8");
+        if (desc.Volume is <= 0 or > 1) throw Bad($"volume {desc.Volume} is outside 0..1");
         for (int i = 0; i < song.Melody.Count; i++)
         {
             var n = song.Melody[i];
             if (n.Beat < 0 || n.Hold < 0 || n.Beat + n.Hold > song.Beats) throw Bad($"note {i} (beat {n.Beat}, hold {n.Hold}) does not lie within the song's {song.Beats} beats");
-            if (n.Lane < 0 || n.Lane >= spec.Lanes) throw Bad($"note {i} has lane {n.Lane}, outside 0..{spec.Lanes - 1}");
+            if (n.Lane < 0 || n.Lane >= desc.Lanes) throw Bad($"note {i} has lane {n.Lane}, outside 0..{desc.Lanes - 1}");
             if (n.Pitch is < 0 or > 127) throw Bad($"note {i} has pitch {n.Pitch}, outside the MIDI range 0..127");
         }
     }
 
     /// <summary>Length of the clip in seconds: the beats plus the tail.</summary>
-    public static double LengthSeconds(SongDescription spec, ArrangedSong song) => song.Beats * 60.0 / spec.Bpm + TailSeconds;
+    public static double LengthSeconds(SongDescription desc, ArrangedSong song) => song.Beats * 60.0 / desc.Bpm + TailSeconds;
 
-    static float[] Synthesise(SongDescription spec, ArrangedSong song)
+    static float[] Synthesise(SongDescription desc, ArrangedSong song)
     {
-        int rate = spec.SampleRate;
-        double secondsPerBeat = 60.0 / spec.Bpm;
-        var mix = new float[(int)Math.Ceiling(LengthSeconds(spec, song) * rate)];
+        int rate = desc.SampleRate;
+        double secondsPerBeat = 60.0 / desc.Bpm;
+        var mix = new float[(int)Math.Ceiling(LengthSeconds(desc, song) * rate)];
         var noise = new NoiseSource(0x2545F491u);
 
         foreach (var hit in song.Drums)
@@ -84,7 +84,7 @@ public static class SongGenerator
         float peak = mix.Length == 0 ? 0 : mix.Max(MathF.Abs);
         if (peak > 0)
         {
-            float gain = (float)spec.Volume / peak;
+            float gain = (float)desc.Volume / peak;
             for (int i = 0; i < mix.Length; i++) mix[i] *= gain;
         }
         return mix;

@@ -15,7 +15,7 @@ public static class SpriteGenerator
     /// <summary>Largest width or height accepted.</summary>
     public const int MaxSize = 1024;
 
-    delegate float Distance(Vector2 p, Vector2 half, SpriteDescription spec);
+    delegate float Distance(Vector2 p, Vector2 half, SpriteDescription desc);
 
     static readonly Dictionary<string, Distance> Shapes = new(StringComparer.Ordinal)
     {
@@ -28,32 +28,32 @@ public static class SpriteGenerator
         ["gear"] = (p, half, _) => Gear(p, MathF.Min(half.X, half.Y)),
     };
 
-    /// <summary>The PNG bytes of <paramref name="spec"/>; <paramref name="origin"/> names the source in errors.</summary>
-    public static byte[] Render(SpriteDescription spec, string origin)
+    /// <summary>The PNG bytes of <paramref name="desc"/>; <paramref name="origin"/> names the source in errors.</summary>
+    public static byte[] Render(SpriteDescription desc, string origin)
     {
-        if (spec.Width is < 1 or > MaxSize || spec.Height is < 1 or > MaxSize)
-            throw new BuildFailure($"{origin}: size {spec.Width}x{spec.Height} is outside 1..{MaxSize}");
-        if (!Shapes.TryGetValue(spec.Shape, out var distance))
-            throw new BuildFailure($"{origin}: unknown shape \"{spec.Shape}\"", $"use one of {string.Join(", ", Shapes.Keys)}");
-        if (spec.OutlineWidth < 0 || spec.CornerRadius < 0 || spec.Thickness <= 0)
+        if (desc.Width is < 1 or > MaxSize || desc.Height is < 1 or > MaxSize)
+            throw new BuildFailure($"{origin}: size {desc.Width}x{desc.Height} is outside 1..{MaxSize}");
+        if (!Shapes.TryGetValue(desc.Shape, out var distance))
+            throw new BuildFailure($"{origin}: unknown shape \"{desc.Shape}\"", $"use one of {string.Join(", ", Shapes.Keys)}");
+        if (desc.OutlineWidth < 0 || desc.CornerRadius < 0 || desc.Thickness <= 0)
             throw new BuildFailure($"{origin}: outlineWidth and cornerRadius must not be negative, thickness must be positive");
-        var top = ParseColour(spec.Color, origin, "color");
-        var bottom = spec.GradientTo == null ? top : ParseColour(spec.GradientTo, origin, "gradientTo");
-        Vector4? outline = spec.Outline == null ? null : ParseColour(spec.Outline, origin, "outline");
+        var top = ParseColour(desc.Color, origin, "color");
+        var bottom = desc.GradientTo == null ? top : ParseColour(desc.GradientTo, origin, "gradientTo");
+        Vector4? outline = desc.Outline == null ? null : ParseColour(desc.Outline, origin, "outline");
 
         // Half a pixel of margin keeps the anti-aliased edge inside the image.
-        var half = new Vector2(spec.Width / 2f - 0.5f, spec.Height / 2f - 0.5f);
-        var centre = new Vector2(spec.Width / 2f, spec.Height / 2f);
-        var rgba = new byte[spec.Width * spec.Height * 4];
-        for (int y = 0; y < spec.Height; y++)
+        var half = new Vector2(desc.Width / 2f - 0.5f, desc.Height / 2f - 0.5f);
+        var centre = new Vector2(desc.Width / 2f, desc.Height / 2f);
+        var rgba = new byte[desc.Width * desc.Height * 4];
+        for (int y = 0; y < desc.Height; y++)
         {
-            var fill = Vector4.Lerp(top, bottom, spec.Height == 1 ? 0 : y / (float)(spec.Height - 1));
-            for (int x = 0; x < spec.Width; x++)
+            var fill = Vector4.Lerp(top, bottom, desc.Height == 1 ? 0 : y / (float)(desc.Height - 1));
+            for (int x = 0; x < desc.Width; x++)
             {
-                float d = distance(new Vector2(x + 0.5f, y + 0.5f) - centre, half, spec);
-                var colour = outline is { } line ? Vector4.Lerp(line, fill, Coverage(d + spec.OutlineWidth)) : fill;
+                float d = distance(new Vector2(x + 0.5f, y + 0.5f) - centre, half, desc);
+                var colour = outline is { } line ? Vector4.Lerp(line, fill, Coverage(d + desc.OutlineWidth)) : fill;
                 colour.W *= Coverage(d);
-                int at = (y * spec.Width + x) * 4;
+                int at = (y * desc.Width + x) * 4;
                 rgba[at] = ToByte(colour.X);
                 rgba[at + 1] = ToByte(colour.Y);
                 rgba[at + 2] = ToByte(colour.Z);
@@ -61,16 +61,16 @@ public static class SpriteGenerator
             }
         }
         using var png = new MemoryStream();
-        PngWriter.Write(png, spec.Width, spec.Height, rgba);
+        PngWriter.Write(png, desc.Width, desc.Height, rgba);
         return png.ToArray();
     }
 
     /// <summary>How much of a pixel at signed distance <paramref name="d"/> lies inside (1 px ramp).</summary>
     static float Coverage(float d) => Math.Clamp(0.5f - d, 0f, 1f);
 
-    static float RoundedRect(Vector2 p, Vector2 half, SpriteDescription spec)
+    static float RoundedRect(Vector2 p, Vector2 half, SpriteDescription desc)
     {
-        float r = MathF.Min(spec.CornerRadius, MathF.Min(half.X, half.Y));
+        float r = MathF.Min(desc.CornerRadius, MathF.Min(half.X, half.Y));
         var q = Vector2.Abs(p) - half + new Vector2(r, r);
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
     }

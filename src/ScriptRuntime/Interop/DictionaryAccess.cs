@@ -1,0 +1,53 @@
+using ScriptRuntime.Execution;
+
+namespace ScriptRuntime.Interop;
+
+/// <summary>The indexer, TryGetValue and ContainsKey of a host Dictionary&lt;TKey, TValue&gt; on
+/// the registers the values are in (instructions DictGet, DictSet, DictTryGet, DictContains),
+/// for key and value types whose values a slot holds as they are: primitives and classes.
+/// One instance per pair of types.</summary>
+internal abstract class DictionaryAccess
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, Type), DictionaryAccess> ByTypes = new();
+
+    /// <summary>The access object of Dictionary&lt;key, value&gt;, or null when either type needs
+    /// the ordinary host call.</summary>
+    public static DictionaryAccess? For(Type key, Type value) =>
+        ListAccess.HeldAsIs(key) && ListAccess.HeldAsIs(value)
+            ? ByTypes.GetOrAdd((key, value), k => (DictionaryAccess)Activator.CreateInstance(typeof(DictionaryAccess<,>).MakeGenericType(k.Item1, k.Item2))!)
+            : null;
+
+    /// <summary>dst = dictionary[key].</summary>
+    public abstract void Get(ref Slot dst, ref Slot dictionary, ref Slot key);
+
+    /// <summary>dictionary[key] = value.</summary>
+    public abstract void Set(ref Slot dictionary, ref Slot key, ref Slot value);
+
+    /// <summary>dst = dictionary.TryGetValue(key, out variable).</summary>
+    public abstract void TryGetValue(ref Slot dst, ref Slot dictionary, ref Slot key, ref Slot variable);
+
+    /// <summary>dst = dictionary.ContainsKey(key).</summary>
+    public abstract void ContainsKey(ref Slot dst, ref Slot dictionary, ref Slot key);
+}
+
+internal sealed class DictionaryAccess<TKey, TValue> : DictionaryAccess where TKey : notnull
+{
+    public override void Get(ref Slot dst, ref Slot dictionary, ref Slot key)
+    {
+        TValue value = SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary)[SlotAccess<TKey>.Read(ref key)];
+        SlotAccess<TValue>.Write(ref dst, value);
+    }
+
+    public override void Set(ref Slot dictionary, ref Slot key, ref Slot value) =>
+        SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary)[SlotAccess<TKey>.Read(ref key)] = SlotAccess<TValue>.Read(ref value);
+
+    public override void TryGetValue(ref Slot dst, ref Slot dictionary, ref Slot key, ref Slot variable)
+    {
+        bool found = SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary).TryGetValue(SlotAccess<TKey>.Read(ref key), out TValue? value);
+        SlotAccess<TValue>.Write(ref variable, value!);
+        dst.I = found ? 1 : 0;
+    }
+
+    public override void ContainsKey(ref Slot dst, ref Slot dictionary, ref Slot key) =>
+        dst.I = SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary).ContainsKey(SlotAccess<TKey>.Read(ref key)) ? 1 : 0;
+}
