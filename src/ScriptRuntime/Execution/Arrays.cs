@@ -40,9 +40,77 @@ internal static class Arrays
         if (info.Element is ScriptType { Kind: SlotKind.ScriptStruct } st)
         {
             for (int i = 0; i < array.Length; i++)
-                array[i] = st.NewValue();
+                array[i] = Owned(st.NewValue(), array, i);
         }
         return array;
+    }
+
+    /// <summary>A struct box becomes element <paramref name="index"/>'s own.</summary>
+    internal static object? Owned(object? value, object?[] elements, long index)
+    {
+        if (value is ScriptObject so)
+        {
+            so.OwnerElements = elements;
+            so.OwnerIndex = (int)index;
+        }
+        else if (value is IScriptObject proxy)
+        {
+            proxy.ElementArray = elements;
+            proxy.ElementIndex = (int)index;
+        }
+        return value;
+    }
+
+    /// <summary>ldelema of a script struct element for writing: an element whose box it does not
+    /// own (one that host code put there, or that another container may share after host code
+    /// copied the array) gets a copy of its own first, so writes change this element only.</summary>
+    public static void OwnElement(Array array, long index)
+    {
+        if (array is not object?[] elements)
+            return;
+        object? current = elements[index];
+        if (current is ScriptObject so)
+        {
+            if ((!ReferenceEquals(so.OwnerElements, elements) || so.OwnerIndex != index) && so.ScriptType.Kind == SlotKind.ScriptStruct)
+                elements[index] = Owned(so.CloneValue(), elements, index);
+        }
+        else if (current is IScriptObject proxy)
+        {
+            // A struct that implements host interfaces: an instance of its generated host class.
+            if ((!ReferenceEquals(proxy.ElementArray, elements) || proxy.ElementIndex != index) && proxy.ScriptType.Kind == SlotKind.ScriptStruct)
+                elements[index] = Owned(Values.CloneValue(proxy), elements, index);
+        }
+        else if (current is null && ScriptElementTypes.TryGetValue(elements, out var type) && type is ScriptType { Kind: SlotKind.ScriptStruct } st)
+        {
+            // Host code cleared the element (Array.Clear, Array.Resize): a default value.
+            elements[index] = Owned(st.NewValue(), elements, index);
+        }
+    }
+
+    /// <summary>An element of a script struct array as stored: null (host code cleared it) reads
+    /// as the default value.</summary>
+    public static object? StructElement(object? value, RtType element) =>
+        value ?? (element is ScriptType st ? st.NewValue() : null);
+
+    /// <summary>An array of script structs handed to host code, which may copy its boxes into a
+    /// container of its own: the elements no longer own them (the next write through an element
+    /// address copies, see <see cref="OwnElement"/>).</summary>
+    public static void DisownElements(object?[] elements)
+    {
+        if (elements.Length == 0 || elements[0] is not IScriptObject { ScriptType.Kind: SlotKind.ScriptStruct })
+            return;
+        foreach (var element in elements)
+        {
+            if (element is ScriptObject so)
+            {
+                if (ReferenceEquals(so.OwnerElements, elements))
+                    so.OwnerElements = null;
+            }
+            else if (element is IScriptObject proxy && ReferenceEquals(proxy.ElementArray, elements))
+            {
+                proxy.ElementArray = null;
+            }
+        }
     }
 
     /// <summary>ldelema of a reference element without the readonly prefix (III.4.9): the array's
@@ -140,7 +208,7 @@ internal static class Arrays
         object? value = array is object?[] objects ? objects[index] : array.GetValue(index);
         if (element.Kind == SlotKind.ScriptStruct)
         {
-            dst.R = Values.CloneValue(value);
+            dst.R = value is null ? StructElement(null, element) : Values.CloneValue(value);
             return;
         }
         Values.FromHost(element, value, ref dst);
@@ -155,7 +223,7 @@ internal static class Arrays
             throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
         if (array is object?[] objects)
         {
-            objects[index] = Values.Box(element, value);
+            objects[index] = element.Kind == SlotKind.ScriptStruct ? Owned(Values.Box(element, value), objects, index) : Values.Box(element, value);
             return;
         }
         if (array is Slot[] pointers)

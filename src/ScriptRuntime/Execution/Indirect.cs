@@ -183,16 +183,38 @@ internal static unsafe class Indirect
             case Prim.I2: dst.I = *(short*)address; return;
             case Prim.U2: case Prim.Char: dst.I = *(ushort*)address; return;
             case Prim.I4: case Prim.U4: dst.I = *(int*)address; return;
-            case Prim.I8: case Prim.U8: case Prim.I: case Prim.U: dst.I = *(long*)address; return;
+            case Prim.I8: case Prim.U8: dst.I = *(long*)address; return;
+            case Prim.I: case Prim.U: ReadPointer(address, ref dst); return;
             case Prim.R4: dst.D = *(float*)address; return;
             case Prim.R8: dst.D = *(double*)address; return;
         }
         if (type is PointerType)
         {
-            dst.I = *(long*)address;
+            ReadPointer(address, ref dst);
             return;
         }
         throw ScriptErrors.Unsupported(null, $"reading a {type.FullName} through an unmanaged pointer");
+    }
+
+    /// <summary>A pointer-sized value: raw, or the slot pointer whose cookie is there (see NativeBlocks).</summary>
+    private static void ReadPointer(void* address, ref Slot dst)
+    {
+        dst.I = *(long*)address;
+        if (NativeBlocks.HoldsSlotPointers && NativeBlocks.TryRecallSlotPointer((long)address, dst.I, out var pointer))
+            dst = pointer;
+    }
+
+    /// <summary>stind.i of a pointer into unmanaged memory: a slot pointer (the address of a
+    /// local, field or element) is kept as a cookie (see NativeBlocks), a raw one as it is.</summary>
+    public static void StorePointer(RtType type, ref Slot p, in Slot value)
+    {
+        if (p.R is not null || value.R is null)
+        {
+            Store(type, ref p, value);
+            return;
+        }
+        NativeBlocks.Check(p.I, sizeof(long));
+        *(long*)p.I = NativeBlocks.RememberSlotPointer(p.I, value);
     }
 
     /// <summary>Writes a primitive, enum or pointer to memory the caller has checked.</summary>

@@ -50,13 +50,14 @@ internal sealed unsafe partial class Interpreter
         }
     }
 
-    /// <summary>Pops the frames this loop owns and rethrows to the caller of the loop.</summary>
+    /// <summary>Pops the frames this loop owns and leaves the exception for RunLoop to throw to
+    /// the caller of the loop (-1: no instruction to resume at).</summary>
     private int Escape(Exception exception, int baseDepth, HandlerRun handler)
     {
         int keep = handler.Active ? baseDepth + 1 : baseDepth;
         while (_depth > keep)
             PopFrame();
-        ExceptionDispatchInfo.Capture(exception).Throw();
+        _escaping = exception;
         return -1;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using ScriptRuntime.Interop;
@@ -21,6 +22,22 @@ internal sealed unsafe partial class Interpreter
     /// <summary>The frame depth whose return ends the innermost running loop.</summary>
     private int _loopBase;
 
+    /// <summary>The exception of a rethrow instruction, which returns from the dispatch loop to
+    /// have RunLoop dispatch it (a host throw would start the exception's stack trace anew or,
+    /// through ExceptionDispatchInfo, mark it as rethrown).</summary>
+    private Exception? _rethrown;
+
+    /// <summary>The exception that no handler of a loop's frames catches, once its frames are
+    /// popped (see <see cref="Escape"/>): RunLoop throws it on to the loop's caller.</summary>
+    private Exception? _escaping;
+
+    private Exception TakeEscaping()
+    {
+        var e = _escaping!;
+        _escaping = null;
+        return e;
+    }
+
     /// <summary>Runs from startIp in the top frame until the frame at baseDepth returns (method
     /// runs) or until endfinally/endfilter in that frame (handler runs, where the frame stays).
     /// Exceptions are caught here, outside the dispatch loop: the JIT keeps the locals of a method
@@ -35,16 +52,33 @@ internal sealed unsafe partial class Interpreter
         {
             while (true)
             {
+                Exception? rethrown;
                 try
                 {
                     Dispatch(ip, handler);
-                    return;
+                    if (_rethrown is null)
+                        return;
+                    rethrown = _rethrown;
+                    _rethrown = null;
                 }
                 catch (Exception e)
                 {
                     _frames[_depth - 1].Ip = (int)(_next / Unsafe.SizeOf<Instr>());
                     ip = Unwind(e, baseDepth, handler);
+                    if (ip >= 0)
+                        continue;
+                    var escaping = TakeEscaping();
+                    if (ReferenceEquals(escaping, e))
+                        throw; // the same exception leaves the loop: its trace goes on as natively
+                    ExceptionDispatchInfo.Capture(escaping).Throw();
+                    return;
                 }
+                // A rethrow, dispatched without a host throw: the exception's stack trace stays
+                // that of its first throw.
+                _frames[_depth - 1].Ip = (int)(_next / Unsafe.SizeOf<Instr>());
+                ip = Unwind(rethrown, baseDepth, handler);
+                if (ip < 0)
+                    ExceptionDispatchInfo.Capture(TakeEscaping()).Throw();
             }
         }
         finally
@@ -477,6 +511,7 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
                 case Op.LdInd: Indirect.Load((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.StInd when ins.K == 1: Indirect.StorePointer((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
                 case Op.StInd: Indirect.Store((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
                 case Op.InitObj: Indirect.InitObj((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A)); break;
                 case Op.CpObj:
@@ -668,9 +703,14 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
                 case Op.LdFldaHost:
-                    Unsafe.Add(ref f0, ins.A).R = HostFieldCell.Create((HostField)ins.X!, ins.B < 0 ? null : Pointers.Target(ref Unsafe.Add(ref f0, ins.B)));
+                {
+                    var cell = HostFieldCell.Create((HostField)ins.X!, ins.B < 0 ? null : Pointers.Target(ref Unsafe.Add(ref f0, ins.B)));
+                    if (ins.K == 1 && cell.Load() is IScriptObject shared)
+                        cell.Store(Values.CloneValue(shared));
+                    Unsafe.Add(ref f0, ins.A).R = cell;
                     Unsafe.Add(ref f0, ins.A).I = 0;
                     break;
+                }
 
                 case Op.NewArr: Unsafe.Add(ref f0, ins.A).R = Arrays.New((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).I); break;
                 case Op.LdLen: Unsafe.Add(ref f0, ins.A).I = ((Array)Unsafe.Add(ref f0, ins.B).R!).Length; break;
@@ -690,7 +730,7 @@ internal sealed unsafe partial class Interpreter
                     long index = Unsafe.Add(ref f0, ins.C).I;
                     if ((ulong)index >= (ulong)values.Length)
                         throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    object? v = values[index];
+                    object? v = values[index] ?? Arrays.StructElement(null, ((ArrayInfo)ins.X!).Element);
                     if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
                         CopyToRegister(ins.A, v);
                     break;
@@ -722,7 +762,12 @@ internal sealed unsafe partial class Interpreter
                     if ((ulong)index >= (ulong)array.Length)
                         throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
                     if (ins.K != 0)
-                        Arrays.CheckExactElement(array, (RtType)ins.X!);
+                    {
+                        if (ins.K == 1)
+                            Arrays.CheckExactElement(array, (RtType)ins.X!);
+                        else
+                            Arrays.OwnElement(array, index);
+                    }
                     Unsafe.Add(ref f0, ins.A).R = array;
                     Unsafe.Add(ref f0, ins.A).I = index;
                     break;
@@ -766,6 +811,11 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdToken: Unsafe.Add(ref f0, ins.A).R = ins.X is ValueBox vb ? vb.Clone() : ins.X; break;
                 case Op.LdType: Unsafe.Add(ref f0, ins.A).R = ins.X; break;
                 case Op.GetType: Unsafe.Add(ref f0, ins.A).R = ScriptReflection.GetTypeOf(Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException()); break;
+                case Op.MkRefAny: Unsafe.Add(ref f0, ins.A).R = TypedReferenceBox.Make(Unsafe.Add(ref f0, ins.B), (RtType)ins.X!); break;
+                case Op.RefAnyVal: Unsafe.Add(ref f0, ins.A) = ((TypedReferenceBox?)Unsafe.Add(ref f0, ins.B).R ?? new TypedReferenceBox()).PointerAs((RtType)ins.X!); break;
+                case Op.RefAnyType:
+                    Unsafe.Add(ref f0, ins.A).R = new ValueBox<RuntimeTypeHandle>(((TypedReferenceBox?)Unsafe.Add(ref f0, ins.B).R)?.TypeHandle ?? default);
+                    break;
 
                 case Op.NewDelegate:
                 {
@@ -811,11 +861,9 @@ internal sealed unsafe partial class Interpreter
                     throw thrown as Exception ?? new ScriptException($"script threw an object of type {Values.TypeName(thrown)}", thrown);
                 }
                 case Op.Rethrow:
-                {
-                    var e = (Exception)Unsafe.Add(ref f0, ins.A).R!;
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
-                    break;
-                }
+                    // Handed to RunLoop, which dispatches it (see _rethrown).
+                    _rethrown = (Exception)Unsafe.Add(ref f0, ins.A).R!;
+                    return;
                 case Op.Leave:
                 {
                     var finallys = (int[])ins.X!;

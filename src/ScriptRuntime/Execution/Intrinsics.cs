@@ -37,6 +37,14 @@ internal static class Intrinsics
             t.PushFromIntrinsic(t.HostTypeOf(typeof(double)));
             return true;
         }
+        // Exception declares a GetType of its own (hiding object's), the same intrinsic.
+        if (method is HostMethod { Method: { Name: nameof(GetType), DeclaringType: var declaring } } getType && declaring == typeof(Exception) &&
+            getType.Method.GetParameters().Length == 0)
+        {
+            t.EmitFromIntrinsic(Op.GetType, a, a);
+            t.PushFromIntrinsic(t.HostTypeOf(typeof(Type)));
+            return true;
+        }
         if (method is not HostMethod hm || hm.Method.DeclaringType != typeof(object))
             return false;
         switch (hm.Method.Name)

@@ -128,6 +128,10 @@ internal enum Op : ushort
     LdToken,        // A.R = X (a runtime handle)
     LdType,         // A.R = X (a System.Type: ldtoken + Type.GetTypeFromHandle)
     GetType,        // A = B.GetType() with script types
+    // typed references: a TypedReferenceBox holds the pointer and its target's type (III.4.19, 4.22, 4.23)
+    MkRefAny,       // A = typed reference to pointer B, target type X (mkrefany)
+    RefAnyVal,      // A = the pointer in typed reference B, or InvalidCastException unless its type is exactly X (refanyval)
+    RefAnyType,     // A = the runtime type handle of typed reference B's target type (refanytype)
     // arrays (III.4.20, 4.12, 4.7-4.9, 4.26-4.27)
     NewArr,         // A = new array of element X, length B
     LdLen,          // A = length of B

@@ -132,7 +132,8 @@ internal static class OpTable
         // addresses and indirect access
         Def("da---", W, Op.LdLoca);
         Def("dr--o", TW, Op.LdInd);
-        Def("rr--o", T, Op.StInd, Op.CpObj);
+        Def("rr-mo", T, Op.StInd);
+        Def("rr--o", T, Op.CpObj);
         Def("r---o", T, Op.InitObj);
         // fields
         Def("drf--", TW, Op.LdFld, Op.LdFldI, Op.LdFldV, Op.LdFlda);
@@ -147,7 +148,8 @@ internal static class OpTable
         Def("rrf-o", T, Op.StFldPtrI);
         Def("d-f-o", TW, Op.LdsFld, Op.LdsFldI, Op.LdsFldV, Op.LdsFlda);
         Def("r-f-o", T, Op.StsFld, Op.StsFldI, Op.StsFldV);
-        Def("dr--o", T, Op.LdFldHost, Op.LdFldaHost);
+        Def("dr--o", T, Op.LdFldHost);
+        Def("dr-mo", T, Op.LdFldaHost);
         Def("rr--o", T, Op.StFldHost);
         Def("d---o", T, Op.LdsFldHost);
         Def("r---o", T, Op.StsFldHost);
@@ -163,6 +165,10 @@ internal static class OpTable
         Def("dr--o", W, Op.IsInst);
         Def("d---o", Op.LdToken);
         Def("d---o", W, Op.LdType);
+        // typed references
+        Def("dr--o", W, Op.MkRefAny);
+        Def("dr--o", TW, Op.RefAnyVal);
+        Def("dr---", W, Op.RefAnyType);
         // arrays
         Def("dr--o", T, Op.NewArr);
         Def("dr---", TW, Op.LdLen);

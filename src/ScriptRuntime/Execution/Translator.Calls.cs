@@ -269,6 +269,8 @@ internal sealed partial class Translator
         // Not implemented by the value type itself: box it and call the inherited method.
         Emit(Op.LdInd, a, a, x: constraint);
         Emit(Op.Box, a, a, x: constraint);
+        if (method is HostMethod { Method: { Name: nameof(GetType), DeclaringType: var owner } } && owner == typeof(object))
+            return false; // an intrinsic (Intrinsics.TryTranslate): the box's script type, not the erased one
         if (method is ScriptMethod m2)
             Emit(Op.CallVirt, a, x: new CallSite(m2));
         else
@@ -441,7 +443,9 @@ internal sealed partial class Translator
                 switch (code)
                 {
                     case ILOpCode.Ldfld: Pop(); Emit(Op.LdFldHost, R(_depth), R(_depth), x: accessors); EmitHostResult(hf.Type, R(_depth)); Push(hf.Type); return;
-                    case ILOpCode.Ldflda: Pop(); Emit(Op.LdFldaHost, R(_depth), R(_depth), x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;
+                    // K = 1: the field holds a script struct (Item1 of a (V, int) tuple), whose box
+                    // copies of the host struct share: the address gets a box of its own first.
+                    case ILOpCode.Ldflda: Pop(); Emit(Op.LdFldaHost, R(_depth), R(_depth), k: hf.Type.Kind == SlotKind.ScriptStruct ? 1 : 0, x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;
                     case ILOpCode.Stfld: Pop(); Pop(); Emit(Op.StFldHost, R(_depth), R(_depth + 1), x: accessors); return;
                     case ILOpCode.Ldsfld: Emit(Op.LdsFldHost, R(_depth), x: accessors); EmitHostResult(hf.Type, R(_depth)); Push(hf.Type); return;
                     case ILOpCode.Ldsflda: Emit(Op.LdFldaHost, R(_depth), -1, x: hf); Push(SlotKind.Ptr, _types.ByRefOf(hf.Type)); return;
@@ -527,8 +531,7 @@ internal sealed partial class Translator
                 _skipNext = true;
                 return;
             }
-            var handle = ScriptReflection.TypeOf(type) is ScriptTypeInfo info ? info.TypeHandle : type.Erased.TypeHandle;
-            Emit(Op.LdToken, R(_depth), x: new ValueBox<RuntimeTypeHandle>(handle));
+            Emit(Op.LdToken, R(_depth), x: new ValueBox<RuntimeTypeHandle>(ScriptReflection.HandleOf(type)));
             Push(Host(typeof(RuntimeTypeHandle)));
             return;
         }

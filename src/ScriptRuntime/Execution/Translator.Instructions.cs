@@ -152,17 +152,26 @@ internal sealed partial class Translator
                 var type = LdindType(code);
                 Pop();
                 Emit(Op.LdInd, R(_depth), Operand(R(_depth)), x: type);
-                Push(type); return;
+                // A native int read through a pointer may be a pointer kept there, the address of
+                // a variable included (see Indirect.StorePointer): it stays whole in moves.
+                if (code == ILOpCode.Ldind_i)
+                    Push(SlotKind.Ptr, type);
+                else
+                    Push(type);
+                return;
             }
             case ILOpCode.Stind_ref: case ILOpCode.Stind_i1: case ILOpCode.Stind_i2: case ILOpCode.Stind_i4:
             case ILOpCode.Stind_i8: case ILOpCode.Stind_r4: case ILOpCode.Stind_r8: case ILOpCode.Stind_i:
             {
                 var type = StindType(code);
-                Pop(); Pop();
+                Pop();
+                bool pointer = code == ILOpCode.Stind_i && _stack[_depth].Kind == SlotKind.Ptr;
+                Pop();
                 int value = Operand(R(_depth + 1), deepest: false);
                 int address = Operand(R(_depth));
+                // K = 1: the value is a pointer, which may be the address of a variable (see Indirect.StorePointer).
                 if (!(code == ILOpCode.Stind_i4 && TryFuseElementUpdate(address, value)))
-                    Emit(Op.StInd, address, value, x: type);
+                    Emit(Op.StInd, address, value, k: pointer ? 1 : 0, x: type);
                 return;
             }
             case ILOpCode.Ldobj:
@@ -214,9 +223,12 @@ internal sealed partial class Translator
             {
                 var element = ResolveType(ins);
                 Pop(); Pop();
-                // Without the readonly prefix, the address of a reference element needs the exact element type.
+                // Without the readonly prefix, the address of a reference element needs the exact
+                // element type (K = 1), and that of a script struct element may be written
+                // through, so the element must own its box (K = 2, see Arrays.OwnElement).
                 int index = IndexOperand(R(_depth + 1));
-                Emit(Op.LdElema, R(_depth), Operand(R(_depth)), index, k: element.Kind == SlotKind.Ref && !_readonlyPrefix ? 1 : 0, x: element);
+                int check = _readonlyPrefix ? 0 : element.Kind == SlotKind.Ref ? 1 : element.Kind == SlotKind.ScriptStruct ? 2 : 0;
+                Emit(Op.LdElema, R(_depth), Operand(R(_depth)), index, k: check, x: element);
                 Push(SlotKind.Ptr, _types.ByRefOf(element)); return;
             }
             case >= ILOpCode.Ldelem_i1 and <= ILOpCode.Ldelem_ref:
@@ -263,23 +275,30 @@ internal sealed partial class Translator
             }
             case ILOpCode.Ldtoken: TranslateLdToken(ins); return;
 
-            case ILOpCode.Arglist: case ILOpCode.Mkrefany: case ILOpCode.Refanyval: case ILOpCode.Refanytype:
+            case ILOpCode.Mkrefany:
             {
-                // Not implemented: the instruction throws when reached. Its stack effect is kept
-                // (arglist pushes one value, the others replace one), so the rest of the method
-                // translates and runs up to it.
-                if (code != ILOpCode.Arglist)
-                    Pop();
-                Emit(Op.Unsupported, x: new ErrorSite(ScriptErrors.Unsupported(Where(_currentIl), ins.Info.Name)));
-                Push(code == ILOpCode.Refanyval ? SlotKind.Ptr : SlotKind.HostStruct, code switch
-                {
-                    ILOpCode.Refanyval => _types.ByRefOf(ResolveType(ins)),
-                    ILOpCode.Refanytype => Host(typeof(RuntimeTypeHandle)),
-                    ILOpCode.Arglist => Host(typeof(RuntimeArgumentHandle)),
-                    _ => Host(typeof(TypedReference)),
-                });
-                return;
+                var type = ResolveType(ins);
+                Pop();
+                Emit(Op.MkRefAny, R(_depth), Operand(R(_depth)), x: type);
+                Push(SlotKind.HostStruct, Host(typeof(TypedReference))); return;
             }
+            case ILOpCode.Refanyval:
+            {
+                var type = ResolveType(ins);
+                Pop();
+                Emit(Op.RefAnyVal, R(_depth), Operand(R(_depth), readsOnly: true), x: type);
+                Push(SlotKind.Ptr, _types.ByRefOf(type)); return;
+            }
+            case ILOpCode.Refanytype:
+                Pop();
+                Emit(Op.RefAnyType, R(_depth), Operand(R(_depth), readsOnly: true));
+                Push(SlotKind.HostStruct, Host(typeof(RuntimeTypeHandle))); return;
+            case ILOpCode.Arglist:
+                // Not implemented (no vararg calls): the instruction throws when reached. It
+                // pushes its one value, so the rest of the method translates and runs up to it.
+                Emit(Op.Unsupported, x: new ErrorSite(ScriptErrors.Unsupported(Where(_currentIl), ins.Info.Name)));
+                Push(SlotKind.HostStruct, Host(typeof(RuntimeArgumentHandle)));
+                return;
             default:
                 throw new BadImageFormatException($"opcode {code} is not valid here");
         }

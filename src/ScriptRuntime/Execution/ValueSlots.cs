@@ -131,5 +131,7 @@ internal static class ValueSlots
     {
         if (box is ScriptObject { OwnerSlots: not null } so)
             so.OwnerSlots = null;
+        else if (box is not null && box.GetType() == typeof(object[]))
+            Arrays.DisownElements(Unsafe.As<object?[]>(box)); // arrays of script structs are exactly object[]
     }
 }

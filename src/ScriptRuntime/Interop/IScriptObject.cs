@@ -17,4 +17,11 @@ public interface IScriptObject
 
     /// <summary>Binds a freshly allocated instance to its type and empty fields.</summary>
     void Attach(ScriptType type, Slot[] fields);
+
+    /// <summary>Runtime bookkeeping for a struct value that is an element of an array of its
+    /// type: the array whose element owns this box (null when none does) and the element's
+    /// index. Writes through an element address change only a box the element owns.</summary>
+    object?[]? ElementArray { get; set; }
+
+    int ElementIndex { get; set; }
 }

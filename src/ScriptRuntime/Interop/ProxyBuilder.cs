@@ -31,59 +31,10 @@ internal static class ProxyBuilder
         }
     });
 
-    private static readonly ConcurrentDictionary<ScriptType, Type> Enums = new();
+    /// <summary>A real host enum type for a script enum (see <see cref="ScriptEnums"/>).</summary>
+    public static Type EnumOf(ScriptType type) => ScriptEnums.Of(type);
 
-    /// <summary>A real host enum type for a script enum, with the same name, underlying type,
-    /// members and [Flags], so that boxed values format, parse and compare as natively.</summary>
-    public static Type EnumOf(ScriptType type) => Enums.GetOrAdd(type, t =>
-    {
-        try
-        {
-            return BuildEnum(t);
-        }
-        catch (Exception e) when (e is NotSupportedException or TypeLoadException or ArgumentException or InvalidOperationException or BadImageFormatException or InvalidCastException or FormatException or OverflowException)
-        {
-            throw ScriptErrors.Wrap(t.Module.Name, $"cannot make a host enum for script enum {t.FullName}", e);
-        }
-    });
-
-    private static Type BuildEnum(ScriptType type)
-    {
-        var module = ModuleFor(type);
-        var reader = type.Module.Reader;
-        var def = reader.GetTypeDefinition(type.Handle);
-        EnumBuilder eb;
-        lock (module)
-            eb = module.DefineEnum(UniqueName(module, type.FullName.Replace('/', '+')), TypeAttributes.Public, type.EnumUnderlying!);
-        foreach (var fh in def.GetFields())
-        {
-            var f = reader.GetFieldDefinition(fh);
-            if ((f.Attributes & FieldAttributes.Literal) == 0)
-                continue;
-            var constant = reader.GetConstant(f.GetDefaultValue());
-            var blob = reader.GetBlobReader(constant.Value);
-            object value = constant.TypeCode switch
-            {
-                System.Reflection.Metadata.ConstantTypeCode.SByte => blob.ReadSByte(),
-                System.Reflection.Metadata.ConstantTypeCode.Byte => blob.ReadByte(),
-                System.Reflection.Metadata.ConstantTypeCode.Int16 => blob.ReadInt16(),
-                System.Reflection.Metadata.ConstantTypeCode.UInt16 => blob.ReadUInt16(),
-                System.Reflection.Metadata.ConstantTypeCode.Int32 => blob.ReadInt32(),
-                System.Reflection.Metadata.ConstantTypeCode.UInt32 => blob.ReadUInt32(),
-                System.Reflection.Metadata.ConstantTypeCode.Int64 => blob.ReadInt64(),
-                System.Reflection.Metadata.ConstantTypeCode.UInt64 => blob.ReadUInt64(),
-                System.Reflection.Metadata.ConstantTypeCode.Char => blob.ReadChar(),
-                System.Reflection.Metadata.ConstantTypeCode.Boolean => blob.ReadBoolean(),
-                _ => 0,
-            };
-            eb.DefineLiteral(reader.GetString(f.Name), System.Convert.ChangeType(value, type.EnumUnderlying!, System.Globalization.CultureInfo.InvariantCulture));
-        }
-        if (HasAttribute(type, "System", "FlagsAttribute"))
-            eb.SetCustomAttribute(new CustomAttributeBuilder(typeof(FlagsAttribute).GetConstructor(Type.EmptyTypes)!, Array.Empty<object>()));
-        return eb.CreateType();
-    }
-
-    private static bool HasAttribute(ScriptType type, string ns, string name)
+    internal static bool HasAttribute(ScriptType type, string ns, string name)
     {
         var reader = type.Module.Reader;
         foreach (var h in reader.GetTypeDefinition(type.Handle).GetCustomAttributes())
@@ -99,10 +50,10 @@ internal static class ProxyBuilder
         return false;
     }
 
-    private static ModuleBuilder ModuleFor(ScriptType type) =>
-        Modules.GetOrAdd(type.Module.Name + "#" + RuntimeHelpers.GetHashCode(type.Module), _ =>
+    internal static ModuleBuilder ModuleFor(ScriptType type, string kind = "Proxies") =>
+        Modules.GetOrAdd(type.Module.Name + "#" + RuntimeHelpers.GetHashCode(type.Module) + "#" + kind, _ =>
         {
-            var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(type.Module.Name + ".Proxies"), AssemblyBuilderAccess.RunAndCollect);
+            var assembly = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName(type.Module.Name + "." + kind), AssemblyBuilderAccess.RunAndCollect);
             GeneratedAssemblies.TryAdd(assembly.GetName().Name!, 0);
             return assembly.DefineDynamicModule(type.Module.Name);
         });
@@ -116,7 +67,7 @@ internal static class ProxyBuilder
     public static bool IsGenerated(Type type) =>
         type.Assembly.IsDynamic && type.Assembly.GetName().Name is { } name && GeneratedAssemblies.ContainsKey(name);
 
-    private static string UniqueName(ModuleBuilder module, string name)
+    internal static string UniqueName(ModuleBuilder module, string name)
     {
         string unique = name;
         for (int n = 1; module.GetType(unique) is not null; n++)
@@ -160,11 +111,21 @@ internal static class ProxyBuilder
         var genericComparable = interfaces.FirstOrDefault(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IComparable<>));
         if (genericComparable is not null && !interfaces.Contains(typeof(IComparable)) && !typeof(IComparable).IsAssignableFrom(parent))
             interfaces.Add(typeof(IComparable));
-        string name = type.FullName.Replace('/', '+');
+        var implemented = interfaces.Append(typeof(IScriptObject)).ToArray();
         TypeBuilder tb;
-        lock (module)
+        List<TypeBuilder>? holders = null;
+        if (type.DeclaringType is null)
         {
-            tb = module.DefineType(UniqueName(module, name), TypeAttributes.Public | TypeAttributes.Class, parent, interfaces.Append(typeof(IScriptObject)).ToArray());
+            lock (module)
+                tb = module.DefineType(UniqueName(module, type.FullName), TypeAttributes.Public | TypeAttributes.Class, parent, implemented);
+        }
+        else
+        {
+            // A nested script class is a real nested type (so that host code, Exception.ToString
+            // included, sees the name Outer+Inner), inside stand-ins of its enclosing classes in an
+            // assembly of its own: a stand-in takes no members once made.
+            holders = EnclosingStandIns(type);
+            tb = holders[^1].DefineNestedType(type.Name, TypeAttributes.NestedPublic | TypeAttributes.Class, parent, implemented);
         }
         // Instances are made uninitialised and the script constructor calls the host base
         // constructor itself, so the class needs no constructor of the base's shape.
@@ -200,7 +161,26 @@ internal static class ProxyBuilder
                     Throwing(tb, im);
             }
         }
+        foreach (var holder in holders ?? [])
+            holder.CreateType();
         return tb.CreateType();
+    }
+
+    private static int _nestedSerial;
+
+    /// <summary>Empty public classes named like the enclosing script types of a nested one,
+    /// outermost first.</summary>
+    private static List<TypeBuilder> EnclosingStandIns(ScriptType type)
+    {
+        var enclosing = new List<ScriptType>();
+        for (var outer = type.DeclaringType; outer is not null; outer = outer.DeclaringType)
+            enclosing.Insert(0, outer);
+        var module = ModuleFor(type, "Nested" + Interlocked.Increment(ref _nestedSerial));
+        const TypeAttributes standIn = TypeAttributes.Abstract | TypeAttributes.Sealed | TypeAttributes.Class;
+        var holders = new List<TypeBuilder> { module.DefineType(enclosing[0].FullName, TypeAttributes.Public | standIn) };
+        foreach (var outer in enclosing.Skip(1))
+            holders.Add(holders[^1].DefineNestedType(outer.Name, TypeAttributes.NestedPublic | standIn));
+        return holders;
     }
 
     /// <summary>A script struct boxed as its host class compares and hashes by value, as
@@ -264,6 +244,30 @@ internal static class ProxyBuilder
         il.Emit(OpCodes.Stfld, fieldsField);
         il.Emit(OpCodes.Ret);
         tb.DefineMethodOverride(attach, typeof(IScriptObject).GetMethod(nameof(IScriptObject.Attach))!);
+        ImplementProperty(tb, nameof(IScriptObject.ElementArray), typeof(object[]));
+        ImplementProperty(tb, nameof(IScriptObject.ElementIndex), typeof(int));
+    }
+
+    /// <summary>A property of IScriptObject over a private field of its own.</summary>
+    private static void ImplementProperty(TypeBuilder tb, string name, Type type)
+    {
+        const MethodAttributes attrs = MethodAttributes.Private | MethodAttributes.Virtual | MethodAttributes.Final |
+            MethodAttributes.HideBySig | MethodAttributes.NewSlot;
+        var field = tb.DefineField("__" + name, type, FieldAttributes.Private);
+        var property = typeof(IScriptObject).GetProperty(name)!;
+        var get = tb.DefineMethod("get_" + name, attrs, type, Type.EmptyTypes);
+        var il = get.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, field);
+        il.Emit(OpCodes.Ret);
+        tb.DefineMethodOverride(get, property.GetMethod!);
+        var set = tb.DefineMethod("set_" + name, attrs, typeof(void), new[] { type });
+        il = set.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Stfld, field);
+        il.Emit(OpCodes.Ret);
+        tb.DefineMethodOverride(set, property.SetMethod!);
     }
 
     /// <summary>Defines a method with the host signature whose body calls the script method.</summary>

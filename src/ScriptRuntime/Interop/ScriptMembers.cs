@@ -308,12 +308,44 @@ internal sealed class ScriptMethodInfo : MethodInfo
 
     public override MethodInfo GetBaseDefinition() => this;
 
+    public override bool IsGenericMethodDefinition => _method.IsGenericDefinition;
+
+    public override bool IsGenericMethod => _method.GenericParamCount > 0;
+
+    public override bool ContainsGenericParameters => _method.IsGenericDefinition;
+
+    /// <summary>The type arguments of an instantiated generic method (none for a definition).</summary>
+    public override Type[] GetGenericArguments() => _method.MethodArgs.Select(ScriptReflection.TypeOf).ToArray();
+
+    /// <summary>The script method instantiated over host or script types.</summary>
+    public override MethodInfo MakeGenericMethod(params Type[] typeArguments)
+    {
+        if (!_method.IsGenericDefinition)
+            throw new InvalidOperationException($"{_method.Name} is not a GenericMethodDefinition. MakeGenericMethod may only be called on a method for which MethodBase.IsGenericMethodDefinition is true.");
+        if (typeArguments.Length != _method.GenericParamCount)
+            throw new ArgumentException("The number of generic arguments provided doesn't equal the arity of the method definition.", nameof(typeArguments));
+        var types = _owner.Script.Module.Domain.Types;
+        var args = typeArguments.Select(t => t switch
+        {
+            null => throw new ArgumentNullException(nameof(typeArguments)),
+            ScriptTypeInfo { IsArray: true } array => types.ArrayOf(array.Script),
+            ScriptTypeInfo script => script.Script,
+            _ => (RtType)types.Host(t),
+        }).ToArray();
+        return new ScriptMethodInfo(_owner, _method.Instantiate(args));
+    }
+
     public override MethodImplAttributes GetMethodImplementationFlags() => _method.ImplAttributes;
 
     public override ParameterInfo[] GetParameters() => Array.Empty<ParameterInfo>();
 
+    /// <summary>Calls the method; a virtual or interface method is resolved on the instance, as
+    /// reflection does.</summary>
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture) =>
-        Interpreter.Current(_owner.Script.Module.Domain).InvokeFromHost(_method, obj, parameters ?? Array.Empty<object?>());
+        Interpreter.Current(_owner.Script.Module.Domain).InvokeFromHost(ResolvedOn(obj), obj, parameters ?? Array.Empty<object?>());
+
+    private ScriptMethod ResolvedOn(object? target) =>
+        _method.IsVirtual && target is IScriptObject so && so.ScriptType.ResolveVirtual(_method) is ScriptMethod own ? own : _method;
 
     public override Delegate CreateDelegate(Type delegateType) => CreateDelegate(delegateType, null);
 
@@ -323,8 +355,13 @@ internal sealed class ScriptMethodInfo : MethodInfo
     public override Delegate CreateDelegate(Type delegateType, object? target)
     {
         var domain = _owner.Script.Module.Domain;
-        if (_method.IsStatic || target is not null)
+        if (_method.IsStatic)
             return DelegateFactory.Create(delegateType, target, _method, domain);
+        if (target is not null)
+        {
+            // Closed over a target: a virtual or interface method is resolved on it once, here.
+            return DelegateFactory.Create(delegateType, target, ResolvedOn(target), domain);
+        }
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         if (ps.Length != _method.Params.Length + 1)

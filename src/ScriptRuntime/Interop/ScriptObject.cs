@@ -22,6 +22,16 @@ public sealed class ScriptObject : IScriptObject
     internal Slot[]? OwnerSlots;
     internal int OwnerIndex;
 
+    /// <summary>For a struct value that is an element of an array of its type: that array (the
+    /// index is <see cref="OwnerIndex"/>), or null. Writes through an element address change the
+    /// box in place only when the element owns it (see <see cref="Arrays.OwnElement"/>); a box
+    /// that host code may also hold (it copied the array) is replaced by a copy first.</summary>
+    internal object?[]? OwnerElements;
+
+    object?[]? IScriptObject.ElementArray { get => OwnerElements; set => OwnerElements = value; }
+
+    int IScriptObject.ElementIndex { get => OwnerIndex; set => OwnerIndex = value; }
+
     public Slot[] Fields { get; private set; }
 
     /// <summary>The host companion that stands for this object in host code, when its class has

@@ -19,6 +19,11 @@ internal static class ScriptReflection
         _ => type.Erased,
     };
 
+    /// <summary>The runtime type handle of a type as script code sees it (ldtoken, refanytype):
+    /// a script type's is that of its marker type (see <see cref="ScriptTypeHandles"/>).</summary>
+    public static RuntimeTypeHandle HandleOf(RtType type) =>
+        TypeOf(type) is ScriptTypeInfo info ? info.TypeHandle : type.Erased.TypeHandle;
+
     /// <summary>object.GetType() as script code sees it.</summary>
     public static Type GetTypeOf(object o) => o switch
     {

@@ -29,6 +29,10 @@ internal sealed class SpanBox<T> : ValueBox
 
     private SpanBox<T> Window(T[] array, int start, int length)
     {
+        // A writable span needs the array's exact element type (a string[] seen as object[]
+        // would take any object), as Span's constructor checks.
+        if (!_readOnly && !typeof(T).IsValueType && array.GetType() != typeof(T[]))
+            throw new ArrayTypeMismatchException();
         Array = array;
         Start = start;
         Length = length;
@@ -81,10 +85,19 @@ internal sealed class SpanBox<T> : ValueBox
     {
         if ((uint)index >= (uint)self.Length)
             throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-        return new Slot { R = self.Array, I = self.Start + index };
+        return ElementAddress(self.Array, self.Start + index);
     }
 
-    public static Slot GetPinnableReference(SpanBox<T> self) => new() { R = self.Array, I = self.Start };
+    public static Slot GetPinnableReference(SpanBox<T> self) => ElementAddress(self.Array, self.Start);
+
+    /// <summary>The address of an element, which may be written through: an element of script
+    /// structs gets a box of its own first (see Arrays.OwnElement).</summary>
+    internal static Slot ElementAddress(T[] array, int index)
+    {
+        if (typeof(T) == typeof(object) && (uint)index < (uint)array.Length)
+            Arrays.OwnElement(array, index);
+        return new Slot { R = array, I = index };
+    }
 
     public static SpanBox<T> Slice(SpanBox<T> self, int start)
     {
@@ -137,7 +150,7 @@ internal sealed class SpanEnumeratorBox<T> : ValueBox
 
     public static bool MoveNext(SpanEnumeratorBox<T> self) => ++self._index < self._span.Length;
 
-    public static Slot get_Current(SpanEnumeratorBox<T> self) => new() { R = self._span.Array, I = self._span.Start + self._index };
+    public static Slot get_Current(SpanEnumeratorBox<T> self) => SpanBox<T>.ElementAddress(self._span.Array, self._span.Start + self._index);
 }
 
 /// <summary>Span creation that keeps aliasing the array (MemoryExtensions.AsSpan and friends).</summary>

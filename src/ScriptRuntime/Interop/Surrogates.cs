@@ -14,6 +14,8 @@ internal static class Surrogates
     {
         if (t == typeof(DefaultInterpolatedStringHandler))
             return new InterpolationBox();
+        if (t == typeof(TypedReference))
+            return new TypedReferenceBox();
         if (t.IsValueType && t.GetCustomAttributes(typeof(InlineArrayAttribute), false) is [InlineArrayAttribute inline])
             return new InlineArrayBox(t, inline.Length);
         if (SpanElement(t) is { } element)
@@ -146,15 +148,26 @@ internal static class Redirections
             return typeof(ScriptTypeHandles).GetMethod(nameof(ScriptTypeHandles.FromHandle))!;
         if (decl == typeof(Delegate) && method.Name is "get_Target" or "get_Method")
             return typeof(ScriptObjectOps).GetMethod(method.Name == "get_Target" ? nameof(ScriptObjectOps.DelegateTarget) : nameof(ScriptObjectOps.DelegateMethod))!;
+        if (decl == typeof(Delegate) && method.Name == nameof(Delegate.CreateDelegate) &&
+            method.GetParameters().Select(p => p.ParameterType).ToArray() is var delegateParams && delegateParams.Contains(typeof(System.Reflection.MethodInfo)))
+            return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.CreateDelegate), delegateParams);
         if (decl == typeof(Activator) && method.Name == nameof(Activator.CreateInstance) && !method.IsGenericMethod &&
             method.GetParameters() is [{ ParameterType: var pt }] && pt == typeof(Type))
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.CreateInstance))!;
+        if (decl == typeof(Array) && method.Name == nameof(Array.Clone))
+            return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.CloneArray))!;
+        if (decl == typeof(Array) && method.Name == nameof(Array.Clear) && !method.IsGenericMethod)
+            return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.ClearArray), method.GetParameters().Select(p => p.ParameterType).ToArray());
+        if (decl == typeof(Array) && method.Name == nameof(Array.Resize) && method.IsGenericMethod)
+            return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.ResizeArray))!.MakeGenericMethod(method.GetGenericArguments());
         if (decl == typeof(object) && method.Name == nameof(MemberwiseClone))
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.MemberwiseClone))!;
         if (decl == typeof(object) && method.Name == nameof(ToString) && !virtualCall)
             return typeof(ScriptObjectOps).GetMethod(nameof(ScriptObjectOps.BaseToString))!;
         if (decl == typeof(DefaultInterpolatedStringHandler))
             return Interpolation(method);
+        if (decl == typeof(TypedReference))
+            return TypedReferenceMember(method);
         if (decl is not null && SpanMember(decl, method) is { } spanMember)
             return spanMember;
         if ((decl == typeof(MemoryExtensions) && method.Name == "AsSpan") || (decl == typeof(string) && method.Name == "op_Implicit"))
@@ -165,6 +178,20 @@ internal static class Redirections
             ps[0].ParameterType == typeof(IFormatProvider) && ps[1].ParameterType.IsByRef)
             return typeof(ScriptStrings).GetMethod(nameof(ScriptStrings.Create))!;
         return null;
+    }
+
+    /// <summary>Static members of TypedReference, redirected to <see cref="TypedReferenceBox"/>.</summary>
+    private static System.Reflection.MethodBase TypedReferenceMember(System.Reflection.MethodBase method)
+    {
+        string? name = method.Name switch
+        {
+            nameof(TypedReference.ToObject) => nameof(TypedReferenceBox.ValueOf),
+            nameof(TypedReference.GetTargetType) => nameof(TypedReferenceBox.GetTargetType),
+            nameof(TypedReference.TargetTypeToken) => nameof(TypedReferenceBox.TargetTypeToken),
+            _ => null,
+        };
+        return (name is null ? null : typeof(TypedReferenceBox).GetMethod(name))
+            ?? throw new NotSupportedException($"TypedReference.{method.Name} is not available to script code");
     }
 
     /// <summary>Members of Span, ReadOnlySpan and their enumerators, redirected to the surrogates.</summary>
@@ -256,6 +283,60 @@ internal static class ScriptObjectOps
         return HostClone.Invoke(self, null)!;
     }
 
+    /// <summary>Array.Clone: the copy of an array of a script type records its element type too,
+    /// and the copy of an array of script structs holds copies of the values (each element is a
+    /// box of its own, see ValueSlots).</summary>
+    public static object CloneArray(Array self)
+    {
+        var copy = (Array)self.Clone();
+        if (!Execution.Arrays.ScriptElementTypes.TryGetValue(self, out var element))
+            return copy;
+        Execution.Arrays.ScriptElementTypes.AddOrUpdate(copy, element);
+        if (element.Kind == TypeSystem.SlotKind.ScriptStruct && copy.LongLength > 0)
+        {
+            ref object? first = ref Unsafe.As<byte, object?>(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(copy));
+            for (nint i = 0; i < (nint)copy.LongLength; i++)
+            {
+                ref object? value = ref Unsafe.Add(ref first, i);
+                value = Execution.Values.CloneValue(value);
+                if (copy is object?[] elements)
+                    Execution.Arrays.Owned(value, elements, i);
+            }
+        }
+        return copy;
+    }
+
+    /// <summary>Array.Clear: the cleared elements of a script struct array hold default values of
+    /// their own (host code reading the array finds values, not nulls).</summary>
+    public static void ClearArray(Array array) => ClearArray(array, 0, array?.Length ?? 0);
+
+    public static void ClearArray(Array array, int index, int length)
+    {
+        Array.Clear(array, index, length);
+        if (array is object?[] elements && Execution.Arrays.ScriptElementTypes.TryGetValue(elements, out var element) &&
+            element is TypeSystem.ScriptType { Kind: TypeSystem.SlotKind.ScriptStruct } st)
+        {
+            for (int i = index; i < index + length; i++)
+                elements[i] = Execution.Arrays.Owned(st.NewValue(), elements, i);
+        }
+    }
+
+    /// <summary>Array.Resize: the new array of a script type records its element type, and the
+    /// added elements of a struct array hold default values.</summary>
+    public static void ResizeArray<T>(ref T[]? array, int newSize)
+    {
+        var old = array;
+        Array.Resize(ref array, newSize);
+        if (old is null || ReferenceEquals(old, array) || !Execution.Arrays.ScriptElementTypes.TryGetValue(old, out var element))
+            return;
+        Execution.Arrays.ScriptElementTypes.AddOrUpdate(array!, element);
+        if (array is object?[] elements && element is TypeSystem.ScriptType { Kind: TypeSystem.SlotKind.ScriptStruct } st)
+        {
+            for (int i = old.Length; i < elements.Length; i++)
+                elements[i] = Execution.Arrays.Owned(st.NewValue(), elements, i);
+        }
+    }
+
     /// <summary>Delegate.Target: the script object for delegates bound to script methods.</summary>
     public static object? DelegateTarget(Delegate d) => d.Target is ScriptClosure c ? c.Target : d.Target;
 
@@ -263,6 +344,33 @@ internal static class ScriptObjectOps
     public static System.Reflection.MethodInfo DelegateMethod(Delegate d) =>
         d.Target is ScriptClosure c && ScriptReflection.TypeOf(c.Method.Owner) is ScriptTypeInfo owner
             ? new ScriptMethodInfo(owner, c.Method) : d.Method;
+
+    // Delegate.CreateDelegate over a MethodInfo: a script method makes its delegate itself
+    // (closed over the first argument, or open when there is none), a host method as natively.
+
+    public static Delegate CreateDelegate(Type type, System.Reflection.MethodInfo method) =>
+        method is ScriptMethodInfo script ? script.CreateDelegate(type) : Delegate.CreateDelegate(type, method);
+
+    public static Delegate? CreateDelegate(Type type, System.Reflection.MethodInfo method, bool throwOnBindFailure) =>
+        method is ScriptMethodInfo script ? BindScript(script, type, null, throwOnBindFailure) : Delegate.CreateDelegate(type, method, throwOnBindFailure);
+
+    public static Delegate CreateDelegate(Type type, object? firstArgument, System.Reflection.MethodInfo method) =>
+        method is ScriptMethodInfo script ? script.CreateDelegate(type, firstArgument) : Delegate.CreateDelegate(type, firstArgument, method);
+
+    public static Delegate? CreateDelegate(Type type, object? firstArgument, System.Reflection.MethodInfo method, bool throwOnBindFailure) =>
+        method is ScriptMethodInfo script ? BindScript(script, type, firstArgument, throwOnBindFailure) : Delegate.CreateDelegate(type, firstArgument, method, throwOnBindFailure);
+
+    private static Delegate? BindScript(ScriptMethodInfo method, Type type, object? firstArgument, bool throwOnBindFailure)
+    {
+        try
+        {
+            return method.CreateDelegate(type, firstArgument);
+        }
+        catch (ArgumentException) when (!throwOnBindFailure)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Activator.CreateInstance(Type) that also makes script objects (running their constructor).</summary>
     public static object? CreateInstance(Type type)

@@ -83,6 +83,10 @@ public sealed partial class ScriptType
                 var fd = reader.GetFieldDefinition(fh);
                 bool isStatic = (fd.Attributes & FieldAttributes.Static) != 0;
                 var type = fd.DecodeSignature(Module.Signatures, Context);
+                // A typed reference lives on the evaluation stack and in locals only (its slot
+                // form points into a frame), never in a field.
+                if (type is HostType { Type: var host } && host == typeof(TypedReference))
+                    throw new NotSupportedException($"the field {reader.GetString(fd.Name)} of type TypedReference (a typed reference cannot be held in a field)");
                 var list = isStatic ? statics : instance;
                 var field = new ScriptField(this, fh, reader.GetString(fd.Name), type, isStatic, list.Count) { Attributes = fd.Attributes };
                 list.Add(field);

@@ -210,6 +210,9 @@ public sealed partial class ScriptType : RtType
                 _erased = Kind switch
                 {
                     SlotKind.I4 or SlotKind.I8 or SlotKind.R8 when IsEnum && GenericArgs.Length == 0 && !IsGenericDefinition => Interop.ProxyBuilder.EnumOf(this),
+                    // An enum nested in a generic class (Outer<int>.Kind): one host enum for every
+                    // instantiation, since an enum's members cannot depend on the type arguments.
+                    SlotKind.I4 or SlotKind.I8 or SlotKind.R8 when IsEnum && GenericArgs.Length > 0 && !IsOpen => Interop.ProxyBuilder.EnumOf(Definition),
                     SlotKind.I4 or SlotKind.I8 or SlotKind.R8 => EnumUnderlying ?? typeof(int),
                     SlotKind.ScriptStruct => typeof(object),
                     _ when IsInterface => typeof(object),

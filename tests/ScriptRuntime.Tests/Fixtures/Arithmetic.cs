@@ -1,6 +1,7 @@
 // Arithmetic of ECMA-335 Partition III 3.1-3.x: the binary and unary numeric instructions on
 // every stack type, with and without overflow checks, signed and unsigned, and every conversion.
 using System;
+using System.Collections.Generic;
 
 namespace Fixtures.Arithmetic
 {
@@ -44,8 +45,36 @@ namespace Fixtures.Arithmetic
         public static uint UnsignedDivideByZero() { uint zero = 0; return 5u / zero; }
     }
 
+    public sealed class Counters { public uint U; public ulong L; public byte B; public ushort S; }
+    public struct CounterValues { public uint U; public ulong L; }
+
     public static class Checked
     {
+        /// <summary>Checked increments, decrements and compound assignments of unsigned fields,
+        /// struct fields and array elements near the top of their ranges, in loops.</summary>
+        [Case(uint.MaxValue - 2, ulong.MaxValue - 2)] [Case(0x7FFF_FFFFu, 0x7FFF_FFFF_FFFF_FFFFul)] [Case(2u, 2ul)]
+        public static string CheckedStorage(uint u, ulong l)
+        {
+            var log = new List<string>();
+            void T(string name, Action a) { try { a(); log.Add(name + ":ok"); } catch (OverflowException) { log.Add(name + ":ovf"); } }
+            var acc = new Counters { U = u, L = l, B = 254, S = 65534 };
+            var s = new CounterValues { U = u, L = l };
+            var ua = new[] { u }; var la = new[] { l };
+            T("f", () => { for (int i = 0; i < 3; i++) checked { acc.U++; } });
+            T("fl", () => { for (int i = 0; i < 3; i++) checked { acc.L += 1; } });
+            T("b", () => { checked { acc.B++; acc.B++; } });
+            T("s", () => { checked { acc.S += 2; } });
+            T("sd", () => { checked { s.U -= 3; s.L -= 3; } });
+            T("a", () => { for (int i = 0; i < 3; i++) checked { ua[0]++; } });
+            T("al", () => { for (int i = 0; i < 3; i++) checked { la[0] += 1; } });
+            T("dec", () => { uint x = u; for (int i = 0; i < 3; i++) checked { x--; } });
+            T("mul", () => { ulong x = l; checked { x *= 2; } });
+            T("neg", () => { checked { long n = -(long)(l >> 1); n--; } });
+            T("conv", () => { checked { int i = (int)u; } });
+            T("conv2", () => { checked { uint i = (uint)(int)(u >> 1); } });
+            return string.Join(",", log) + $" {acc.U} {acc.L} {acc.B} {acc.S} {s.U} {s.L} {ua[0]} {la[0]}";
+        }
+
         [Case(int.MaxValue, 1)] [Case(5, 6)] [Case(int.MinValue, -1)]
         public static int AddInt32(int a, int b) => checked(a + b);
 
@@ -97,6 +126,17 @@ namespace Fixtures.Arithmetic
                 Try(() => checked(a + 1ul)), Try(() => checked(ulong.MaxValue - a)), Try(() => checked(a * 2ul)),
                 Try(() => checked(a + five)), Try(() => checked(a - five)),
             };
+        }
+
+        /// <summary>Checked operations mixing uint32 and uint64 near the top of their ranges, and
+        /// checked conversions between signed and unsigned kinds of both widths.</summary>
+        [Case(ulong.MaxValue, uint.MaxValue)] [Case(0x8000_0000_0000_0000ul, 0x8000_0000u)] [Case(1ul, 0u)] [Case(0xFFFF_FFFFul, 2u)]
+        public static string MixedUnsigned(ulong x, uint y)
+        {
+            string T(Func<object> f) { try { return f().ToString()!; } catch (OverflowException) { return "ovf"; } }
+            return string.Join(",", T(() => checked(x - y)), T(() => checked(y - (uint)x)), T(() => checked(x + y)), T(() => { ulong z = x; checked { z += 1; } return z; }),
+                T(() => { uint z = y; for (int i = 0; i < 3; i++) checked { z++; } return z; }), T(() => checked((uint)x)), T(() => checked((int)y)), T(() => checked((long)x)),
+                T(() => checked(x * y)), T(() => checked(-(long)y)), T(() => checked((ulong)(long)y - 1)), T(() => checked(y * 2u)), T(() => checked((nuint)x - 1)), T(() => checked((nuint)x + 1)));
         }
 
         public static int UncheckedInsideChecked() { int m = int.MaxValue; return checked(unchecked(m + 1) + 0); }

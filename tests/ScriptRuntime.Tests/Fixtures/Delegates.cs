@@ -128,6 +128,11 @@ namespace Fixtures.Delegates
 
     public interface IAccumulator<T> { T Add(T x); }
     public struct StepCounter : IAccumulator<int> { public int K; public int Add(int x) { K++; return x + K; } }
+    public interface IEcho { T Echo<T>(T x); }
+    public class Echoer : IEcho { public virtual T Echo<T>(T x) { Out.Line("echo " + typeof(T).Name); return x; } }
+    public sealed class LoudEchoer : Echoer { public override T Echo<T>(T x) { Out.Line("loud " + typeof(T).Name); return base.Echo(x); } }
+    public struct CountingEchoer : IEcho { public int N; public T Echo<T>(T x) { N++; return x; } }
+    public enum Hue { Red, Green }
     public class GenericMaker { public virtual T Make<T>(T x) => x; }
     public class LoggingMaker : GenericMaker { public override T Make<T>(T x) { Out.Line(typeof(T).Name); return x; } }
 
@@ -148,6 +153,44 @@ namespace Fixtures.Delegates
             var add = typeof(IAccumulator<int>).GetMethod("Add")!.CreateDelegate<Func<IAccumulator<int>, int, int>>();
             IAccumulator<int> boxed = new StepCounter { K = 3 };
             return add(new StepCounter { K = 3 }, 4) * 100 + add(boxed, 1) * 10 + add(boxed, 1);
+        }
+
+        /// <summary>Delegate.CreateDelegate over a script interface's method: open (the receiver
+        /// is the first argument, a boxed script struct changes in its box), closed over a target,
+        /// and a bind failure reported as null when asked to.</summary>
+        public static string StaticCreateDelegate()
+        {
+            var method = typeof(IAccumulator<int>).GetMethod("Add")!;
+            var open = (Func<IAccumulator<int>, int, int>)Delegate.CreateDelegate(typeof(Func<IAccumulator<int>, int, int>), method);
+            IAccumulator<int> boxed = new StepCounter { K = 1 };
+            int first = open(boxed, 5), second = open(boxed, 5);
+            var closed = (Func<int, int>)Delegate.CreateDelegate(typeof(Func<int, int>), boxed, method);
+            var failed = Delegate.CreateDelegate(typeof(Func<string>), method, throwOnBindFailure: false);
+            return $"{first} {second} {closed(10)} {((StepCounter)boxed).K} {failed == null}";
+        }
+
+        /// <summary>Delegates to generic virtual methods through a class, an interface and a
+        /// script struct (ldvirtftn of a generic method resolved on the receiver).</summary>
+        public static string GenericVirtualVariants()
+        {
+            Echoer e = new LoudEchoer();
+            Func<int, int> f = e.Echo<int>;
+            Func<StepCounter, StepCounter> s = e.Echo<StepCounter>;
+            IEcho i = e;
+            Func<string, string> t = i.Echo<string>;
+            IEcho counting = new CountingEchoer();
+            Func<Hue, Hue> h = counting.Echo<Hue>;
+            return $"{f(1)} {s(new StepCounter { K = 2 }).K} {t("t")} {h(Hue.Green)} {h(Hue.Red)} {((CountingEchoer)counting).N} {f.Method.Name}";
+        }
+
+        static T EchoThrough<T, TEcho>(ref TEcho echo, T x) where TEcho : IEcho => echo.Echo(x);
+
+        /// <summary>A constrained call of a generic interface method on a script struct changes the variable.</summary>
+        public static string ConstrainedGenericMethod()
+        {
+            var counting = new CountingEchoer();
+            Echoer loud = new LoudEchoer();
+            return $"{EchoThrough(ref counting, 5)} {EchoThrough(ref counting, "b")} {EchoThrough(ref loud, 1.5)} {counting.N}";
         }
     }
 

@@ -16,6 +16,30 @@ namespace Fixtures.Exceptions
 
     public sealed class LevelException : GameException { public LevelException(string m) : base(m, 7) { } }
 
+    public struct Wide { public long A, B; }
+
+    public static class Scope
+    {
+        public sealed class NestedFailure : Exception { public NestedFailure() : base("nested") { } }
+        public static class Deeper { public sealed class DeepFailure : InvalidOperationException { public DeepFailure() : base("deep") { } } }
+    }
+
+    /// <summary>Exception classes nested in script classes, as the host's Exception.ToString and
+    /// Type members name them (real nested types: Outer+Inner).</summary>
+    public static class NestedExceptionNames
+    {
+        public static string Texts()
+        {
+            static string Head(Exception e) => e.ToString().Split('\n')[0].Trim();
+            try { throw new Scope.NestedFailure(); }
+            catch (Exception e)
+            {
+                Exception deep = new Scope.Deeper.DeepFailure();
+                return $"{Head(e)} | {Head(deep)} | {e.GetType()} {deep.GetType().Name} {deep.GetType().IsNested} {deep is InvalidOperationException}";
+            }
+        }
+    }
+
     public static class Handling
     {
         static void Thrower(int kind)
@@ -264,6 +288,92 @@ namespace Fixtures.Exceptions
         }
     }
 
+    /// <summary>throw; keeps the stack trace of the first throw: every frame the trace held when
+    /// the exception was caught is still in it after the rethrow, the innermost first. The
+    /// exceptions are raised inside host methods (whose frames are the same natively and
+    /// interpreted) or by script code, and rethrown once or at several nested levels.</summary>
+    public static class RethrownTraces
+    {
+        [Case("parse", 1)] [Case("parse", 3)] [Case("dictionary", 1)] [Case("script", 1)] [Case("script", 2)] [Case("callback", 2)]
+        public static string KeepsFirstFrames(string source, int levels)
+        {
+            string before = "";
+            try { Rethrow(source, levels, ref before); return "no exception"; }
+            catch (Exception e)
+            {
+                string after = e.StackTrace ?? "";
+                bool kept = Frames(before).All(frame => Frames(after).Contains(frame));
+                // Only the parse error's innermost frame is named: which host frames remain
+                // natively depends on what the JIT inlines into the caller.
+                string top = source == "parse" ? Frames(after).FirstOrDefault() ?? "none" : "-";
+                return $"{e.GetType().Name} kept={kept} same top={Frames(before).FirstOrDefault() == Frames(after).FirstOrDefault()} {top}";
+            }
+        }
+
+        static void Rethrow(string source, int levels, ref string trace)
+        {
+            try
+            {
+                if (levels > 1) Rethrow(source, levels - 1, ref trace);
+                else Raise(source);
+            }
+            catch (Exception e)
+            {
+                if (trace.Length == 0) trace = e.StackTrace ?? "";
+                throw;
+            }
+        }
+
+        static void Raise(string source)
+        {
+            switch (source)
+            {
+                case "parse": Out.Line(int.Parse("not a number").ToString()); break;
+                case "dictionary": Out.Line(new Dictionary<string, int>()["missing"].ToString()); break;
+                case "callback": new List<int> { 3, 1, 2 }.Sort((a, b) => throw new InvalidOperationException("compare " + a)); break;
+                default: throw new InvalidOperationException("script");
+            }
+        }
+
+        static string[] Frames(string trace) =>
+            trace.Split('\n').Select(line => line.Trim()).Where(line => line.StartsWith("at ") && !line.Contains("Fixtures.")).ToArray();
+
+        /// <summary>throw; inside a finally inside the handler of a filter: the trace is not marked
+        /// as one dispatched again (no "--- End of stack trace ..." line, which ExceptionDispatchInfo adds).</summary>
+        public static string RethrowInFilteredHandler()
+        {
+            var log = new List<string>();
+            try
+            {
+                try { throw new InvalidOperationException("x"); }
+                catch (InvalidOperationException e) when (Note(log, "filter " + e.Message))
+                {
+                    try { throw; }
+                    finally { log.Add("finally"); }
+                }
+            }
+            catch (Exception e) { log.Add("caught " + e.Message + " marked=" + (e.StackTrace ?? "").Contains("---")); }
+            return string.Join(",", log);
+        }
+
+        static bool Note(List<string> log, string s) { log.Add(s); return true; }
+
+        /// <summary>ExceptionDispatchInfo.Throw from script code keeps the captured frames too.</summary>
+        public static string DispatchInfoKeepsFrames()
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo? captured = null;
+            string before = "";
+            try { int.Parse("x"); }
+            catch (FormatException e) { before = e.StackTrace ?? ""; captured = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            try { captured!.Throw(); return "no exception"; }
+            catch (FormatException e)
+            {
+                string after = e.StackTrace ?? "";
+                return $"kept={Frames(before).All(f => Frames(after).Contains(f))} top={Frames(after).FirstOrDefault()} marker={after.Contains("---")}";
+            }
+        }
+    }
+
     /// <summary>Exceptions the runtime raises for allocations and reflection calls: catchable in script code.</summary>
     public static class RuntimeRaised
     {
@@ -281,6 +391,49 @@ namespace Fixtures.Exceptions
             catch (OutOfMemoryException) { return "out of memory"; }
             catch (OverflowException) { return "overflow"; }
         }
+
+        /// <summary>Allocations too large for the runtime, by several routes, caught in script code.</summary>
+        public static string TooLargeByOtherRoutes()
+        {
+            string Try(Func<object> f) { try { return f().ToString()!; } catch (OutOfMemoryException) { return "oom"; } catch (OverflowException) { return "overflow"; } catch (ArgumentException e) { return e.GetType().Name; } }
+            return string.Join(",", Try(() => new long[int.MaxValue, 4].Length), Try(() => Array.CreateInstance(typeof(decimal), int.MaxValue).Length),
+                Try(() => new List<decimal>(int.MaxValue).Capacity), Try(() => new string('x', int.MaxValue).Length), Try(() => new Wide[int.MaxValue].Length),
+                Try(() => new object[0x7FFFFFC8].Length));
+        }
+
+        /// <summary>Filters in methods entered through a delegate's DynamicInvoke, a LINQ callback and
+        /// MethodInfo.Invoke (whose exception arrives wrapped).</summary>
+        public static string FiltersBehindHostCalls()
+        {
+            Func<string, string> filtered = Filtered;
+            var method = typeof(RuntimeRaised).GetMethod(nameof(Filtered), System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!;
+            string dynamic = (string)filtered.DynamicInvoke("b")!;
+            string linq = string.Join(";", new[] { "a", "b" }.Select(Filtered));
+            string wrapped;
+            try { method.Invoke(null, new object?[] { null }); wrapped = "none"; }
+            catch (System.Reflection.TargetInvocationException e) { wrapped = e.InnerException!.GetType().Name; }
+            return $"{dynamic} {linq} {wrapped}";
+        }
+
+        /// <summary>A filter of a script method runs before the finally blocks of a script callback
+        /// that host code (List.ForEach) called between them: the first pass over the stack comes
+        /// before any finally.</summary>
+        public static string FilterBeforeCallbackFinally()
+        {
+            var log = new List<string>();
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    try { throw new InvalidOperationException("callback"); }
+                    finally { log.Add("callback finally"); }
+                });
+            }
+            catch (InvalidOperationException e) when (Note(log, "filter " + e.Message)) { log.Add("caught"); }
+            return string.Join(",", log);
+        }
+
+        static bool Note(List<string> log, string entry) { log.Add(entry); return true; }
 
         /// <summary>A filter in a method entered through MethodInfo.Invoke (a nested run of the interpreter).</summary>
         public static string FilterBehindReflection()

@@ -116,6 +116,9 @@ namespace Fixtures.Generics
 
     public struct Ranked : IComparable<Ranked> { public int V; public int CompareTo(Ranked o) => V.CompareTo(o.V); public override string ToString() => "R" + V; }
     public struct Tagged { public int V; public string S; }
+    public enum Grade { Low, High }
+    public interface ICounter { int Next(); }
+    public struct Counter : ICounter { public int N; public int Next() => ++N; public override string ToString() => "C" + N; }
 
     /// <summary>constrained. calls on a generic argument that is a value type without its own
     /// implementation: the value is boxed and the inherited method (ValueType.Equals, by value) runs.</summary>
@@ -135,6 +138,22 @@ namespace Fixtures.Generics
             Order(long.MinValue, 0L), Order(ulong.MaxValue, 0ul), Order((byte)200, (byte)3), Order((sbyte)-100, (sbyte)3),
             Order('z', 'a'), Order((short)-5, (short)5), Order((ushort)65535, (ushort)1), Order(true, false), Order((nint)(-3), (nint)4),
         };
+
+        static Type TypeOfValue<T>(T v) => v!.GetType();
+        static int Hash<T>(T v) => v!.GetHashCode();
+        static int NextOf<T>(ref T c) where T : ICounter => c.Next();
+        static int NextOfCopy<T>(T c) where T : ICounter { c.Next(); return c.Next(); }
+
+        /// <summary>GetType through a type argument boxes the value and names its own type (a
+        /// script struct, a script enum, a host integer); interface calls on the type argument do
+        /// not box (the variable changes), and on a copy they change the copy only.</summary>
+        public static string TypesAndMutation()
+        {
+            var c = new Counter();
+            int a = NextOf(ref c), b = NextOf(ref c), copy = NextOfCopy(c);
+            return $"{TypeOfValue(new Tagged()).Name} {TypeOfValue(new Ranked { V = 1 }).FullName} {TypeOfValue(Grade.High).Name} {TypeOfValue(5).Name} " +
+                $"{TypeOfValue(c).Name} {Hash(new Tagged { V = 3 }) == Hash(new Tagged { V = 3 })} {a} {b} {copy} {c}";
+        }
 
         public static string[] Values() => new[]
         {

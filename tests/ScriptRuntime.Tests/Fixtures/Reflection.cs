@@ -30,6 +30,42 @@ namespace Fixtures.Reflection
 
     public sealed class Derived : Settings { public double Extra = 1.5; }
 
+    public struct Point { public int X; public override string ToString() => "P" + X; }
+    public class Echoer
+    {
+        public virtual string Echo<T>(T x) => "base " + typeof(T).Name + " " + x;
+        public virtual string Plain(int x) => "base plain " + x;
+        public static T[] Pair<T>(T a, T b) => new[] { a, b };
+    }
+    public sealed class LoudEchoer : Echoer
+    {
+        public override string Echo<T>(T x) => "loud " + typeof(T).Name + " " + x;
+        public override string Plain(int x) => "loud plain " + x;
+    }
+
+    /// <summary>Generic script methods instantiated by MethodInfo.MakeGenericMethod over host and
+    /// script types, and virtual methods invoked through the base class's MethodInfo (resolved on
+    /// the instance, as reflection does).</summary>
+    public static class GenericMethods
+    {
+        public static string MakeAndInvoke()
+        {
+            var echo = typeof(Echoer).GetMethod("Echo")!;
+            var closed = echo.MakeGenericMethod(typeof(int));
+            var overScript = echo.MakeGenericMethod(typeof(Point));
+            var pair = typeof(Echoer).GetMethod("Pair")!.MakeGenericMethod(typeof(string));
+            var both = (string[])pair.Invoke(null, new object[] { "a", "b" })!;
+            string again;
+            try { closed.MakeGenericMethod(typeof(int)); again = "none"; } catch (InvalidOperationException) { again = "not a definition"; }
+            string arity;
+            try { echo.MakeGenericMethod(typeof(int), typeof(int)); arity = "none"; } catch (ArgumentException) { arity = "arity"; }
+            var plain = typeof(Echoer).GetMethod("Plain")!;
+            return $"{echo.IsGenericMethodDefinition} {closed.IsGenericMethodDefinition} {closed.IsGenericMethod} {closed.GetGenericArguments()[0].Name} " +
+                $"{closed.Invoke(new Echoer(), new object[] { 5 })} | {closed.Invoke(new LoudEchoer(), new object[] { 6 })} | " +
+                $"{overScript.Invoke(new LoudEchoer(), new object[] { new Point { X = 2 } })} | {string.Join(",", both)} {again} {arity} | {plain.Invoke(new LoudEchoer(), new object[] { 1 })}";
+        }
+    }
+
     public static class Inspection
     {
         const BindingFlags Instance = BindingFlags.Public | BindingFlags.Instance;

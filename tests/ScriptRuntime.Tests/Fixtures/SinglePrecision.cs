@@ -2,6 +2,8 @@
 // computed in single precision and rounded to float32 before the next one reads it, whether the
 // value then goes to a local, a field, an array element, a call or straight into a comparison.
 using System;
+using System.Collections.Generic;
+using System.Linq;
 
 namespace Fixtures.SinglePrecision
 {
@@ -15,6 +17,7 @@ namespace Fixtures.SinglePrecision
     }
 
     public sealed class Body { public float Position; public float[] Trail = new float[4]; }
+    public struct Pair32 { public float A; public double D; public Pair32(float a) { A = a * 1.1f; D = a * 1.1f; } }
 
     public static class Rounding
     {
@@ -90,10 +93,113 @@ namespace Fixtures.SinglePrecision
         }
 
         static float Halve(float x) => x / 2f + x * 1e-3f;
+
+        /// <summary>Every float32 compare-and-branch and comparison against NaN and a number, the
+        /// negated forms included (the unordered branches of !(a &lt; b)).</summary>
+        [Case(0.5f)] [Case(1f)] [Case(2f)] [Case(float.NaN)] [Case(float.NegativeInfinity)]
+        public static string NaNBranches(float x)
+        {
+            var r = new System.Text.StringBuilder();
+            float n = float.NaN;
+            r.Append(x < n ? 'a' : 'A').Append(x > n ? 'b' : 'B').Append(x <= n ? 'c' : 'C').Append(x >= n ? 'd' : 'D');
+            r.Append(x == n ? 'e' : 'E').Append(x != n ? 'f' : 'F');
+            if (!(x < 1f)) r.Append('g'); else r.Append('G');
+            if (!(x > 1f)) r.Append('h'); else r.Append('H');
+            if (!(x <= 1f)) r.Append('i'); else r.Append('I');
+            if (!(x >= 1f)) r.Append('j'); else r.Append('J');
+            if (x * 2f - x != x) r.Append('k'); else r.Append('K');
+            bool lt = x < 1f, gt = x > 1f, le = x <= 1f, ge = x >= 1f;
+            r.Append(lt).Append(gt).Append(le).Append(ge).Append(x.CompareTo(n)).Append(n.CompareTo(x)).Append(x.Equals(n));
+            return r.ToString();
+        }
+
+        /// <summary>Host MathF calls, their results stored, converted and compared; conversions of
+        /// float32 results to integers and back.</summary>
+        [Case(1.1f, 3.3f)] [Case(-0.7f, 1e-30f)] [Case(16777217f, 3f)] [Case(float.MaxValue, 0.5f)]
+        public static string HostCallsAndConversions(float a, float b)
+        {
+            float c = a * b + a / b;
+            float m = MathF.Sin(a) * MathF.Cos(b) + MathF.Sqrt(MathF.Abs(c)) + MathF.Pow(MathF.Abs(a), 0.3f) + MathF.FusedMultiplyAdd(a, b, c) +
+                MathF.Round(c * 10f) / 10f + MathF.Atan2(a, b) + MathF.Max(a, b) * MathF.Min(a, c);
+            float conv = (float)(a * 1e10) + (float)(long)(c * 1e-6f) + (float)(uint)MathF.Abs(b) + (float)(a * (double)b);
+            int[] ints = { (int)(a * b), (int)(c * 1e-7f), (short)(b * 100f), (byte)(b * 7f) };
+            return $"{c:R} {m:R} {conv:R} {string.Join(",", ints)} {BitConverter.SingleToInt32Bits(c)} {float.IsNaN(a / 0f * 0f)} {(a * b).ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+        }
+
+        /// <summary>A loop over a float32 struct with inlined operators, constructor and method.</summary>
+        public static string InlinedStructLoop()
+        {
+            float s = 0.1f, t = 1f;
+            var acc = new Vec3();
+            for (int i = 0; i < 200; i++)
+            {
+                s = s * 1.0001f + 0.3f / (i + 1);
+                t -= s * 0.001f;
+                acc = acc + new Vec3(s, t, s * t) * 0.5f;
+                if (acc.Dot(new Vec3(1f, -1f, 0.5f)) > t) t += 0.5f;
+            }
+            return $"{s:R} {t:R} {acc.X:R} {acc.Y:R} {acc.Z:R}";
+        }
+
+        static float Shared;
+
+        static void Scale(ref float x, float k) => x *= k;
+
+        static T Same<T>(T x) => x;
+
+        /// <summary>float32 statics, by-ref parameters, generic arguments and nullables.</summary>
+        [Case(0.1f)] [Case(3e38f)]
+        public static int[] StaticsRefsAndGenerics(float a)
+        {
+            Shared = a * 0.3f;
+            Shared += a / 7f;
+            float local = a;
+            Scale(ref local, 1.1f);
+            Scale(ref Shared, 0.9f);
+            float? maybe = a * 3f;
+            float generic = Same(a) * Same(1.3f) - Same(a / 3f);
+            return new[]
+            {
+                BitConverter.SingleToInt32Bits(Shared), BitConverter.SingleToInt32Bits(local), BitConverter.SingleToInt32Bits(maybe.Value + 0.1f),
+                BitConverter.SingleToInt32Bits(generic), BitConverter.SingleToInt32Bits(Same<float>(a * 1.7f)),
+            };
+        }
     }
 
     public static class Conversions
     {
+        /// <summary>Subnormals, negative zero, the top of the range and 2^24 + 1: arithmetic,
+        /// remainder, reciprocal, widening, decimal, struct fields set by a constructor, integer
+        /// conversions, rounding and formatting.</summary>
+        [Case(1e-45f)] [Case(-0f)] [Case(3.4e38f)] [Case(0.1f)] [Case(16777217f)]
+        public static string FloatEdges(float x)
+        {
+            float y = x * 0.5f, z = x * 2f, w = x % 0.3f, inv = 1f / x;
+            double wide = x;
+            decimal dec = x > 1e28f || x < -1e28f ? 0 : (decimal)x;
+            var fs = new Pair32(x);
+            return $"{y:R} {z:R} {w:R} {inv:R} {wide:R} {dec} {fs.A:R} {fs.D:R} {(int)x} {(long)(x * 3f)} {Math.Round(x * 3f)} {MathF.Round(x * 7.5f, MidpointRounding.AwayFromZero):R} {float.IsNegative(x)} {BitConverter.SingleToInt32Bits(-x)} {(float)(x * (double)x):R} {x.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)}";
+        }
+
+        /// <summary>float32 values through delegates, host lists and LINQ, params arrays, tuples,
+        /// nullables, boxes and host Math calls.</summary>
+        static float F(float a) => a * 3.3f;
+        static float Sum(params float[] xs) { float s = 0; foreach (var v in xs) s += v; return s; }
+
+        [Case(0.1f, 0.7f)] [Case(1e20f, 3e-20f)]
+        public static string FloatPassing(float a, float b)
+        {
+            Func<float, float, float> mul = (p, q) => p * q;
+            var list = new List<float> { a * b, a + b };
+            list.Add(a / b);
+            float max = list.Max(), lsum = list.Sum();
+            float[] arr = { a * b, F(a), Sum(a, b, a * b) };
+            var tuple = (a * b, b * 3f);
+            float? n = a * b;
+            object boxed = a * b;
+            return $"{mul(a, b):R} {max:R} {lsum:R} {string.Join(",", arr.Select(v => v.ToString("R")))} {tuple.Item1:R} {tuple.Item2:R} {n:R} {boxed} {Math.Max(a, b * 1.0001f):R} {(a * b).CompareTo(b * a)} {(a * b).Equals(F(a) / 3.3f)}";
+        }
+
         /// <summary>Integers to float32 round once, straight from the integer (a ulong with bits that a
         /// detour through double would round away first).</summary>
         [Case(0x8000_0080_0000_0001ul)] [Case(0xFFFF_FF7F_FFFF_FFFFul)] [Case(16777217ul)]

@@ -8,6 +8,14 @@ using System.Collections.Generic;
 
 namespace Fixtures.StructValues
 {
+    public struct Equatable : IEquatable<Equatable>
+    {
+        public int X;
+        public bool Equals(Equatable other) => X == other.X;
+        public override int GetHashCode() => X;
+        public override string ToString() => "E" + X;
+    }
+
     internal struct V
     {
         public float X, Y, Z;
@@ -183,6 +191,172 @@ namespace Fixtures.StructValues
             var array = list.ToArray();
             list[0] = new V(9, 9, 9);
             return $"{string.Join(",", list)} {q} {q2} {string.Join(",", array)}";
+        }
+
+        /// <summary>Array.Clone of struct arrays (one- and two-dimensional): the copy is an array
+        /// of the struct type whose values are its own.</summary>
+        public static string ClonedArrays()
+        {
+            var a = new[] { new V(1, 1, 1), new V(2, 2, 2) };
+            var copy = (V[])a.Clone();
+            copy[0].Bump();
+            a[1].X = 70;
+            var grid = new V[2, 2];
+            grid[1, 0] = new V(5, 5, 5);
+            var gridCopy = (V[,])grid.Clone();
+            gridCopy[1, 0].Bump();
+            object boxed = a.Clone();
+            return $"{string.Join(",", a)} {string.Join(",", copy)} {grid[1, 0]} {gridCopy[1, 0]} {boxed is V[]} {boxed.GetType().Name}";
+        }
+
+        /// <summary>Struct arrays copied by host code (LINQ, List, Array.Copy, CopyTo), then
+        /// changed in place through an element: the copies keep their values.</summary>
+        public static string HostCopiesOfArrays()
+        {
+            var a = new[] { new V(1, 1, 1), new V(2, 2, 2) };
+            var list = new List<V>(a);
+            var viaLinq = System.Linq.Enumerable.ToArray(a);
+            var copied = new V[2];
+            Array.Copy(a, copied, 2);
+            var copiedTo = new V[2];
+            a.CopyTo(copiedTo, 0);
+            var fromList = list.ToArray();
+            a[0].Bump();
+            fromList[1].X = 40;
+            return $"{string.Join(",", a)} {string.Join(",", list)} {string.Join(",", viaLinq)} {string.Join(",", copied)} {string.Join(",", copiedTo)} {string.Join(",", fromList)}";
+        }
+
+        /// <summary>Struct arrays that host code read, sorted in place and reversed: writes through
+        /// element addresses and by-reference locals still reach the array's elements.</summary>
+        public static string ElementsAfterHostCalls()
+        {
+            var a = new[] { new V(3, 0, 0), new V(1, 0, 0), new V(2, 0, 0) };
+            string before = string.Join(",", a);
+            ref V first = ref a[0];
+            first.Bump();
+            Array.Sort(a, (x, y) => x.X.CompareTo(y.X));
+            a[0].Bump();
+            ref V last = ref a[2];
+            last.Z = 9;
+            Array.Reverse(a);
+            a[2].Y = 7;
+            var list = new List<V>(a);
+            a[1].Bump();
+            list.Sort((x, y) => y.X.CompareTo(x.X));
+            return $"{before} {string.Join(",", a)} {string.Join(",", list)} {first}";
+        }
+
+        /// <summary>Struct arrays filled, resized, cleared and sorted by host code, and written
+        /// through spans after a host copy.</summary>
+        public static string HostFilledArrays()
+        {
+            var a = new V[3];
+            Array.Fill(a, new V(1, 1, 1));
+            a[0].X = 5;
+            a[1].Bump();
+            var b = a;
+            Array.Resize(ref b, 4);
+            b[2].X = 9;
+            var span = a.AsSpan();
+            span[2].Y = 44;
+            var sorted = System.Linq.Enumerable.ToArray(System.Linq.Enumerable.OrderBy(a, v => v.X));
+            sorted[0].X = -1;
+            var cleared = (V[])a.Clone();
+            Array.Clear(cleared, 1, 1);
+            cleared[0].Bump();
+            string clearedText = string.Join(",", cleared);
+            cleared[1].Z = 3;
+            var copy = System.Linq.Enumerable.ToArray(a);
+            Span<V> view = a;
+            view[0].X = 10;
+            foreach (ref var v in a.AsSpan()) v.Z += 100;
+            return $"{string.Join(",", a)} {string.Join(",", b)} {b.GetType().Name} {string.Join(",", sorted)} {clearedText} {cleared[1]} {string.Join(",", copy)}";
+        }
+
+        internal struct Outer { public V Inner; public V[] Many; }
+
+        /// <summary>Structs holding structs and struct arrays, in arrays and jagged arrays: copies
+        /// share the inner array (a reference) but not the inner struct.</summary>
+        public static string NestedValues()
+        {
+            var o = new Outer { Many = new V[2] };
+            o.Many[1].X = 3;
+            o.Inner.X = 4;
+            var copy = o;
+            copy.Inner.X = 40;
+            copy.Many[1].Y = 30;
+            var array = new Outer[2];
+            array[0].Inner.X = 7;
+            array[1] = array[0];
+            array[1].Inner.X = 8;
+            var list = new List<Outer>(array);
+            array[0].Inner.Bump();
+            var jagged = new V[2][];
+            jagged[0] = new V[1];
+            jagged[1] = jagged[0];
+            jagged[1][0].X = 6;
+            return $"{o.Inner} {o.Many[1]} {copy.Inner} {array[0].Inner} {array[1].Inner} {list[0].Inner} {jagged[0][0]}";
+        }
+
+        /// <summary>One value stored into several elements by chained assignments, then each
+        /// element changed in place: the elements are values of their own.</summary>
+        public static string ChainedStores()
+        {
+            var v = new V { X = 1 };
+            var a = new V[3];
+            a[0] = a[1] = v;
+            a[1].X = 5;
+            a[2] = a[0];
+            a[0].X = 7;
+            var b = new V[2];
+            V w;
+            b[0] = w = a[1];
+            b[0].X++;
+            w.X += 10;
+            var list = new List<V> { a[0] };
+            list.Add(a[0]);
+            a[0].X = 100;
+            return $"{string.Join(",", a)} {string.Join(",", b)} {w} {string.Join(",", list)}";
+        }
+
+        /// <summary>Struct values inside host structs (tuple elements) and host collections
+        /// (queue, stack, set, dictionary, LINQ groups), changed after they were read out.</summary>
+        public static string InsideHostValues()
+        {
+            var v = new V(1, 1, 1);
+            var tuples = new List<(V, int)> { (v, 1) };
+            var t = tuples[0];
+            t.Item1.X = 77;
+            var e = new List<(Equatable, string)> { (new Equatable { X = 3 }, "e") };
+            var u = e[0];
+            u.Item1.X = 30;
+            var queue = new Queue<V>();
+            queue.Enqueue(v);
+            var stack = new Stack<V>();
+            stack.Push(v);
+            v.X = 2;
+            var peeked = stack.Peek();
+            peeked.X = 50;
+            var dequeued = queue.Dequeue();
+            dequeued.Bump();
+            var set = new HashSet<Equatable> { new Equatable { X = 4 } };
+            var dict = new Dictionary<string, V> { ["a"] = v };
+            foreach (var pair in dict) { var value = pair.Value; value.Y = 99; }
+            var grouped = System.Linq.Enumerable.First(System.Linq.Enumerable.First(System.Linq.Enumerable.GroupBy(new[] { v, v }, x => x.X)));
+            grouped.Z = -5;
+            return $"{tuples[0].Item1} {t.Item1} {e[0].Item1} {u.Item1} {stack.Peek()} {dequeued} {set.Contains(new Equatable { X = 4 })} {dict["a"]} {v} {grouped}";
+        }
+
+        /// <summary>Arrays of a struct that implements a host interface, copied by host code and
+        /// changed in place.</summary>
+        public static string HostCopiesOfInterfaceStructArrays()
+        {
+            var a = new[] { new Equatable { X = 1 }, new Equatable { X = 2 } };
+            var copy = System.Linq.Enumerable.ToArray(a);
+            var list = new List<Equatable>(a);
+            a[0].X = 10;
+            copy[1].X = 20;
+            return $"{string.Join(",", a)} {string.Join(",", copy)} {string.Join(",", list)}";
         }
 
         public static string DictionaryValues()

@@ -170,6 +170,17 @@ namespace Fixtures.TypeOps
             };
         }
 
+        /// <summary>Arrays of host element types as arrays of the interfaces and bases their
+        /// elements have, one- and multi-dimensional, cast and used through the cast.</summary>
+        public static string HostElementCasts()
+        {
+            object strings = new[] { "b", "a" }, lists = new List<int>[1], jagged = new int[2][], md = new string[1, 2], mdInts = new int[1, 1];
+            return string.Join(",", strings is IComparable[], strings is IEnumerable<char>[], strings is object[], strings is IComparable<string>[],
+                lists is IEnumerable<int>[], lists is IList[], lists is ICollection<int>[], jagged is IEnumerable<int>[], jagged is IList<int>[], jagged is Array[], jagged is long[][],
+                md is IComparable[,], md is object[,], md is object[], mdInts is object[,], mdInts is uint[,], mdInts is IComparable[,],
+                ((IComparable[])strings)[1], ((IEnumerable<int>[])jagged).Length, ((IEnumerable<char>[,])md).GetLength(1), ((Array[])jagged).Rank);
+        }
+
         public static string FailedCasts()
         {
             string Try(Func<object> f) { try { return f() is Array a ? "ok " + a.Length : "?"; } catch (InvalidCastException) { return "cast"; } }
@@ -189,6 +200,64 @@ namespace Fixtures.TypeOps
                 Try(() => objects[0] = new Circle()), Try(() => circles[5] = new Tile()), Try(() => circles[0] = null));
         }
 
+        /// <summary>Stores into arrays of host element types seen as arrays of a base or interface.</summary>
+        public static string HostElementStores()
+        {
+            string Try(Action a) { try { a(); return "ok"; } catch (ArrayTypeMismatchException) { return "mismatch"; } }
+            object[] strings = new string[1]; IComparable[] comparables = new string[1]; object[,] md = new string[1, 1];
+            IEnumerable<char>[] sequences = new string[1]; object[] lists = new List<int>[1];
+            return string.Join(",", Try(() => strings[0] = 1), Try(() => strings[0] = "x"), Try(() => comparables[0] = 5), Try(() => comparables[0] = "y"),
+                Try(() => md[0, 0] = new object()), Try(() => md[0, 0] = "z"), Try(() => sequences[0] = new List<char>()), Try(() => lists[0] = new List<long>()),
+                Try(() => lists[0] = new List<int>()), Try(() => Array.Fill(strings, (object)3)), Try(() => strings.SetValue("w", 0)));
+        }
+
+        /// <summary>Covariant arrays reached through host code: copies, list views, by-reference elements.</summary>
+        public static string CovariantThroughHost()
+        {
+            string Try(Action a) { try { a(); return "ok"; } catch (ArrayTypeMismatchException) { return "mismatch"; } catch (InvalidCastException) { return "cast"; } }
+            static void Fill(ref object slot) => slot = "q";
+            object[] strings = new string[2];
+            return string.Join(",", Try(() => Array.Copy(new object[] { 1 }, strings, 1)), Try(() => Array.Copy(new object[] { "s" }, strings, 1)), Try(() => strings.AsSpan()),
+                Try(() => Fill(ref strings[0])), Try(() => ((IList)strings)[0] = 4), Try(() => ((IList<object>)strings)[1] = 5), Try(() => new List<object>(strings).Add(3)));
+        }
+
+        /// <summary>Multi-dimensional arrays cast back from object and used: elements of script structs changed in place.</summary>
+        public static string MultiDimensionalUse()
+        {
+            object numbers = new int[2, 2], cells = new Cell[2, 3], cube = new string[1, 1, 1];
+            int[,] m = (int[,])numbers;
+            m[1, 1] = 4;
+            object[,] strings = new string[2, 2];
+            string store;
+            try { strings[0, 0] = 1; store = "ok"; } catch (ArrayTypeMismatchException) { store = "mismatch"; }
+            var grid = (Cell[,])cells;
+            grid[1, 2].A = 7;
+            return $"{m[1, 1]} {store} {grid[1, 2].A} {cube is object[,,]} {cube is IComparable[,,]} {((Array)cube).Rank} {numbers is IList} {numbers is ICollection<int>}";
+        }
+
+        /// <summary>More covariant stores: exception arrays, arrays of interfaces of generic
+        /// lists, by-reference and generic element writes, arrays of arrays, multi-dimensional.</summary>
+        public static string CovariantArraysMore()
+        {
+            var log = new List<string>();
+            void T(string name, Action a) { try { a(); log.Add(name + ":ok"); } catch (ArrayTypeMismatchException) { log.Add(name + ":atm"); } catch (InvalidCastException) { log.Add(name + ":cast"); } }
+            object[] strs = new string[2];
+            Exception[] exs = new ArgumentException[1];
+            IEnumerable<object>[] seqs = new List<object>[1];
+            T("exc", () => exs[0] = new InvalidOperationException());
+            T("exc2", () => exs[0] = new ArgumentNullException());
+            T("seq", () => seqs[0] = new object[0]);
+            T("ref", () => SwapRefs(ref strs[0], ref strs[1]));
+            T("gen", () => PutFirst(strs, 5));
+            T("gen2", () => PutFirst<object>(strs, "s"));
+            T("arr", () => { object[][] jag = new string[1][]; jag[0] = new object[1]; });
+            T("arr2", () => { object[][] jag = new string[1][]; jag[0] = new string[1]; });
+            T("md", () => { object[,] m = new Exception[1, 1]; m[0, 0] = "s"; });
+            return string.Join(",", log);
+        }
+        static void SwapRefs<T>(ref T a, ref T b) { var t = a; a = b; b = t; }
+        static void PutFirst<T>(T[] arr, T v) => arr[0] = v;
+
         public static string ElementAddresses()
         {
             static void Fill(ref object slot, object value) => slot = value;
@@ -203,7 +272,9 @@ namespace Fixtures.TypeOps
     public struct Holder { public Cell Inner; public string Name; }
 
     /// <summary>Typed references (__makeref, __refvalue, __reftype: mkrefany, refanyval,
-    /// refanytype, III.4.19, 4.22, 4.23), to locals and to fields of nested structs.</summary>
+    /// refanytype, III.4.19, 4.22, 4.23): to locals, parameters, fields of nested structs, of
+    /// objects and statics, array elements, whole structs, in generic code; TypedReference.ToObject
+    /// and GetTargetType; a wrong type raises InvalidCastException.</summary>
     public static class TypedReferences
     {
         public static string OfLocal()
@@ -228,6 +299,156 @@ namespace Fixtures.TypeOps
             TypedReference tr = __makeref(x);
             try { return __refvalue(tr, long).ToString(); }
             catch (InvalidCastException) { return "cast"; }
+        }
+
+        /// <summary>The exception itself (type and message), and a type that differs only by sign.</summary>
+        [Case(false)] [Case(true)]
+        public static string WrongTypeUncaught(bool unsigned)
+        {
+            int x = 5;
+            TypedReference tr = __makeref(x);
+            return unsigned ? __refvalue(tr, uint).ToString() : __refvalue(tr, object).ToString()!;
+        }
+
+        public static string OfArrayElements()
+        {
+            var numbers = new[] { 1, 2, 3 };
+            var cells = new Cell[2];
+            var names = new[] { "a", "b" };
+            TypedReference n = __makeref(numbers[1]), c = __makeref(cells[1].B), s = __makeref(names[0]);
+            __refvalue(n, int) += 40;
+            __refvalue(c, long) = -7;
+            __refvalue(s, string) = "z";
+            return $"{string.Join(",", numbers)} {cells[1].B} {string.Join(",", names)} {__reftype(n).Name} {__reftype(c).Name} {__reftype(s).Name}";
+        }
+
+        sealed class Box { public double D = 1.5; public Cell Cell; }
+
+        public static string OfObjectFieldsAndStatics()
+        {
+            var box = new Box();
+            TypedReference d = __makeref(box.D), a = __makeref(box.Cell.A), st = __makeref(Shared);
+            __refvalue(d, double) *= 4;
+            __refvalue(a, int) = 9;
+            __refvalue(st, Cell).B = 77;
+            return $"{box.D} {box.Cell.A} {Shared.B} {TypedReference.ToObject(d)} {TypedReference.ToObject(a)}";
+        }
+
+        static Cell Shared;
+
+        /// <summary>Whole script structs: the reference's value is a copy, writes through it reach the variable.</summary>
+        public static string OfScriptStruct()
+        {
+            var h = new Holder { Name = "n", Inner = new Cell { A = 1, B = 2 } };
+            TypedReference tr = __makeref(h);
+            __refvalue(tr, Holder).Inner.A = 10;
+            var copy = (Holder)TypedReference.ToObject(tr);
+            copy.Inner.A = 99;
+            __refvalue(tr, Holder) = new Holder { Name = "m", Inner = h.Inner };
+            return $"{h.Name} {h.Inner.A} {h.Inner.B} {copy.Inner.A} {__reftype(tr).Name} {TypedReference.GetTargetType(tr)!.FullName}";
+        }
+
+        /// <summary>Typed references passed to methods and copied between variables; of by-ref parameters.</summary>
+        public static string PassedAround()
+        {
+            int x = 1;
+            string text = "t";
+            Bump(__makeref(x));
+            Bump(__makeref(text));
+            TypedReference first = __makeref(x), second = first;
+            __refvalue(second, int) += 100;
+            ViaRef(ref x);
+            return $"{x} {text} {Describe(first)} {Describe(__makeref(text))}";
+        }
+
+        static void Bump(TypedReference tr)
+        {
+            if (__reftype(tr) == typeof(int)) __refvalue(tr, int)++;
+            else __refvalue(tr, string) += "!";
+        }
+
+        static void ViaRef(ref int target) { TypedReference tr = __makeref(target); __refvalue(tr, int) *= 2; }
+
+        static string Describe(TypedReference tr) => TypedReference.GetTargetType(tr)!.Name + "=" + TypedReference.ToObject(tr);
+
+        /// <summary>A typed reference made in generic code names the instantiated type.</summary>
+        public static string InGenericCode()
+        {
+            int i = 3;
+            string s = "s";
+            var c = new Cell { A = 4 };
+            return Of(ref i, 5) + " " + Of(ref s, "u") + " " + Of(ref c, new Cell { A = 6 }) + " " + i + s + c.A;
+        }
+
+        static string Of<T>(ref T target, T value)
+        {
+            TypedReference tr = __makeref(target);
+            string before = TypedReference.ToObject(tr)?.ToString() ?? "null";
+            __refvalue(tr, T) = value;
+            return __reftype(tr).Name + ":" + before;
+        }
+
+        public enum Tint { Pale, Deep }
+
+        /// <summary>Elements of arrays of script structs and enums.</summary>
+        public static string OfScriptElements()
+        {
+            var cells = new Cell[2];
+            TypedReference c = __makeref(cells[1]);
+            __refvalue(c, Cell).A = 5;
+            object copy = TypedReference.ToObject(c);
+            var tints = new Tint[1];
+            TypedReference t = __makeref(tints[0]);
+            __refvalue(t, Tint) = Tint.Deep;
+            return $"{cells[1].A} {((Cell)copy).A} {tints[0]} {TypedReference.ToObject(t)} {__reftype(t).Name} {__reftype(c) == typeof(Cell)} {TypedReference.GetTargetType(t) == typeof(Tint)}";
+        }
+
+        sealed class HostHolder { public System.Numerics.Vector3 Pos; public int? Maybe; public List<int> Items = new(); }
+
+        /// <summary>Typed references to host structs and their fields (locals and object fields),
+        /// nullables, a list and a DateTime; swapping through typed references passed to a method.</summary>
+        public static string HostStructs()
+        {
+            var v = new System.Numerics.Vector3(1, 2, 3);
+            TypedReference a = __makeref(v.Y);
+            __refvalue(a, float) = 5;
+            TypedReference whole = __makeref(v);
+            __refvalue(whole, System.Numerics.Vector3) += new System.Numerics.Vector3(1, 1, 1);
+            var n = new HostHolder();
+            TypedReference p = __makeref(n.Pos.Z);
+            __refvalue(p, float) = 9;
+            TypedReference m = __makeref(n.Maybe);
+            __refvalue(m, int?) = 4;
+            TypedReference items = __makeref(n.Items);
+            __refvalue(items, List<int>).Add(3);
+            int? empty = null;
+            TypedReference e = __makeref(empty);
+            var dt = DateTime.MinValue;
+            TypedReference d = __makeref(dt);
+            __refvalue(d, DateTime) = new DateTime(2020, 1, 2);
+            return $"{v} {TypedReference.ToObject(whole)} {n.Pos} {n.Maybe} {TypedReference.ToObject(m)} {n.Items.Count} {TypedReference.ToObject(e) == null} {__reftype(e).Name} {dt.Year} {TypedReference.ToObject(d)} {__reftype(d).Name} {TypedReference.ToObject(items).GetType().Name}";
+        }
+        public static string Swap()
+        {
+            int a = 1, b = 2;
+            SwapAny(__makeref(a), __makeref(b));
+            string s = "x", t = "y";
+            SwapAny(__makeref(s), __makeref(t));
+            return $"{a}{b}{s}{t}";
+        }
+        static void SwapAny(TypedReference x, TypedReference y)
+        {
+            if (__reftype(x) == typeof(int)) { int tmp = __refvalue(x, int); __refvalue(x, int) = __refvalue(y, int); __refvalue(y, int) = tmp; }
+            else { string tmp = __refvalue(x, string); __refvalue(x, string) = __refvalue(y, string); __refvalue(y, string) = tmp; }
+        }
+
+        /// <summary>The default typed reference has no type.</summary>
+        public static string DefaultValue()
+        {
+            TypedReference tr = default;
+            string type = TypedReference.GetTargetType(tr)?.Name ?? "null";
+            try { __refvalue(tr, int) = 1; return type + " written"; }
+            catch (InvalidCastException) { return type + " cast"; }
         }
     }
 }

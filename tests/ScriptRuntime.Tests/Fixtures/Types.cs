@@ -3,6 +3,7 @@
 // default implementations, nested types, and the virtual/override/new slot rules.
 using System;
 using System.Collections.Generic;
+using System.Linq;
 
 namespace Fixtures.Types
 {
@@ -163,6 +164,36 @@ namespace Fixtures.Types
         public static string Conversion(int v) => ((Perm)v).ToString() + " " + Enum.IsDefined(typeof(Perm), v);
 
         public static string Parse() => Enum.Parse<Perm>("Read, Write").ToString() + Enum.TryParse<Perm>("nope", out var p) + p;
+
+        public sealed class Failure : Exception { public Failure() : base("failed") { } }
+        public sealed class Holder<T> { public enum Stage : short { Idle = 2, Busy = 5 } public Stage Current = Stage.Busy; public T? Item; }
+
+        /// <summary>An exception class nested in a script class, seen through GetType (which
+        /// Exception declares again); an enum nested in a generic class, boxed, formatted and parsed.</summary>
+        public static string NestedInGenericAndExceptions()
+        {
+            Exception e = new Failure();
+            Type failure = e.GetType();
+            var holder = new Holder<int>();
+            object stage = holder.Current;
+            var other = new Holder<string>();
+            return $"{failure.Name} {failure.FullName} {failure.IsNested} {failure.DeclaringType?.Name} {e.Message} | {stage} {stage.GetType().Name} {holder.Current} " +
+                $"{Enum.Parse<Holder<int>.Stage>("Idle")} {string.Join(",", Enum.GetNames(typeof(Holder<int>.Stage)))} {(short)other.Current} {other.Current == Holder<string>.Stage.Busy} {Holder<int>.Stage.Idle:D}";
+        }
+
+        public enum Mode : long { Off = -1, On = 1L << 40 }
+        [Flags] public enum Bits : byte { A = 1, B = 2 }
+        public sealed class Deeper { public enum Phase { Start, End } }
+
+        /// <summary>Enums nested in a script class, and in a class nested in it: their own names,
+        /// boxed, formatted, parsed and listed (the second one used before the first).</summary>
+        public static string Nested()
+        {
+            object bits = Bits.A | Bits.B, mode = Mode.On, phase = Deeper.Phase.End;
+            Type[] types = { bits.GetType(), mode.GetType(), phase.GetType(), typeof(Mode) };
+            return string.Join(" ", types.Select(t => t.Name + "|" + t.FullName + "|" + t.IsNested)) +
+                $" {bits} {mode} {phase} {Enum.Parse<Mode>("On") == Mode.On} {string.Join(",", Enum.GetNames(typeof(Deeper.Phase)))} {Enum.GetUnderlyingType(typeof(Mode)).Name} {mode is Mode} {(long)(Mode)mode}";
+        }
     }
 
     public static class Interfaces

@@ -236,5 +236,61 @@ namespace Fixtures.Unsafe
             *pointers[0] += 1;
             return *pointers[0] + *pointers[1] + (pointers[2] == null ? 100 : 0) + pointers.Length * 1000;
         }
+
+        /// <summary>Pointers into stackalloc memory kept in a pointer array and in stackalloc memory
+        /// itself; an element address moved by pointer arithmetic; fixed over a pointer array.</summary>
+        public static string PointersToBlocks()
+        {
+            int* block = stackalloc int[4];
+            int** table = stackalloc int*[2];
+            table[1] = block + 2;
+            **(table + 1) = 5;
+            int*[] pointers = { block, block + 1 };
+            ref int* second = ref pointers[1];
+            second += 2;
+            *second += 1;
+            fixed (int** first = &pointers[0]) { **first = 9; first[1][0] += 10; }
+            return $"{block[0]} {block[1]} {block[2]} {block[3]}";
+        }
+
+        /// <summary>Addresses of locals and of a pinned array element kept in stackalloc memory,
+        /// read back, compared, written through, moved along, and replaced by a raw pointer.</summary>
+        public static string LocalAddressInBlock()
+        {
+            int b = 2, c = 10;
+            long wide = 5;
+            int[] numbers = { 1, 2, 3 };
+            int** table = stackalloc int*[3];
+            long** longs = stackalloc long*[1];
+            table[0] = &b;
+            table[1] = &c;
+            longs[0] = &wide;
+            **table += 2;
+            *table[1] *= 3;
+            **longs <<= 4;
+            bool same = table[0] == &b && table[1] != &b;
+            fixed (int* first = numbers)
+            {
+                table[2] = first + 1;
+                *table[2] += 40;
+                table[2]++;
+                *table[2] -= 1;
+            }
+            table[0] = table[1];
+            *table[0] += 1;
+            int* raw = stackalloc int[1];
+            *raw = 7;
+            table[1] = raw;
+            *table[1] += 1;
+            return $"{b} {c} {wide} {same} {string.Join(",", numbers)} {*raw} {Inner(&b)}";
+        }
+
+        static int Inner(int* outer)
+        {
+            int** cell = stackalloc int*[1];
+            *cell = outer;
+            **cell += 100;
+            return **cell;
+        }
     }
 }

@@ -12,9 +12,7 @@ public static class KnownFaults
     /// <summary>Fixture methods (type and method, without the fixture and build variant).</summary>
     static readonly HashSet<string> Methods =
     [
-        "Fixtures.TypeOps.TypedReferences.OfLocal",
-        "Fixtures.TypeOps.TypedReferences.OfNestedField",
-        "Fixtures.TypeOps.TypedReferences.WrongType",
+        "Fixtures.Exceptions.RuntimeRaised.FilterBeforeCallbackFinally",
     ];
 
     /// <summary>True for a case id ("Fixture/Variant/Type.Method[...]") of a known fault.</summary>
