@@ -932,7 +932,7 @@ internal sealed unsafe partial class Interpreter
             continue;
         leaveFrame:
             {
-                ref Frame f = ref TopFrame;
+                ref Frame f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1); // TopFrame written out, as the frame switch below
                 bool last = _depth - 1 == _loopBase;
                 // The common return (no stackalloc blocks, same chunk, not a constructor) only
                 // restores the caller's stack top.
@@ -947,7 +947,7 @@ internal sealed unsafe partial class Interpreter
                 }
                 if (last)
                     return;
-                ref Frame caller = ref TopFrame;
+                ref Frame caller = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1); // TopFrame written out, as the frame switch below
                 // Written out rather than through CodeOf/BaseOf: the JIT's inlining budget for this
                 // method runs out before its last call sites, and these are the hottest.
                 code0 = ref MemoryMarshal.GetArrayDataReference(caller.Body.Code);
@@ -957,7 +957,7 @@ internal sealed unsafe partial class Interpreter
             }
         enter:
             {
-                ref Frame callee = ref TopFrame;
+                ref Frame callee = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1); // TopFrame written out, as the frame switch below
                 code0 = ref MemoryMarshal.GetArrayDataReference(callee.Body.Code);
                 f0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(callee.Stack), callee.Bp);
                 pc = ref code0;
