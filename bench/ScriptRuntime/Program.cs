@@ -6,7 +6,7 @@ using ScriptRuntime.Bench.Engines;
 // The script runtime's kernel suite: every kernel on the JIT, the interpreter, Lua 5.4 and Jint
 // in one run, then the start-up measurements; prints one Markdown report.
 //   dotnet run -c Release --project bench/ScriptRuntime -- [--scale X] [--only Fib,NBody] [--out FILE]
-//   dotnet run -c Release --project bench/ScriptRuntime -- --disasm StructMath   (translated instructions)
+//   dotnet run -c Release --project bench/ScriptRuntime -- --disasm Quicksort,IntLoop   (the translated instructions of kernel methods)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -23,12 +23,13 @@ for (int i = 0; i < args.Length; i++)
         case "--disasm":
             using (var domain = new ScriptRuntime.ScriptDomain())
             {
-                domain.LoadAssembly(KernelSource.CSharpImage);
-                Console.WriteLine(domain.Disassemble(KernelSource.TypeName, args[++i]));
+                domain.LoadAssembly(ScriptRuntime.Bench.Engines.KernelSource.CSharpImage);
+                foreach (string method in args[++i].Split(','))
+                    Console.WriteLine($"{method}:\n{domain.Disassemble(ScriptRuntime.Bench.Engines.KernelSource.TypeName, method)}");
             }
             return 0;
         default:
-            Console.Error.WriteLine($"unknown option '{args[i]}'; use --scale X, --only Fib,NBody, --out FILE, --disasm Kernel");
+            Console.Error.WriteLine($"unknown option '{args[i]}'; use --scale X, --only Fib,NBody, --out FILE, --disasm Fib,NBody");
             return 2;
     }
 }

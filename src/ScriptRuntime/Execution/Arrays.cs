@@ -155,6 +155,16 @@ internal static class Arrays
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static object Check<T>(object? array)
     {
+        // The exact type first: a compare of the method table, where "is T[]" calls the runtime's
+        // array cast (which also accepts uint[] for int[] and the like, found below).
+        if (array is not null && array.GetType() == typeof(T[]))
+            return array;
+        return CheckCompatible<T>(array);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static object CheckCompatible<T>(object? array)
+    {
         if (array is T[])
             return array;
         // bool[] and char[] share ldelem.u1/stelem.i1 and ldelem.u2/stelem.i2 with byte[] and
@@ -175,6 +185,13 @@ internal static class Arrays
             return array;
         throw new ArrayTypeMismatchException("Attempted to access an element as a type incompatible with the array.");
     }
+
+    /// <summary>The array in a register as a T[]: the exact type is a compare of the method
+    /// table, anything else takes the runtime's cast (covariant reference arrays, or
+    /// InvalidCastException), and null stays null for the access to raise NullReferenceException.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T[] Exact<T>(object? array) =>
+        array is not null && array.GetType() == typeof(T[]) ? Unsafe.As<T[]>(array) : (T[])array!;
 
     public static void Load(ArrayInfo info, object? array, long index, ref Slot dst) =>
         Load(info.Element, (Array)(array ?? throw new NullReferenceException()), index, ref dst);

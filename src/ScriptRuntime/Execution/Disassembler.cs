@@ -33,7 +33,9 @@ internal static class Disassembler
             sb.Append(' ').Append(target);
         if (parts.Count > 0)
             sb.Append(' ').Append(string.Join(", ", parts));
-        if (row.K == OperandUse.Target)
+        if (Translator.IsLatchJump(ins.Op))
+            sb.Append(" -> ").Append((int)ins.K).Append(" else ").Append((int)(ins.K >> 32));
+        else if (row.K == OperandUse.Target)
             sb.Append(" -> ").Append(ins.K);
         if (row.X == OperandUse.Targets)
             sb.Append(" -> ").Append(Indices(ins.X));

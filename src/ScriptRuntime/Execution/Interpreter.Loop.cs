@@ -108,6 +108,195 @@ internal sealed unsafe partial class Interpreter
             switch (ins.Op)
             {
                 case Op.Nop: break;
+                // Calls and returns first: the JIT inlines call sites in the order of the IL, and its
+                // inlining budget for this large method runs out before the last cases.
+                case Op.Call:
+                {
+                    var m = (ScriptMethod)ins.X!;
+                    ref Frame frame = ref TopFrame;
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    if (ins.C != 0 && s[a].R is null && s[a].I == 0)
+                        throw new NullReferenceException();
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    if (m.NeedsClassInit)
+                        m.Owner.EnsureInitialized(this);
+                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
+                    goto enter;
+                }
+                case Op.CallVirt:
+                {
+                    var site = (CallSite)ins.X!;
+                    ref Frame frame = ref TopFrame;
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    object receiver = s[a].R ?? throw new NullReferenceException();
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    ScriptMethod? target = null;
+                    // ScriptObject is sealed: testing for it first is a plain type compare.
+                    var type = receiver is ScriptObject plain ? plain.ScriptType : (receiver as IScriptObject)?.ScriptType;
+                    if (type is not null)
+                    {
+                        // A site alternating between two receiver types finds the second in Previous.
+                        var cache = site.Cache;
+                        if (cache is not null && ReferenceEquals(type, cache.Type))
+                            target = cache.Target;
+                        else if ((cache = site.Previous) is not null && ReferenceEquals(type, cache.Type))
+                            target = cache.Target;
+                        else
+                            target = Resolve(site, type);
+                    }
+                    if (target is null)
+                    {
+                        (site.HostStub ?? throw NoImplementation(site, receiver)).Invoke(s, a);
+                        break;
+                    }
+                    if (target.NeedsClassInit)
+                        target.Owner.EnsureInitialized(this);
+                    PushFrame(target.Body ?? BodyOf(target), a, s, a);
+                    goto enter;
+                }
+                case Op.CallHost:
+                case Op.NewObjHost:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    ((HostCall)ins.X!).Invoke(frame.Stack, frame.Bp + ins.A);
+                    break;
+                }
+                case Op.CallValueOp:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    ((ValueOperation)ins.X!).Apply(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B, frame.Bp + ins.C);
+                    break;
+                }
+                case Op.CallDelegate:
+                {
+                    ref Frame frame = ref TopFrame;
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    // The delegate is compared with the site's last one before anything casts it.
+                    object d = Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException();
+                    frame.Ip = Index(ref code0, ref pc);
+                    var site = (DelegateSite)ins.X!;
+                    if (site.ClosureOf(d) is { } closure)
+                    {
+                        int argBase = a + 1;
+                        if (closure.TakesThis)
+                        {
+                            argBase = a;
+                            ref Slot receiver = ref Unsafe.Add(ref f0, ins.A);
+                            // Mostly still there from the site's last call: no write barrier then.
+                            if (!ReferenceEquals(receiver.R, closure.Target))
+                                receiver.R = closure.Target;
+                            receiver.I = -1;
+                        }
+                        PushFrame(closure.Body ?? BodyOf(closure), argBase, s, a);
+                        goto enter;
+                    }
+                    // The host's Invoke takes the delegate as its receiver in register A.
+                    s[a] = Unsafe.Add(ref f0, ins.B);
+                    site.Invoke.Invoke(s, a);
+                    break;
+                }
+                // The translator puts the access object of the collection's type arguments in X (no cast check needed).
+                case Op.ListGet: Unsafe.As<ListAccess>(ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListSet: Unsafe.As<ListAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListCount: Unsafe.As<ListAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)); break;
+                case Op.DictGet: Unsafe.As<DictionaryAccess>(ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.DictSet: Unsafe.As<DictionaryAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.DictTryGet: Unsafe.As<DictionaryAccess>(ins.X!).TryGetValue(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), ref Unsafe.Add(ref f0, (int)ins.K)); break;
+                case Op.DictContains: Unsafe.As<DictionaryAccess>(ins.X!).ContainsKey(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.CheckNull:
+                    if (Unsafe.Add(ref f0, ins.A).R is null && Unsafe.Add(ref f0, ins.A).I == 0)
+                        throw new NullReferenceException();
+                    break;
+                case Op.CallIndirect:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    var fn = FunctionPointers.Find(Unsafe.Add(ref f0, ins.B)) ?? throw ScriptErrors.Invalid(Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1), "calli through a pointer that is not a method");
+                    if (fn is HostMethod hm)
+                    {
+                        _domain.Stubs.For(hm, virtualCall: false).Invoke(s, a);
+                        break;
+                    }
+                    var m = (ScriptMethod)fn;
+                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
+                    goto enter;
+                }
+                case Op.NewObj:
+                {
+                    var ctor = (ScriptMethod)ins.X!;
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Slot[] s = frame.Stack;
+                    int a = frame.Bp + ins.A;
+                    int n = (int)ins.K;
+                    frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    if (ctor.NeedsClassInit)
+                        ctor.Owner.EnsureInitialized(this);
+                    object instance = ctor.Owner.Allocate();
+                    for (int i = n - 1; i >= 0; i--)
+                        s[a + 1 + i] = s[a + i];
+                    s[a].R = instance;
+                    s[a].I = -1;
+                    PushFrame(ctor.Body ?? BodyOf(ctor), a, s, a);
+                    _frames[_depth - 1].NewObj = instance;
+                    _frames[_depth - 1].HasNewObj = true;
+                    goto enter;
+                }
+                case Op.NewInstance:
+                {
+                    var type = (ScriptType)ins.X!;
+                    ref Slot dst = ref Unsafe.Add(ref f0, ins.A);
+                    if (dst.R is ScriptObject d && ReferenceEquals(d.ScriptType, type) && ValueSlots.IsOwner(d.OwnerSlots, d.OwnerIndex, ref dst))
+                        type.ResetFields(d.Fields);
+                    else if (type.IsValueType)
+                        DefaultInRegister(type, ins.A);
+                    else
+                        dst.R = type.Allocate();
+                    dst.I = -1;
+                    break;
+                }
+                case Op.NewStruct:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    ((StructMaker)ins.X!).Make(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B);
+                    break;
+                }
+                case Op.RetI:
+                {
+                    ref Frame f = ref TopFrame;
+                    // The caller's result register is always inside its stack chunk.
+                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = Unsafe.Add(ref f0, ins.A).I;
+                    goto leaveFrame;
+                }
+                case Op.RetV:
+                {
+                    ref Frame f = ref TopFrame;
+                    ValueSlots.Copy(f.RetStack, f.RetIndex, Unsafe.Add(ref f0, ins.A).R);
+                    goto leaveFrame;
+                }
+                case Op.ClaimV:
+                {
+                    ref Frame f = ref TopFrame;
+                    ValueSlots.Claim(f.Stack, f.Bp + ins.A);
+                    break;
+                }
+                case Op.Ret:
+                case Op.RetVoid:
+                {
+                    ref Frame f = ref TopFrame;
+                    if (f.HasNewObj)
+                        f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
+                    else if (ins.Op == Op.Ret)
+                        f.RetStack[f.RetIndex] = Unsafe.Add(ref f0, ins.A);
+                    goto leaveFrame;
+                }
+
                 case Op.Mov: Unsafe.Add(ref f0, ins.A) = Unsafe.Add(ref f0, ins.B); break;
                 case Op.MovI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.MovV:
@@ -124,7 +313,13 @@ internal sealed unsafe partial class Interpreter
 
                 case Op.AddI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.AddI4K: Unsafe.Add(ref f0, ins.A).I = (int)(Unsafe.Add(ref f0, ins.B).I + ins.K); break;
+                case Op.AddAddI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I + ins.K); break;
+                case Op.MulAddI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I * ins.C + ins.K); break;
+                case Op.ShrAndI4K: Unsafe.Add(ref f0, ins.A).I = ((int)Unsafe.Add(ref f0, ins.B).I >> ins.C) & ins.K; break;
+                case Op.ShrUnAndI4K: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> ins.C) & ins.K; break;
                 case Op.AddI8K: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + ins.K; break;
+                case Op.DivI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I / (int)ins.K; break;
+                case Op.RemI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I % (int)ins.K; break;
                 case Op.MulI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * (int)ins.K; break;
                 case Op.ShlI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I << (int)ins.K; break;
                 case Op.ShrI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I >> (int)ins.K; break;
@@ -220,6 +415,7 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = x < y ? -1 : x > y ? 1 : 0;
                     break;
                 }
+                case Op.CeqIK: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I == ins.K ? 1 : 0; break;
                 case Op.CeqI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I == Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
                 case Op.CgtI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I > Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
                 case Op.CltI: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I < Unsafe.Add(ref f0, ins.C).I ? 1 : 0; break;
@@ -272,6 +468,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.BleIK: if (Unsafe.Add(ref f0, ins.A).I <= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgtIK: if (Unsafe.Add(ref f0, ins.A).I > ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgeIK: if (Unsafe.Add(ref f0, ins.A).I >= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BltElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) < Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BleElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) <= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgtElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) > Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgeElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) >= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.IncBltI:
                 {
                     ref Slot i = ref Unsafe.Add(ref f0, ins.A);
@@ -284,6 +484,20 @@ internal sealed unsafe partial class Interpreter
                     ref Slot i = ref Unsafe.Add(ref f0, ins.A);
                     i.I = (int)i.I + ins.B;
                     if (i.I < ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
+                case Op.IncBltIElse:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I = (int)i.I + ins.C;
+                    pc = ref Unsafe.Add(ref code0, i.I < Unsafe.Add(ref f0, ins.B).I ? (int)ins.K : (int)(ins.K >> 32));
+                    break;
+                }
+                case Op.IncBltIKElse:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I = (int)i.I + ins.B;
+                    pc = ref Unsafe.Add(ref code0, i.I < ins.C ? (int)ins.K : (int)(ins.K >> 32));
                     break;
                 }
                 case Op.Switch:
@@ -340,6 +554,41 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = ins.C;
                     break;
                 }
+                case Op.LdElemFldI:
+                {
+                    object? e = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I];
+                    Unsafe.Add(ref f0, ins.A).I = (e is ScriptObject so ? so.Fields : FieldsOf(e))[ins.K].I;
+                    break;
+                }
+                case Op.StElemFldI:
+                {
+                    object? e = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.A).R)[Unsafe.Add(ref f0, ins.B).I];
+                    (e is ScriptObject so ? so.Fields : FieldsOf(e))[ins.K].I = Unsafe.Add(ref f0, ins.C).I;
+                    break;
+                }
+                case Op.FldAddI4K:
+                {
+                    ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C];
+                    f.I = (int)(f.I + ins.K);
+                    break;
+                }
+                case Op.FldAddI4:
+                {
+                    ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C];
+                    f.I = (int)f.I + (int)Unsafe.Add(ref f0, ins.B).I;
+                    break;
+                }
+                case Op.FldSubI4:
+                {
+                    ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C];
+                    f.I = (int)f.I - (int)Unsafe.Add(ref f0, ins.B).I;
+                    break;
+                }
+                case Op.FldAnd: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I &= Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.FldOr: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I |= Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.FldXor: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I ^= Unsafe.Add(ref f0, ins.B).I; break;
+                case Op.FldAddR: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D += Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.FldSubR: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D -= Unsafe.Add(ref f0, ins.B).D; break;
                 // Field access through a pointer: an unmanaged one (null reference half) reaches
                 // the struct's bytes, a managed one its slots as above.
                 case Op.LdFldPtr:
@@ -478,6 +727,7 @@ internal sealed unsafe partial class Interpreter
 
                 case Op.NewArr: Unsafe.Add(ref f0, ins.A).R = Arrays.New((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).I); break;
                 case Op.LdLen: Unsafe.Add(ref f0, ins.A).I = ((Array)Unsafe.Add(ref f0, ins.B).R!).Length; break;
+                case Op.LdElemI4Masked: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I & ins.K]; break;
                 case Op.LdElemI4: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemI1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<sbyte[]>(Arrays.Check<sbyte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemU1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
@@ -485,9 +735,9 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdElemU2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<ushort[]>(Arrays.Check<ushort>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemU4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.As<uint[]>(Arrays.Check<uint>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = null; break;
-                case Op.LdElemR4: Unsafe.Add(ref f0, ins.A).D = ((float[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemR8: Unsafe.Add(ref f0, ins.A).D = ((double[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemRef: Unsafe.Add(ref f0, ins.A).R = ((object?[])Unsafe.Add(ref f0, ins.B).R!)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemR4: Unsafe.Add(ref f0, ins.A).D = Arrays.Exact<float>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemR8: Unsafe.Add(ref f0, ins.A).D = Arrays.Exact<double>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; break;
+                case Op.LdElemRef: Unsafe.Add(ref f0, ins.A).R = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; break;
                 case Op.LdElemAny when Unsafe.Add(ref f0, ins.B).R is object?[] values && ((ArrayInfo)ins.X!).Element.Kind == SlotKind.ScriptStruct:
                 {
                     long index = Unsafe.Add(ref f0, ins.C).I;
@@ -503,11 +753,14 @@ internal sealed unsafe partial class Interpreter
                 case Op.StElemI1: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI2: Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (short)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI8: Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).I; break;
-                case Op.StElemR4: ((float[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;
-                case Op.StElemR8: ((double[])Unsafe.Add(ref f0, ins.A).R!)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.StElemI4Masked: Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I & ins.K] = (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.StElemI4K: Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (int)ins.K; break;
+                case Op.StElemI1K: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)ins.K; break;
+                case Op.StElemR4: Arrays.Exact<float>(Unsafe.Add(ref f0, ins.A).R)[Unsafe.Add(ref f0, ins.B).I] = (float)Unsafe.Add(ref f0, ins.C).D; break;
+                case Op.StElemR8: Arrays.Exact<double>(Unsafe.Add(ref f0, ins.A).R)[Unsafe.Add(ref f0, ins.B).I] = Unsafe.Add(ref f0, ins.C).D; break;
                 case Op.StElemRef:
                 {
-                    var array = (object?[])Unsafe.Add(ref f0, ins.A).R!;
+                    var array = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.A).R);
                     object? value = Unsafe.Add(ref f0, ins.C).R;
                     long index = Unsafe.Add(ref f0, ins.B).I;
                     Unsafe.As<ElementStoreCheck>(ins.X!).Check(array, index, value);
@@ -532,6 +785,12 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = index;
                     break;
                 }
+                case Op.ElemAddI4K: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) += (int)ins.K; break;
+                case Op.ElemAddI4: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) += (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemSubI4: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) -= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemAnd: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) &= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemOr: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) |= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemXor: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) ^= (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f0, ins.A).R, (byte[])ins.X!); break;
 
                 case Op.Box: Unsafe.Add(ref f0, ins.A).R = Values.Box((RtType)ins.X!, Unsafe.Add(ref f0, ins.B)); break;
@@ -571,161 +830,6 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).R = new ValueBox<RuntimeTypeHandle>(((TypedReferenceBox?)Unsafe.Add(ref f0, ins.B).R)?.TypeHandle ?? default);
                     break;
 
-                case Op.Call:
-                {
-                    var m = (ScriptMethod)ins.X!;
-                    ref Frame frame = ref TopFrame;
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    if (ins.C != 0 && s[a].R is null && s[a].I == 0)
-                        throw new NullReferenceException();
-                    frame.Ip = Index(ref code0, ref pc);
-                    if (m.NeedsClassInit)
-                        m.Owner.EnsureInitialized(this);
-                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
-                    goto enter;
-                }
-                case Op.CallVirt:
-                {
-                    var site = (CallSite)ins.X!;
-                    ref Frame frame = ref TopFrame;
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    object receiver = s[a].R ?? throw new NullReferenceException();
-                    frame.Ip = Index(ref code0, ref pc);
-                    ScriptMethod? target = null;
-                    // ScriptObject is sealed: testing for it first is a plain type compare.
-                    var type = receiver is ScriptObject plain ? plain.ScriptType : (receiver as IScriptObject)?.ScriptType;
-                    if (type is not null)
-                    {
-                        // A site alternating between two receiver types finds the second in Previous.
-                        var cache = site.Cache;
-                        if (cache is not null && ReferenceEquals(type, cache.Type))
-                            target = cache.Target;
-                        else if ((cache = site.Previous) is not null && ReferenceEquals(type, cache.Type))
-                            target = cache.Target;
-                        else
-                            target = Resolve(site, type);
-                    }
-                    if (target is null)
-                    {
-                        (site.HostStub ?? throw NoImplementation(site, receiver)).Invoke(s, a);
-                        break;
-                    }
-                    if (target.NeedsClassInit)
-                        target.Owner.EnsureInitialized(this);
-                    PushFrame(target.Body ?? BodyOf(target), a, s, a);
-                    goto enter;
-                }
-                case Op.CallHost:
-                case Op.NewObjHost:
-                {
-                    ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
-                    ((HostCall)ins.X!).Invoke(frame.Stack, frame.Bp + ins.A);
-                    break;
-                }
-                case Op.CallValueOp:
-                {
-                    ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
-                    ((ValueOperation)ins.X!).Apply(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B, frame.Bp + ins.C);
-                    break;
-                }
-                case Op.CallDelegate:
-                {
-                    ref Frame frame = ref TopFrame;
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    // The delegate is compared with the site's last one before anything casts it.
-                    object d = Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException();
-                    frame.Ip = Index(ref code0, ref pc);
-                    var site = (DelegateSite)ins.X!;
-                    if (site.ClosureOf(d) is { } closure)
-                    {
-                        int argBase = a + 1;
-                        if (closure.TakesThis)
-                        {
-                            argBase = a;
-                            ref Slot receiver = ref Unsafe.Add(ref f0, ins.A);
-                            // Mostly still there from the site's last call: no write barrier then.
-                            if (!ReferenceEquals(receiver.R, closure.Target))
-                                receiver.R = closure.Target;
-                            receiver.I = -1;
-                        }
-                        PushFrame(closure.Body ?? BodyOf(closure), argBase, s, a);
-                        goto enter;
-                    }
-                    // The host's Invoke takes the delegate as its receiver in register A.
-                    s[a] = Unsafe.Add(ref f0, ins.B);
-                    site.Invoke.Invoke(s, a);
-                    break;
-                }
-                // The translator puts the access object of the collection's type arguments in X (no cast check needed).
-                case Op.ListGet: Unsafe.As<ListAccess>(ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
-                case Op.ListSet: Unsafe.As<ListAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
-                case Op.ListCount: Unsafe.As<ListAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)); break;
-                case Op.DictGet: Unsafe.As<DictionaryAccess>(ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
-                case Op.DictSet: Unsafe.As<DictionaryAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
-                case Op.DictTryGet: Unsafe.As<DictionaryAccess>(ins.X!).TryGetValue(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), ref Unsafe.Add(ref f0, (int)ins.K)); break;
-                case Op.DictContains: Unsafe.As<DictionaryAccess>(ins.X!).ContainsKey(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
-                case Op.CheckNull:
-                    if (Unsafe.Add(ref f0, ins.A).R is null && Unsafe.Add(ref f0, ins.A).I == 0)
-                        throw new NullReferenceException();
-                    break;
-                case Op.CallIndirect:
-                {
-                    ref Frame frame = ref _frames[_depth - 1];
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    frame.Ip = Index(ref code0, ref pc);
-                    var fn = FunctionPointers.Find(Unsafe.Add(ref f0, ins.B)) ?? throw ScriptErrors.Invalid(Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1), "calli through a pointer that is not a method");
-                    if (fn is HostMethod hm)
-                    {
-                        _domain.Stubs.For(hm, virtualCall: false).Invoke(s, a);
-                        break;
-                    }
-                    var m = (ScriptMethod)fn;
-                    PushFrame(m.Body ?? BodyOf(m), a, s, a);
-                    goto enter;
-                }
-                case Op.NewObj:
-                {
-                    var ctor = (ScriptMethod)ins.X!;
-                    ref Frame frame = ref _frames[_depth - 1];
-                    Slot[] s = frame.Stack;
-                    int a = frame.Bp + ins.A;
-                    int n = (int)ins.K;
-                    frame.Ip = Index(ref code0, ref pc);
-                    if (ctor.NeedsClassInit)
-                        ctor.Owner.EnsureInitialized(this);
-                    object instance = ctor.Owner.Allocate();
-                    for (int i = n - 1; i >= 0; i--)
-                        s[a + 1 + i] = s[a + i];
-                    s[a].R = instance;
-                    s[a].I = -1;
-                    PushFrame(ctor.Body ?? BodyOf(ctor), a, s, a);
-                    _frames[_depth - 1].NewObj = instance;
-                    _frames[_depth - 1].HasNewObj = true;
-                    goto enter;
-                }
-                case Op.NewInstance:
-                {
-                    var type = (ScriptType)ins.X!;
-                    ref Slot dst = ref Unsafe.Add(ref f0, ins.A);
-                    if (dst.R is ScriptObject d && ReferenceEquals(d.ScriptType, type) && ValueSlots.IsOwner(d.OwnerSlots, d.OwnerIndex, ref dst))
-                        type.ResetFields(d.Fields);
-                    else if (type.IsValueType)
-                        DefaultInRegister(type, ins.A);
-                    else
-                        dst.R = type.Allocate();
-                    dst.I = -1;
-                    break;
-                }
-                case Op.NewStruct:
-                {
-                    ref Frame frame = ref _frames[_depth - 1];
-                    ((StructMaker)ins.X!).Make(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B);
-                    break;
-                }
                 case Op.NewDelegate:
                 {
                     ref Frame frame = ref _frames[_depth - 1];
@@ -764,36 +868,6 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
 
-                case Op.RetI:
-                {
-                    ref Frame f = ref TopFrame;
-                    // The caller's result register is always inside its stack chunk.
-                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = Unsafe.Add(ref f0, ins.A).I;
-                    goto leaveFrame;
-                }
-                case Op.RetV:
-                {
-                    ref Frame f = ref TopFrame;
-                    ValueSlots.Copy(f.RetStack, f.RetIndex, Unsafe.Add(ref f0, ins.A).R);
-                    goto leaveFrame;
-                }
-                case Op.ClaimV:
-                {
-                    ref Frame f = ref TopFrame;
-                    ValueSlots.Claim(f.Stack, f.Bp + ins.A);
-                    break;
-                }
-                case Op.Ret:
-                case Op.RetVoid:
-                {
-                    ref Frame f = ref TopFrame;
-                    if (f.HasNewObj)
-                        f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
-                    else if (ins.Op == Op.Ret)
-                        f.RetStack[f.RetIndex] = Unsafe.Add(ref f0, ins.A);
-                    goto leaveFrame;
-                }
-
                 case Op.Throw:
                 {
                     object thrown = Unsafe.Add(ref f0, ins.A).R ?? throw new NullReferenceException();
@@ -809,7 +883,7 @@ internal sealed unsafe partial class Interpreter
                     if (finallys.Length > 0)
                     {
                         ref Frame frame = ref _frames[_depth - 1];
-                        frame.Ip = Index(ref code0, ref pc);
+                        frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
                         foreach (int start in finallys)
                             RunFinally(frame.Body, start);
                     }
@@ -871,7 +945,7 @@ internal sealed unsafe partial class Interpreter
             continue;
         leaveFrame:
             {
-                ref Frame f = ref TopFrame;
+                ref Frame f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1); // TopFrame written out, as the frame switch below
                 bool last = _depth - 1 == _loopBase;
                 // The common return (no stackalloc blocks, same chunk, not a constructor) only
                 // restores the caller's stack top.
@@ -886,17 +960,19 @@ internal sealed unsafe partial class Interpreter
                 }
                 if (last)
                     return;
-                ref Frame caller = ref TopFrame;
-                code0 = ref CodeOf(ref caller);
-                f0 = ref BaseOf(ref caller);
+                ref Frame caller = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1); // TopFrame written out, as the frame switch below
+                // Written out rather than through CodeOf/BaseOf: the JIT's inlining budget for this
+                // method runs out before its last call sites, and these are the hottest.
+                code0 = ref MemoryMarshal.GetArrayDataReference(caller.Body.Code);
+                f0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(caller.Stack), caller.Bp);
                 pc = ref Unsafe.Add(ref code0, caller.Ip);
                 continue;
             }
         enter:
             {
-                ref Frame callee = ref TopFrame;
-                code0 = ref CodeOf(ref callee);
-                f0 = ref BaseOf(ref callee);
+                ref Frame callee = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1); // TopFrame written out, as the frame switch below
+                code0 = ref MemoryMarshal.GetArrayDataReference(callee.Body.Code);
+                f0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(callee.Stack), callee.Bp);
                 pc = ref code0;
             }
         }
@@ -1023,6 +1099,21 @@ internal sealed unsafe partial class Interpreter
     /// <summary>The instance fields of the object, struct value or struct pointer in a slot.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Slot[] Fields(ref Slot x) => x.R is ScriptObject so ? so.Fields : FieldsSlow(ref x);
+
+    /// <summary>The instance fields of an object taken from an array element (null raises
+    /// NullReferenceException).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Slot[] FieldsOf(object? element)
+    {
+        var x = new Slot { R = element };
+        return FieldsSlow(ref x);
+    }
+
+    /// <summary>An int32 element (of an int[], or of an array that shares its instructions: uint[],
+    /// enums of 4 bytes) by a register's index, with the array's null and bounds checks.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ref int ElementI4(ref Slot array, ref Slot index) =>
+        ref Unsafe.As<int[]>(Arrays.Check<int>(array.R))[index.I];
 
     private static Slot[] FieldsSlow(ref Slot x)
     {

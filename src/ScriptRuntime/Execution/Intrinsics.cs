@@ -33,7 +33,7 @@ internal static class Intrinsics
         }
         if (method is HostMethod { Method: var sqrt } && sqrt == MathSqrt)
         {
-            t.EmitFromIntrinsic(Op.SqrtR, a, a);
+            t.EmitFromIntrinsic(Op.SqrtR, a, t.OperandFromIntrinsic(a));
             t.PushFromIntrinsic(t.HostTypeOf(typeof(double)));
             return true;
         }

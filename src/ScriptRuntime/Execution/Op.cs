@@ -21,8 +21,12 @@ internal enum Op : ushort
     // int32 arithmetic; results are kept sign-extended in I (III.3.1 ff.)
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
     AddI4K,         // A = B + K (ldc + add, or ldc + sub with K negated, fused)
+    AddAddI4K,      // A = B + C + K (add, ldc, add fused: i + j + 1)
+    MulAddI4K,      // A = B * C + K for constants C and K (seed * 1103515245 + 12345, i * stride + offset)
+    ShrAndI4K, ShrUnAndI4K, // A = (B >> C) & K, (B >>> C) & K for constants C and K (a bit field: (x >> 16) & 0xff)
     AddI8K,         // A = B + K for int64 (ldc + conv.i8 + add/sub fused; the i += step of a long loop)
     MulI4K,         // A = B * K (ldc + mul fused)
+    DivI4K, RemI4K, // A = B / K, B % K for a constant K other than 0 and -1 (which cannot fault)
     ShlI4K, ShrI4K, ShrUnI4K, // A = B << K, >> K, >>> K (ldc + shl/shr/shr.un fused)
     AndK,           // A = B & K, int32 or int64 (ldc + and fused)
     AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,   // add.ovf... (III.3.2, 3.49, 3.65)
@@ -58,14 +62,21 @@ internal enum Op : ushort
     // comparisons, result 0/1 (III.3.22-3.26)
     CompareI,       // A = B < C ? -1 : B > C ? 1 : 0, signed (CompareTo of an integer type argument)
     CompareUnI,     // the same, unsigned (sign-extended uint32 values keep their unsigned order)
+    CeqIK,          // A = B == K ? 1 : 0 (ldc + ceq fused)
     CeqI, CgtI, CltI, CgtUnI4, CltUnI4, CgtUnI8, CltUnI8, CeqR, CgtR, CltR, CgtUnR, CltUnR, CeqRef, CgtUnRef,
     // branches to instruction K (III.3.5-3.18)
     Br, BrTrueI, BrFalseI, BrTrueRef, BrFalseRef,
     BeqI, BneI, BltI, BleI, BgtI, BgeI, BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
     BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR, BeqRef, BneRef,
     BeqIK, BneIK, BltIK, BleIK, BgtIK, BgeIK,   // compare A with the constant C, goto K (ldc + b<cond> fused)
+    BltElemI4, BleElemI4, BgtElemI4, BgeElemI4, // compare the int32 element A[B] with C, goto K (ldelem.i4 + b<cond> fused: while (a[i] < pivot)); errors at the ldelem
     IncBltI,        // A += C (int32); if A < B goto K (the i++ and i < n of a loop, fused; the branch stays after it)
     IncBltIK,       // A += B (int32); if A < C goto K (the same with a constant bound)
+    // a jump to one of the two above, replaced by what it jumps to (the end of an if/else or a
+    // switch case inside a loop): K holds both targets, the loop's start in its low 32 bits and
+    // the instruction after the jumped-to one in its high 32 bits
+    IncBltIElse,    // A += C; goto A < B ? K.low : K.high
+    IncBltIKElse,   // A += B; goto A < C ? K.low : K.high
     Switch,         // goto X[B] or fall through (III.3.66)
     // addresses and indirect access (III.3.39, 3.44, 3.42, 3.62, III.4.5, 4.4, 4.13, 4.29)
     LdLoca,         // A = &register B
@@ -81,6 +92,13 @@ internal enum Op : ushort
     StFldI,         // A.fields[C].I = B.I (a number field)
     StFldV,         // A.fields[C] = copy of struct B (into the field's own box, see ValueSlots)
     LdFlda,         // A = &B.fields[C]
+    LdElemFldI,     // A.I = B[C].fields[K].I: ldelem.ref + ldfld of a number field fused (b[i].X) where B[C] was accessed before
+    StElemFldI,     // A[B].fields[K].I = C.I: ldelem.ref ... stfld of a number field (b[i].X = v), where A[B] was read before
+    // compound assignment to a field of one object: ldfld + op + stfld on the same object and
+    // field fused, the operations that compute the right operand run first (c.Hits += 1, c.Sum += v)
+    FldAddI4K,      // A.fields[C].I = (int)(A.fields[C].I + K)
+    FldAddI4, FldSubI4, FldAnd, FldOr, FldXor,   // A.fields[C].I = A.fields[C].I op B.I (int32 field)
+    FldAddR, FldSubR,                            // A.fields[C].D = A.fields[C].D op B.D (float64 field)
     LdFldPtr,       // A = B->fields[C] for a pointer B, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)
     LdFldPtrI,      // A.I = B->fields[C].I (a number field)
     StFldPtr,       // A->fields[C] = B for a pointer A, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)
@@ -123,9 +141,16 @@ internal enum Op : ushort
     // arrays (III.4.20, 4.12, 4.7-4.9, 4.26-4.27)
     NewArr,         // A = new array of element X, length B
     LdLen,          // A = length of B
+    LdElemI4Masked, // A = B[C & K] for an int32 element (and + ldelem.i4 fused: a ring buffer's a[(i + 1) & mask]); errors at the ldelem
     LdElemI4, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,   // A = B[C]
     StElemI4, StElemI1, StElemI2, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,                                  // A[B] = C
+    StElemI4Masked, // A[B & K] = C for an int32 element (the index's and moved into the store: a ring buffer's a[i & mask] = v)
+    StElemI4K, StElemI1K,   // A[B] = K (ldc + stelem.i4 / stelem.i1 fused: clearing an array, setting a flag)
     LdElema,        // A = &B[C]
+    // compound assignment to an int32 element: ldelema + ldind + op + stind fused, the operations
+    // that compute the right operand run first (a[i] += v, counts[k]++); errors at the ldelema
+    ElemAddI4K,     // A[B] = A[B] + K
+    ElemAddI4, ElemSubI4, ElemAnd, ElemOr, ElemXor,   // A[B] = A[B] op C
     InitArray,      // copy constant data X into array A (RuntimeHelpers.InitializeArray)
     // calls (III.3.19, 4.2, 3.20, 3.56, 3.41, 4.18)
     Call,           // call script method X with arguments A..; result in A

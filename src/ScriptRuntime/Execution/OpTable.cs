@@ -95,6 +95,9 @@ internal static class OpTable
         Def("drr--", TW, Op.DivI4, Op.DivUnI4, Op.RemI4, Op.RemUnI4, Op.DivI8, Op.DivUnI8, Op.RemI8, Op.RemUnI8);
         Def("dr---", W, Op.NegI4, Op.NegI8, Op.Not);
         Def("dr-i-", W, Op.AddI4K, Op.AddI8K, Op.MulI4K, Op.ShlI4K, Op.ShrI4K, Op.ShrUnI4K, Op.AndK);
+        Def("dr-i-", W, Op.DivI4K, Op.RemI4K); // K is never 0 or -1: no fault
+        Def("drri-", W, Op.AddAddI4K);
+        Def("drii-", W, Op.MulAddI4K, Op.ShrAndI4K, Op.ShrUnAndI4K);
         Def("drr--", TW, Op.AddOvfI4, Op.AddOvfUnI4, Op.SubOvfI4, Op.SubOvfUnI4, Op.MulOvfI4, Op.MulOvfUnI4,
             Op.AddOvfI8, Op.AddOvfUnI8, Op.SubOvfI8, Op.SubOvfUnI8, Op.MulOvfI8, Op.MulOvfUnI8);
         Def("drrn-", W, Op.AddPtr, Op.SubPtr);
@@ -115,6 +118,7 @@ internal static class OpTable
         Def("drpm-", TW, Op.ConvOvf);
         Def("dr---", TW, Op.CkFinite);
         // comparisons
+        Def("dr-i-", W, Op.CeqIK);
         Def("drr--", W, Op.CompareI, Op.CompareUnI, Op.CeqI, Op.CgtI, Op.CltI, Op.CgtUnI4, Op.CltUnI4, Op.CgtUnI8, Op.CltUnI8,
             Op.CeqR, Op.CgtR, Op.CltR, Op.CgtUnR, Op.CltUnR, Op.CeqRef, Op.CgtUnRef);
         // branches
@@ -124,8 +128,12 @@ internal static class OpTable
             Op.BltUnI8, Op.BleUnI8, Op.BgtUnI8, Op.BgeUnI8, Op.BeqR, Op.BneUnR, Op.BltR, Op.BleR, Op.BgtR, Op.BgeR,
             Op.BltUnR, Op.BleUnR, Op.BgtUnR, Op.BgeUnR, Op.BeqRef, Op.BneRef);
         Def("r-it-", Op.BeqIK, Op.BneIK, Op.BltIK, Op.BleIK, Op.BgtIK, Op.BgeIK);
+        Def("rrrt-", T, Op.BltElemI4, Op.BleElemI4, Op.BgtElemI4, Op.BgeElemI4);
         Def("urit-", Op.IncBltI);
         Def("uiit-", Op.IncBltIK);
+        // K holds two targets (Translator.PackTargets); the disassembler prints both
+        Def("urit-", Op.IncBltIElse);
+        Def("uiit-", Op.IncBltIKElse);
         Def("-r--t", Op.Switch);
         // addresses and indirect access
         Def("da---", W, Op.LdLoca);
@@ -136,6 +144,10 @@ internal static class OpTable
         // fields
         Def("drf--", TW, Op.LdFld, Op.LdFldI, Op.LdFldV, Op.LdFlda);
         Def("rrf--", T, Op.StFld, Op.StFldI, Op.StFldV);
+        Def("drri-", TW, Op.LdElemFldI);   // K: the field index
+        Def("rrri-", T, Op.StElemFldI);    // K: the field index
+        Def("r-fi-", T, Op.FldAddI4K);
+        Def("rrf--", T, Op.FldAddI4, Op.FldSubI4, Op.FldAnd, Op.FldOr, Op.FldXor, Op.FldAddR, Op.FldSubR);
         Def("drfmo", T, Op.LdFldPtr);
         Def("drf-o", T, Op.LdFldPtrI, Op.LdFldaPtr);
         Def("rrfmo", T, Op.StFldPtr);
@@ -171,6 +183,10 @@ internal static class OpTable
         Def("drr-o", TW, Op.LdElemAny);
         Def("rrr--", T, Op.StElemI4, Op.StElemI1, Op.StElemI2, Op.StElemI8, Op.StElemR4, Op.StElemR8, Op.StElemRef);
         Def("rrr-o", T, Op.StElemAny);
+        Def("drri-", TW, Op.LdElemI4Masked);
+        Def("rrri-", T, Op.StElemI4Masked);
+        Def("rr-i-", T, Op.StElemI4K, Op.StElemI1K, Op.ElemAddI4K);
+        Def("rrr--", T, Op.ElemAddI4, Op.ElemSubI4, Op.ElemAnd, Op.ElemOr, Op.ElemXor);
         Def("drrmo", TW, Op.LdElema);
         Def("r---o", T, Op.InitArray);
         // calls

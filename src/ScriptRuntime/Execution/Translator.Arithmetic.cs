@@ -29,9 +29,22 @@ internal sealed partial class Translator
         int dst = R(_depth);
         // "x op constant" (x + 1, i & 0xff, i * 3...): the constant load folds into the instruction
         // (x - k wraps exactly as x + (-k) in 32 bits, also for k = int.MinValue).
-        if (ConstantForm(code, w) is { } withConstant && !(withConstant == Op.AddI8K && (IsAddress(a) || IsAddress(b))) && TakeConstant(out long k))
+        if (ConstantForm(code, w) is { } withConstant && !(withConstant == Op.AddI8K && (IsAddress(a) || IsAddress(b))) &&
+            !(withConstant is Op.DivI4K or Op.RemI4K && _code is [.., { Op: Op.LdcI, K: 0 or -1 }]) && TakeConstant(out long k))
         {
-            Emit(withConstant, dst, Operand(R(_depth)), k: code == ILOpCode.Sub ? -k : k);
+            int source = Operand(R(_depth));
+            if (source == dst && _code.Count - 1 >= _peepholeFloor && _ilOffsets[^1] != _currentIl && _code[^1].A == dst &&
+                ChainedConstantForm(_code[^1], withConstant, w) is { } chained)
+            {
+                // (x op1 y) op2 k where x op1 y is a stack value only this instruction reads: one instruction.
+                var first = _code[^1];
+                _code[^1] = chained == Op.AddAddI4K
+                    ? first with { Op = chained, K = code == ILOpCode.Sub ? -k : k }
+                    : first with { Op = chained, C = (int)first.K, K = code == ILOpCode.Sub ? -k : k };
+                Push(_int);
+                return;
+            }
+            Emit(withConstant, dst, source, k: code == ILOpCode.Sub ? -k : k);
             Push(w == Width.I4 ? _int : _long);
             return;
         }
@@ -204,12 +217,25 @@ internal sealed partial class Translator
         }
     }
 
+    /// <summary>The one instruction for "the previous instruction's result, then this constant
+    /// operation" where there is one: x + y + k, x * c + k, (x >> c) &amp; k.</summary>
+    private static Op? ChainedConstantForm(Instr first, Op second, Width w) => (first.Op, second) switch
+    {
+        (Op.AddI4, Op.AddI4K) => Op.AddAddI4K,
+        (Op.MulI4K, Op.AddI4K) when first.K == (int)first.K => Op.MulAddI4K,
+        (Op.ShrI4K, Op.AndK) when w == Width.I4 => Op.ShrAndI4K,
+        (Op.ShrUnI4K, Op.AndK) when w == Width.I4 => Op.ShrUnAndI4K,
+        _ => null,
+    };
+
     /// <summary>The instruction with a constant right operand for an integer operation, if any.</summary>
     private static Op? ConstantForm(ILOpCode code, Width w) => (code, w) switch
     {
         (ILOpCode.Add or ILOpCode.Sub, Width.I4) => Op.AddI4K,
         (ILOpCode.Add or ILOpCode.Sub, Width.I8) => Op.AddI8K,
         (ILOpCode.Mul, Width.I4) => Op.MulI4K,
+        (ILOpCode.Div, Width.I4) => Op.DivI4K,
+        (ILOpCode.Rem, Width.I4) => Op.RemI4K,
         (ILOpCode.And, Width.I4 or Width.I8) => Op.AndK,
         (ILOpCode.Shl, Width.I4) => Op.ShlI4K,
         (ILOpCode.Shr, Width.I4) => Op.ShrI4K,
@@ -284,6 +310,13 @@ internal sealed partial class Translator
             _ => throw new BadImageFormatException($"{code} is not defined on {a.Kind} and {b.Kind}"),
         };
         bool pointers = a.Kind == SlotKind.Ptr || b.Kind == SlotKind.Ptr;
+        if (op == Op.CeqI && !pointers && ConstantOperand(R(_depth + 1)) is int constant)
+        {
+            // x == constant (the conditions of a switch state machine): the constant load folds in.
+            Emit(Op.CeqIK, R(_depth), Operand(R(_depth)), k: constant);
+            Push(_int);
+            return;
+        }
         int rb = Operand(R(_depth + 1), deepest: false);
         int ra = Operand(R(_depth));
         Emit(op, R(_depth), ra, rb, k: pointers ? 1 : 0);
@@ -338,6 +371,8 @@ internal sealed partial class Translator
         }
         int rb = Operand(R(_depth + 1), deepest: false);
         int ra = Operand(R(_depth));
+        if (TryFuseElementBranch(op, ra, rb, target))
+            return;
         int index = _code.Count;
         EmitBranch(op, ra, rb, target);
         if (a.Kind == SlotKind.Ptr || b.Kind == SlotKind.Ptr)

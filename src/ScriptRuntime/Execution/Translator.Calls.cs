@@ -421,10 +421,9 @@ internal sealed partial class Translator
                         var source = Pop();
                         if (IsAddress(source))
                             Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), Operand(R(_depth)), sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
-                        else if (IsNumber(sf.Type))
-                            Emit(Op.LdFldI, R(_depth), Operand(R(_depth), readsOnly: true), sf.Index, k: source.Kind == SlotKind.ScriptStruct ? 1 : 0);
-                        else
-                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : Op.LdFld, R(_depth), Operand(R(_depth), readsOnly: true), sf.Index);
+                        else if (Operand(R(_depth), readsOnly: true) is var from && !(IsNumber(sf.Type) && TryFuseElementField(from, sf)))
+                            Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), from, sf.Index,
+                                k: IsNumber(sf.Type) && source.Kind == SlotKind.ScriptStruct ? 1 : 0);
                         Push(sf.Type); return;
                     }
                     case ILOpCode.Ldflda:
@@ -440,10 +439,11 @@ internal sealed partial class Translator
                         EmitStoreCoercion(sf.Type, R(_depth + 1), R(_depth + 1), v);
                         // A struct field takes a copy, so a variable just loaded for it may be read in place.
                         int value = Operand(R(_depth + 1), deepest: false, readsOnly: IsValue(sf.Type.Kind));
+                        int target = Operand(R(_depth));
                         if (throughPointer)
-                            Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, Operand(R(_depth)), value, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
-                        else
-                            Emit(IsNumber(sf.Type) ? Op.StFldI : IsValue(sf.Type.Kind) ? Op.StFldV : Op.StFld, Operand(R(_depth)), value, sf.Index);
+                            Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, target, value, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
+                        else if (!(IsNumber(sf.Type) && (TryFuseFieldUpdate(target, value, sf) || TryFuseElementFieldStore(target, value, sf))))
+                            Emit(IsNumber(sf.Type) ? Op.StFldI : IsValue(sf.Type.Kind) ? Op.StFldV : Op.StFld, target, value, sf.Index);
                         return;
                     }
                     case ILOpCode.Ldsfld:
@@ -491,8 +491,13 @@ internal sealed partial class Translator
             SlotKind.I8 when element.Prim is Prim.I8 or Prim.U8 => Op.LdElemI8,
             _ => Op.LdElemAny,
         };
-        int index = Operand(R(_depth + 1), deepest: false);
+        int index = IndexOperand(R(_depth + 1));
         int array = Operand(R(_depth));
+        if (op == Op.LdElemI4 && TryFuseMaskedLoad(array, index))
+        {
+            Push(element);
+            return;
+        }
         Emit(op, R(_depth), array, index, x: op == Op.LdElemAny ? new ArrayInfo(element) : null);
         Push(element);
     }
@@ -514,9 +519,17 @@ internal sealed partial class Translator
             SlotKind.I8 when element.Prim is Prim.I8 or Prim.U8 => Op.StElemI8,
             _ => Op.StElemAny,
         };
+        if (op is Op.StElemI4 or Op.StElemI1 && ConstantOperand(R(_depth + 2)) is int constant)
+        {
+            int at = IndexOperand(R(_depth + 1));
+            Emit(op == Op.StElemI4 ? Op.StElemI4K : Op.StElemI1K, Operand(R(_depth)), at, k: constant);
+            return;
+        }
         int value = Operand(R(_depth + 2), deepest: false);
-        int index = Operand(R(_depth + 1), deepest: false);
+        int index = IndexOperand(R(_depth + 1));
         int array = Operand(R(_depth));
+        if (op == Op.StElemI4 && TryFuseMaskedStore(array, index, value))
+            return;
         Emit(op, array, index, value, x: op == Op.StElemAny ? new ArrayInfo(element) : op == Op.StElemRef ? new ElementStoreCheck() : null);
     }
 
@@ -580,6 +593,9 @@ internal sealed partial class Translator
     internal void EmitFromIntrinsic(Op op, int a, int b = 0, int c = 0, long k = 0, object? x = null) => Emit(op, a, b, c, k, x);
 
     internal void PushFromIntrinsic(RtType type) => Push(type);
+
+    /// <summary>The register to read the argument in register a from (a variable just loaded there is read in place).</summary>
+    internal int OperandFromIntrinsic(int a) => Operand(a);
 
     internal StackEntry StackAt(int register) => _stack[register - _evalBase];
 }

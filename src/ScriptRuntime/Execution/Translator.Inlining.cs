@@ -318,9 +318,9 @@ internal sealed partial class Translator
         body.Code.Any(i => i.A == k && RegistersOf(i.Op) is { A: true } && !ReadsA(i.Op));
 
     /// <summary>Instructions whose register A is an operand, not the destination.</summary>
-    internal static bool ReadsA(Op op) => IsBranchOp(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
-        (>= Op.StElemI4 and <= Op.StElemAny) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI or Op.RetV or
-        Op.StFldV or Op.StsFldV;
+    internal static bool ReadsA(Op op) => IsBranchOp(op) || IsLatchJump(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
+        (>= Op.StElemI4 and <= Op.StElemI1K) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI or Op.RetV or
+        Op.StFldV or Op.StsFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.ElemAddI4K and <= Op.ElemXor);
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
     /// qualify.</summary>
@@ -382,7 +382,7 @@ internal sealed partial class Translator
 
     /// <summary>A first instruction that reads a field of this raises the null reference itself.</summary>
     private static bool DereferencesThisFirst(Instr first) =>
-        first.Op is Op.LdFld or Op.LdFldI or Op.LdFldV && first.B == 0 || first.Op is Op.StFld or Op.StFldI && first.A == 0;
+        first.Op is Op.LdFld or Op.LdFldI or Op.LdFldV && first.B == 0 || first.Op is Op.StFld or Op.StFldI or (>= Op.FldAddI4K and <= Op.FldSubR) && first.A == 0;
 
     private void EmitCopy(InlinePlan plan, int i)
     {
@@ -407,6 +407,8 @@ internal sealed partial class Translator
         if (rc) copy.C = plan.Read(ins.C);
         if (IsBranchOp(ins.Op))
             copy.K = plan.IndexOf((int)ins.K);
+        else if (IsLatchJump(ins.Op))
+            copy.K = PackTargets(plan.IndexOf((int)ins.K), plan.IndexOf((int)(ins.K >> 32)));
         if (i == plan.ResultProducer)
             copy.A = a;
         _emitted++;
@@ -424,7 +426,7 @@ internal sealed partial class Translator
             Op.LdFldHost or Op.LdsFldHost or Op.StsFldHost or Op.CallHost or Op.NewObjHost or
             Op.Ret or Op.RetI or Op.RetV or Op.Throw or Op.CheckNull or Op.ClaimV or Op.StsFldV or
             Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or
-            Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK or Op.IncBltIK => (true, false, false),
+            Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK or Op.IncBltIK or Op.IncBltIKElse => (true, false, false),
         Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or
             Op.ConvI4 or Op.ConvU4ToI8 or Op.ConvNarrow or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvRFromU8 or
             Op.ConvR4 or Op.ConvR4FromI or Op.ConvR4FromU8 or Op.ConvFromR or Op.ToNative or Op.ConvOvf or Op.CkFinite or
@@ -436,8 +438,14 @@ internal sealed partial class Translator
             Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or
             Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8 or
             Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or
-            Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI => (true, true, false),
+            Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI or Op.IncBltIElse => (true, true, false),
         Op.Switch => (false, true, false),
+        Op.FldAddI4K => (true, false, false),
+        Op.DivI4K or Op.RemI4K or Op.StElemI4K or Op.StElemI1K => (true, true, false),
+        Op.FldAddI4 or Op.FldSubI4 or Op.FldAnd or Op.FldOr or Op.FldXor or Op.FldAddR or Op.FldSubR or Op.ElemAddI4K => (true, true, false),
+        Op.StElemI4Masked => (true, true, true),
+        Op.MulAddI4K or Op.ShrAndI4K or Op.ShrUnAndI4K => (true, true, false),
+        Op.AddAddI4K or Op.BltElemI4 or Op.BleElemI4 or Op.BgtElemI4 or Op.BgeElemI4 or Op.LdElemI4Masked or Op.LdElemFldI or Op.StElemFldI or Op.ElemAddI4 or Op.ElemSubI4 or Op.ElemAnd or Op.ElemOr or Op.ElemXor => (true, true, true),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
             Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4RF) or (>= Op.CompareI and <= Op.CgtUnRef) or
             (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema or Op.CallValueOp => (true, true, true),
@@ -566,5 +574,6 @@ internal sealed class InlinePlan
     private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetV or Op.RetVoid;
 
     private static bool BranchesTo(Instr[] code, int index) =>
-        code.Any(i => Translator.IsBranchOp(i.Op) && i.K == index || i.Op == Op.Switch && ((int[])i.X!).Contains(index));
+        code.Any(i => Translator.IsBranchOp(i.Op) && i.K == index ||
+            Translator.IsLatchJump(i.Op) && ((int)i.K == index || (int)(i.K >> 32) == index) || i.Op == Op.Switch && ((int[])i.X!).Contains(index));
 }

@@ -92,7 +92,7 @@ internal sealed partial class Translator
                 Pop();
                 foreach (int t in ins.Targets!)
                     RecordTarget(t);
-                int index = Emit(Op.Switch, 0, R(_depth));
+                int index = Emit(Op.Switch, 0, Operand(R(_depth)));
                 _switchFixups.Add((index, ins.Targets!));
                 return;
             }
@@ -168,8 +168,10 @@ internal sealed partial class Translator
                 bool pointer = code == ILOpCode.Stind_i && _stack[_depth].Kind == SlotKind.Ptr;
                 Pop();
                 int value = Operand(R(_depth + 1), deepest: false);
+                int address = Operand(R(_depth));
                 // K = 1: the value is a pointer, which may be the address of a variable (see Indirect.StorePointer).
-                Emit(Op.StInd, Operand(R(_depth)), value, k: pointer ? 1 : 0, x: type);
+                if (!(code == ILOpCode.Stind_i4 && TryFuseElementUpdate(address, value)))
+                    Emit(Op.StInd, address, value, k: pointer ? 1 : 0, x: type);
                 return;
             }
             case ILOpCode.Ldobj:
@@ -224,7 +226,7 @@ internal sealed partial class Translator
                 // Without the readonly prefix, the address of a reference element needs the exact
                 // element type (K = 1), and that of a script struct element may be written
                 // through, so the element must own its box (K = 2, see Arrays.OwnElement).
-                int index = Operand(R(_depth + 1), deepest: false);
+                int index = IndexOperand(R(_depth + 1));
                 int check = _readonlyPrefix ? 0 : element.Kind == SlotKind.Ref ? 1 : element.Kind == SlotKind.ScriptStruct ? 2 : 0;
                 Emit(Op.LdElema, R(_depth), Operand(R(_depth)), index, k: check, x: element);
                 Push(SlotKind.Ptr, _types.ByRefOf(element)); return;

@@ -175,6 +175,7 @@ internal sealed partial class Translator
         Emit(Op.Unsupported, x: new ErrorSite(ScriptErrors.Malformed(Where(_currentIl), "execution ran past the end of the method body")));
         FixBranches();
         FuseLoopIncrements();
+        ThreadJumpsToLatches();
         FinishClauses();
         int frameSize = Math.Max(_evalBase + _maxStack + 1, _inlinedFrameTop);
         var scalars = KeepStructsInRegisters(ref frameSize);
@@ -404,6 +405,62 @@ internal sealed partial class Translator
                 inc = new Instr { Op = Op.IncBltIK, A = inc.A, B = (int)inc.K, C = branch.C, K = branch.K };
         }
     }
+
+    /// <summary>A jump to a fused loop increment (the end of an if/else or of a switch case in the
+    /// loop's body) does the increment and the test itself, which saves the dispatch of the jump.</summary>
+    private void ThreadJumpsToLatches()
+    {
+        var code = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
+        var targets = JumpTargets();
+        for (int i = 0; i < code.Length; i++)
+        {
+            if (code[i].Op != Op.Br)
+                continue;
+            // "v = c ? x : y" stores the value of each arm where the arms meet: an arm that jumps
+            // there computes into the variable itself and jumps past the store (the stack
+            // register is not read after a store pops it). Only when nothing jumps to the jump.
+            int t = (int)code[i].K;
+            if (i > 0 && !targets[i] && code[t] is { Op: Op.MovI } store && store.A < _evalBase && store.B >= _evalBase &&
+                code[i - 1].A == store.B && IsPureRegisterOp(code[i - 1].Op))
+            {
+                code[i - 1].A = store.A;
+                code[i].K = t += 1;
+            }
+            var latch = code[t];
+            if (latch.Op is Op.IncBltI or Op.IncBltIK)
+                code[i] = latch with { Op = latch.Op == Op.IncBltI ? Op.IncBltIElse : Op.IncBltIKElse, K = PackTargets((int)latch.K, t + 1) };
+        }
+    }
+
+    /// <summary>Instructions that something other than the one before them passes control to:
+    /// branch and switch targets, finally handlers run by leave, and exception-region boundaries.</summary>
+    private bool[] JumpTargets()
+    {
+        var targets = new bool[_code.Count + 1];
+        foreach (var ins in _code)
+        {
+            if (IsBranchOp(ins.Op) || ins.Op == Op.Leave)
+                targets[(int)ins.K] = true;
+            if (IsLatchJump(ins.Op))
+                targets[(int)ins.K] = targets[(int)(ins.K >> 32)] = true;
+            if (ins.Op is Op.Switch or Op.Leave && ins.X is int[] indices)
+                foreach (int t in indices)
+                    targets[t] = true;
+        }
+        foreach (var (r, _) in _regions)
+        {
+            foreach (int il in new[] { r.TryOffset, r.TryOffset + r.TryLength, r.HandlerOffset, r.HandlerOffset + r.HandlerLength })
+                targets[IndexOf(il)] = true;
+            if (r.Kind == ExceptionRegionKind.Filter)
+                targets[IndexOf(r.FilterOffset)] = true;
+        }
+        return targets;
+    }
+
+    /// <summary>The two targets of <see cref="Op.IncBltIElse"/> and <see cref="Op.IncBltIKElse"/> in one K.</summary>
+    internal static long PackTargets(int taken, int otherwise) => (uint)taken | ((long)otherwise << 32);
+
+    internal static bool IsLatchJump(Op op) => op is Op.IncBltIElse or Op.IncBltIKElse;
 
     // ---- Register forwarding ----
     //

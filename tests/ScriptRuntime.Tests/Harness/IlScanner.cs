@@ -78,6 +78,10 @@ public static class IlScanner
         return targets;
     }
 
+    /// <summary>The offsets of the instructions with that opcode name (as ECMA-335 spells it), in order.</summary>
+    public static int[] OffsetsOf(ReadOnlySpan<byte> il, string opName) =>
+        Instructions(il).Where(i => i.Op.Name == opName).Select(i => i.Offset).ToArray();
+
     /// <summary>The number of instructions in a method's IL.</summary>
     public static int InstructionCount(ReadOnlySpan<byte> il) => Instructions(il).Count;
 

@@ -1,0 +1,386 @@
+using System.Runtime.CompilerServices;
+using ScriptRuntime.TypeSystem;
+
+namespace ScriptRuntime.Execution;
+
+// Fused instructions, made when the last CIL instruction of a sequence is translated: the
+// instructions emitted for the ones before it become one instruction (or fewer).
+//
+//   c.Sum += v        ldfld Sum; <v>; add; stfld Sum             FldAddI4 c, v, Sum
+//   a[i] += v         ldelema; dup; ldind.i4; <v>; add; stind.i4  ElemAddI4 a, i, v
+//   b[i].X            ldelem.ref; ldfld X                         LdElemFldI (b[i] accessed before)
+//   b[i].X = v        ldelem.ref; <v>; stfld X                    StElemFldI (b[i] accessed before)
+//   a[i] < x          ldelem.i4; blt                              BltElemI4...
+//   a[i & m]          and; ldelem.i4 / and; <v>; stelem.i4        LdElemI4Masked, StElemI4Masked
+//   a[i] = k          ldc; stelem.i4 / stelem.i1                  StElemI4K, StElemI1K
+//   a[l] (long l)     conv.ovf.i; ldelem...                       the index read without ToNative
+//
+// The instructions that compute a right operand (<v>) lie between the load and the operation.
+// The load may move after them only when they cannot throw or touch memory and leave the
+// registers involved alone, or, for the field of an object known not to be null (a field of it
+// was read or written before in straight-line code), when they only load from memory: then the
+// fused instruction cannot fault, so moving it changes nothing that can be seen. A fused
+// instruction reports its faults at the IL offset of the CIL instruction that faults natively.
+// Nothing in the sequence may be a branch target or an exception-region boundary.
+internal sealed partial class Translator
+{
+    /// <summary>How far back the load of a fused sequence is looked for.</summary>
+    private const int FusionLookBack = 8;
+
+    /// <summary>stfld of a number field whose value is "the same field of the same object, op
+    /// something": the fused field update instead. False when the code before does not have
+    /// that shape (the plain store is emitted then).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TryFuseFieldUpdate(int obj, int value, ScriptField field)
+    {
+        int n = _code.Count;
+        if (value < _evalBase || obj == value || n - 2 < _peepholeFloor || IsBoundary(_currentIl))
+            return false;
+        var op = _code[n - 1];
+        if (op.A != value || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        bool int32 = field.Type.Prim is Prim.I4 or Prim.U4;
+        bool float64 = field.Type.Prim == Prim.R8;
+        if (!int32 && !float64 || UpdateForm(op, value, float64) is not var (fused, other))
+            return false;
+        int load = FindLoad(n - 2, i => i.Op == Op.LdFldI && i.A == value && i.B == obj && i.C == field.Index, reserved: [obj, value], target: obj);
+        if (load < 0)
+            return false;
+        int loadIl = _ilOffsets[load];
+        RemoveInstruction(load);
+        _code[^1] = new Instr { Op = fused, A = obj, B = Math.Max(other, 0), C = field.Index, K = fused == Op.FldAddI4K ? op.K : 0 };
+        _ilOffsets[^1] = loadIl;
+        _ilToIndex[loadIl] = _code.Count - 1;
+        return true;
+    }
+
+    /// <summary>stind.i4 of "the int32 at the same element address, op something", where the
+    /// address came from ldelema: the fused element update instead.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool TryFuseElementUpdate(int address, int value)
+    {
+        int n = _code.Count;
+        if (value < _evalBase || address < _evalBase || address == value || n - 3 < _peepholeFloor || IsBoundary(_currentIl))
+            return false;
+        var op = _code[n - 1];
+        if (op.A != value || _ilOffsets[n - 1] == _currentIl || UpdateForm(op, value, float64: false) is not var (fused, other))
+            return false;
+        int read = FindLoad(n - 2, i => i.Op == Op.LdInd && i.A == value && i.B == address && IsInt32(i.X), reserved: [address, value]);
+        if (read - 1 < _peepholeFloor || _code[read - 1] is not { Op: Op.LdElema, K: 0 } element || element.A != address ||
+            !IsInt32(element.X) || element.B == value || element.B == address || other == address || !NoBoundaryFrom(_ilOffsets[read - 1]))
+            return false;
+        // The index may be in the register the element's value was loaded into (a[i & m] += v):
+        // once that load has gone it keeps the index, as long as nothing in between writes the
+        // array's or the index's register.
+        for (int k = read + 1; k < n - 1; k++)
+        {
+            if (_code[k].A == element.B || _code[k].A == element.C)
+                return false;
+        }
+        int loadIl = _ilOffsets[read - 1];
+        RemoveInstruction(read);
+        RemoveInstruction(read - 1);
+        _code[^1] = fused == Op.FldAddI4K
+            ? new Instr { Op = Op.ElemAddI4K, A = element.B, B = element.C, K = op.K }
+            : new Instr { Op = ElementForm(fused), A = element.B, B = element.C, C = other };
+        _ilOffsets[^1] = loadIl;
+        _ilToIndex[loadIl] = _code.Count - 1;
+        return true;
+    }
+
+    /// <summary>ldfld of a number field of the object that ldelem.ref just loaded (b[i].X), where
+    /// the same element was accessed before in straight-line code: one instruction, whose only
+    /// possible fault (a null element) belongs to the ldfld, at whose IL offset it stands.</summary>
+    private bool TryFuseElementField(int obj, ScriptField field)
+    {
+        int n = _code.Count;
+        if (obj != R(_depth) || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
+            _code[n - 1] is not { Op: Op.LdElemRef } element || element.A != obj || _ilOffsets[n - 1] == _currentIl ||
+            element.B == obj || element.C == obj || !KnownElement(element.B, element.C, n - 1))
+            return false;
+        _code[n - 1] = new Instr { Op = Op.LdElemFldI, A = obj, B = element.B, C = element.C, K = field.Index };
+        _ilOffsets[n - 1] = _currentIl;
+        return true;
+    }
+
+    /// <summary>The register to read an array index from: as <see cref="Operand"/>, and an index
+    /// that was converted to a native integer just before (C# converts a long index with
+    /// conv.ovf.i or conv.i) is read from the number itself, the conversion dropped: element
+    /// instructions read only the number half of the index.</summary>
+    private int IndexOperand(int register)
+    {
+        int index = Operand(register, deepest: false);
+        if (index != register || IsBoundary(_currentIl))
+            return index;
+        for (int j = _code.Count - 1; j >= _peepholeFloor && j > _code.Count - 1 - OperandLookBack; j--)
+        {
+            var ins = _code[j];
+            if (_ilOffsets[j] == _currentIl)
+                return index;
+            if (ins.Op == Op.ToNative && ins.A == register)
+            {
+                for (int k = j + 1; k < _code.Count; k++)
+                {
+                    if (_code[k].A == ins.B)
+                        return index;
+                }
+                if (!NoBoundaryFrom(_ilOffsets[j]))
+                    return index;
+                RemoveInstruction(j);
+                return ins.B;
+            }
+            if (!WritesOnlyA(ins.Op) || ins.A <= register || RegistersOf(ins.Op) is not var (_, readsB, readsC) ||
+                readsB && ins.B == register || readsC && ins.C == register)
+                return index;
+        }
+        return index;
+    }
+
+    /// <summary>stfld of a number field of an object that ldelem.ref loaded before the value was
+    /// computed (b[i].X = expression): the element is read at the store instead, when the
+    /// same element was already accessed in straight-line code before (so the ldelem.ref could not
+    /// fail) and nothing in between can store into an array or change the registers involved.
+    /// A null element still faults at the stfld.</summary>
+    private bool TryFuseElementFieldStore(int obj, int value, ScriptField field)
+    {
+        int n = _code.Count;
+        if (obj != R(_depth) || value == obj || n - 1 < _peepholeFloor || IsBoundary(_currentIl))
+            return false;
+        for (int j = n - 1; j >= _peepholeFloor && j > n - 1 - 2 * FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (ins.Op == Op.LdElemRef && ins.A == obj)
+            {
+                if (ins.B == obj || ins.C == obj || !NoBoundaryFrom(_ilOffsets[j]) || !KnownElement(ins.B, ins.C, j))
+                    return false;
+                for (int k = j + 1; k < n; k++)
+                {
+                    if (_code[k].A == ins.B || _code[k].A == ins.C)
+                        return false;
+                }
+                RemoveInstruction(j);
+                Emit(Op.StElemFldI, ins.B, ins.C, value, k: field.Index);
+                return true;
+            }
+            if (!IsPureRegisterOp(ins.Op) && !IsMemoryLoad(ins.Op) || RegistersOf(ins.Op) is not var (_, readsB, readsC) ||
+                ins.A == obj || readsB && ins.B == obj || readsC && ins.C == obj)
+                return false;
+        }
+        return false;
+    }
+
+    /// <summary>Instruction <paramref name="before"/> is reached only after an access of the
+    /// element of the same array and index registers (straight-line code since, which does not
+    /// write them): the array is not null there and the index within its bounds.</summary>
+    private bool KnownElement(int array, int index, int before)
+    {
+        for (int j = before - 1; j >= _peepholeFloor && j > before - 4 * FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (!NoBoundaryFrom(_ilOffsets[j + 1]))
+                return false;
+            bool accesses = ins.Op is (>= Op.LdElemI4 and <= Op.LdElemAny) or Op.LdElemFldI or Op.LdElema && ins.B == array && ins.C == index ||
+                ins.Op is (>= Op.StElemI4 and <= Op.StElemI1K) and not Op.StElemI4Masked or Op.StElemFldI or (>= Op.ElemAddI4K and <= Op.ElemXor) &&
+                    ins.A == array && ins.B == index;
+            if (accesses)
+                return true;
+            bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or
+                (>= Op.StElemI4 and <= Op.StElemI1K) or (>= Op.ElemAddI4K and <= Op.ElemXor);
+            if (!store && (!WritesOnlyA(ins.Op) || ins.A == array || ins.A == index))
+                return false;
+        }
+        return false;
+    }
+
+    /// <summary>A signed comparison branch of an int32 element loaded just before with another
+    /// register (while (a[i] &lt; pivot)): one instruction that reads the element itself, at the
+    /// ldelem's IL offset (where its faults belong).</summary>
+    private bool TryFuseElementBranch(Op op, int left, int right, int ilTarget)
+    {
+        int n = _code.Count;
+        if (op is not (Op.BltI or Op.BleI or Op.BgtI or Op.BgeI) || n - 1 < _peepholeFloor || IsBoundary(_currentIl) || left == right)
+            return false;
+        var load = _code[n - 1];
+        if (load.Op != Op.LdElemI4 || _ilOffsets[n - 1] == _currentIl || (load.A != left && load.A != right) || load.A < _evalBase)
+            return false;
+        bool elementLeft = load.A == left;
+        int other = elementLeft ? right : left;
+        // With the element on the right, the comparison is turned around: x < a[i] is a[i] > x.
+        Op fused = (op, elementLeft) switch
+        {
+            (Op.BltI, true) or (Op.BgtI, false) => Op.BltElemI4,
+            (Op.BleI, true) or (Op.BgeI, false) => Op.BleElemI4,
+            (Op.BgtI, true) or (Op.BltI, false) => Op.BgtElemI4,
+            _ => Op.BgeElemI4,
+        };
+        int loadIl = _ilOffsets[n - 1];
+        RemoveInstruction(n - 1);
+        EmitBranch(fused, load.B, load.C, ilTarget);
+        var emitted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
+        emitted[^1].C = other;
+        _ilOffsets[^1] = loadIl;
+        return true;
+    }
+
+    /// <summary>ldelem.i4 whose index the instruction just before masked with a constant
+    /// (a[(i + 1) &amp; 1023]): one instruction, at the ldelem's IL offset.</summary>
+    private bool TryFuseMaskedLoad(int array, int index)
+    {
+        int n = _code.Count;
+        if (index != R(_depth + 1) || array == index || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
+            _code[n - 1] is not { Op: Op.AndK } mask || mask.A != index || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        _code[n - 1] = new Instr { Op = Op.LdElemI4Masked, A = R(_depth), B = array, C = mask.B, K = mask.K };
+        _ilOffsets[n - 1] = _currentIl;
+        return true;
+    }
+
+    /// <summary>stelem.i4 whose index was masked with a constant before the value was computed
+    /// (a[i &amp; m] = v): the and moves into the store. It cannot fault, so running it later
+    /// changes nothing, as long as nothing in between writes its source or reads its result.</summary>
+    private bool TryFuseMaskedStore(int array, int index, int value)
+    {
+        int n = _code.Count;
+        if (index != R(_depth + 1) || array == index || value == index || IsBoundary(_currentIl))
+            return false;
+        for (int j = n - 1; j >= _peepholeFloor && j > n - 1 - 2 * FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (ins.Op == Op.AndK && ins.A == index)
+            {
+                if (ins.B == index || !NoBoundaryFrom(_ilOffsets[j]))
+                    return false;
+                for (int k = j + 1; k < n; k++)
+                {
+                    if (_code[k].A == ins.B || _code[k].A == array || RegistersOf(_code[k].Op) is not var (_, readsB, readsC) ||
+                        readsB && _code[k].B == index || readsC && _code[k].C == index)
+                        return false;
+                }
+                RemoveInstruction(j);
+                Emit(Op.StElemI4Masked, array, ins.B, value, k: ins.K);
+                return true;
+            }
+            if (!WritesOnlyA(ins.Op) || ins.A == index)
+                return false;
+        }
+        return false;
+    }
+
+    private static bool IsInt32(object? type) => type is RtType { Prim: Prim.I4 or Prim.U4 };
+
+    private static Op ElementForm(Op fieldForm) => fieldForm switch
+    {
+        Op.FldAddI4 => Op.ElemAddI4, Op.FldSubI4 => Op.ElemSubI4, Op.FldAnd => Op.ElemAnd, Op.FldOr => Op.ElemOr,
+        _ => Op.ElemXor,
+    };
+
+    /// <summary>The field form of "value = value op other" (for a commutative operation also
+    /// "value = other op value") and its other register (-1 for a constant), or null.</summary>
+    private static (Op Fused, int Other)? UpdateForm(Instr op, int value, bool float64)
+    {
+        if (float64)
+        {
+            return op.Op switch
+            {
+                Op.AddR when op.B == value && op.C != value => (Op.FldAddR, op.C),
+                Op.AddR when op.C == value && op.B != value => (Op.FldAddR, op.B),
+                Op.SubR when op.B == value && op.C != value => (Op.FldSubR, op.C),
+                _ => null,
+            };
+        }
+        if (op.Op == Op.AddI4K && op.B == value)
+            return (Op.FldAddI4K, -1);
+        Op? fused = op.Op switch
+        {
+            Op.AddI4 => Op.FldAddI4, Op.SubI4 => Op.FldSubI4, Op.And => Op.FldAnd, Op.Or => Op.FldOr, Op.Xor => Op.FldXor,
+            _ => null,
+        };
+        if (fused is null)
+            return null;
+        if (op.B == value && op.C != value)
+            return (fused.Value, op.C);
+        if (op.C == value && op.B != value && fused != Op.FldSubI4)
+            return (fused.Value, op.B);
+        return null;
+    }
+
+    /// <summary>The index of the load, looking back from <paramref name="from"/> over instructions
+    /// that may run before the fused one (see the top of this file); -1 when there is none. The
+    /// instructions stepped over must neither write nor read the reserved registers, and no IL
+    /// instruction from the load's on may be a branch target or region boundary.</summary>
+    /// <param name="target">The object register of a field update: when that object is known
+    /// not to be null, the fused instruction cannot throw, so it may also move after loads from
+    /// memory (other fields, elements), which may throw themselves (loads of the target object's
+    /// own fields included).</param>
+    private int FindLoad(int from, Func<Instr, bool> isLoad, int[] reserved, int target = -1)
+    {
+        int? nonNullFrom = null;
+        for (int j = from; j >= _peepholeFloor && j > from - FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (isLoad(ins))
+            {
+                if (!NoBoundaryFrom(_ilOffsets[j]))
+                    return -1;
+                return nonNullFrom is null || KnownNotNull(target, j) ? j : -1;
+            }
+            bool memory = target >= 0 && IsMemoryLoad(ins.Op);
+            if (!IsPureRegisterOp(ins.Op) && !memory || RegistersOf(ins.Op) is not var (_, readsB, readsC) || Array.IndexOf(reserved, ins.A) >= 0 ||
+                readsB && Array.IndexOf(reserved, ins.B) >= 0 && !(memory && ins.B == target) || readsC && Array.IndexOf(reserved, ins.C) >= 0)
+                return -1;
+            if (memory)
+                nonNullFrom = j;
+        }
+        return -1;
+    }
+
+    /// <summary>Loads that read memory and write only A; they may throw (null, bounds).</summary>
+    private static bool IsMemoryLoad(Op op) => op is Op.LdFldI or Op.LdElemFldI or Op.LdLen or Op.LdElemI4Masked or
+        Op.LdElemI4 or Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemU4 or Op.LdElemI8 or Op.LdElemR4 or Op.LdElemR8 or Op.LdElemRef;
+
+    /// <summary>The object in the register has had a field read or written before instruction
+    /// <paramref name="before"/> on every path to it (straight-line code since, which does not
+    /// write the register), so it is not null there.</summary>
+    private bool KnownNotNull(int obj, int before)
+    {
+        for (int j = before - 1; j >= _peepholeFloor && j > before - 4 * FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (!NoBoundaryFrom(_ilOffsets[j + 1]))
+                return false;
+            bool dereferences = ins.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda && ins.B == obj ||
+                ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) && ins.A == obj;
+            if (dereferences)
+                return true;
+            bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or
+                (>= Op.StElemI4 and <= Op.StElemI1K) or (>= Op.ElemAddI4K and <= Op.ElemXor);
+            if (!store && (!WritesOnlyA(ins.Op) || ins.A == obj))
+                return false;
+        }
+        return false;
+    }
+
+    /// <summary>No IL instruction from <paramref name="il"/> up to the current one is a branch
+    /// target or a region boundary.</summary>
+    private bool NoBoundaryFrom(int il)
+    {
+        for (int p = _position; p >= 0 && _instructions[p].Offset >= il; p--)
+        {
+            if (IsBoundary(_instructions[p].Offset))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Instructions that only compute a register from registers and constants: they
+    /// cannot throw, read no memory and write nothing but A.</summary>
+    private static bool IsPureRegisterOp(Op op) => op is Op.MovI or Op.LdcI or Op.LdcR or Op.DivI4K or Op.RemI4K or
+        Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4 or Op.NegI4 or
+        Op.AddI4K or Op.AddAddI4K or Op.MulAddI4K or Op.ShrAndI4K or Op.ShrUnAndI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
+        Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.NegI8 or
+        Op.And or Op.Or or Op.Xor or Op.Not or
+        Op.AddR or Op.SubR or Op.MulR or Op.DivR or Op.NegR or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.SqrtR or
+        Op.ConvI4 or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvR4 or Op.ConvR4FromI or
+        Op.CeqIK or Op.CeqI or Op.CgtI or Op.CltI or Op.CgtUnI4 or Op.CltUnI4 or Op.CgtUnI8 or Op.CltUnI8 or
+        Op.CeqR or Op.CgtR or Op.CltR or Op.CgtUnR or Op.CltUnR;
+}
