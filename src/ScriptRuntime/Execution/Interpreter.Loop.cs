@@ -112,7 +112,7 @@ internal sealed unsafe partial class Interpreter
                 // inlining budget for this large method runs out before the last cases.
                 case Op.Call:
                 {
-                    var m = (ScriptMethod)ins.X!;
+                    var m = Unsafe.As<ScriptMethod>(ins.X!);
                     ref Frame frame = ref TopFrame;
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
@@ -126,7 +126,7 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.CallVirt:
                 {
-                    var site = (CallSite)ins.X!;
+                    var site = Unsafe.As<CallSite>(ins.X!);
                     ref Frame frame = ref TopFrame;
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
@@ -161,14 +161,14 @@ internal sealed unsafe partial class Interpreter
                 {
                     ref Frame frame = ref _frames[_depth - 1];
                     frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
-                    ((HostCall)ins.X!).Invoke(frame.Stack, frame.Bp + ins.A);
+                    (Unsafe.As<HostCall>(ins.X!)).Invoke(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
                 case Op.CallValueOp:
                 {
                     ref Frame frame = ref _frames[_depth - 1];
                     frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
-                    ((ValueOperation)ins.X!).Apply(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B, frame.Bp + ins.C);
+                    (Unsafe.As<ValueOperation>(ins.X!)).Apply(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B, frame.Bp + ins.C);
                     break;
                 }
                 case Op.CallDelegate:
@@ -179,7 +179,7 @@ internal sealed unsafe partial class Interpreter
                     // The delegate is compared with the site's last one before anything casts it.
                     object d = Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException();
                     frame.Ip = Index(ref code0, ref pc);
-                    var site = (DelegateSite)ins.X!;
+                    var site = Unsafe.As<DelegateSite>(ins.X!);
                     if (site.ClosureOf(d) is { } closure)
                     {
                         int argBase = a + 1;
@@ -230,7 +230,7 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.NewObj:
                 {
-                    var ctor = (ScriptMethod)ins.X!;
+                    var ctor = Unsafe.As<ScriptMethod>(ins.X!);
                     ref Frame frame = ref _frames[_depth - 1];
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
@@ -250,7 +250,7 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.NewInstance:
                 {
-                    var type = (ScriptType)ins.X!;
+                    var type = Unsafe.As<ScriptType>(ins.X!);
                     ref Slot dst = ref Unsafe.Add(ref f0, ins.A);
                     if (dst.R is ScriptObject d && ReferenceEquals(d.ScriptType, type) && ValueSlots.IsOwner(d.OwnerSlots, d.OwnerIndex, ref dst))
                         type.ResetFields(d.Fields);
@@ -264,7 +264,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.NewStruct:
                 {
                     ref Frame frame = ref _frames[_depth - 1];
-                    ((StructMaker)ins.X!).Make(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B);
+                    (Unsafe.As<StructMaker>(ins.X!)).Make(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B);
                     break;
                 }
                 case Op.RetI:
@@ -393,10 +393,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.ConvR4: Unsafe.Add(ref f0, ins.A).D = (float)Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.ConvR4FromI: Unsafe.Add(ref f0, ins.A).D = (float)Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.ConvR4FromU8: Unsafe.Add(ref f0, ins.A).D = (float)(ulong)Unsafe.Add(ref f0, ins.B).I; break;
-                case Op.ConvFromR: Unsafe.Add(ref f0, ins.A).I = Arith.FromDouble(Unsafe.Add(ref f0, ins.B).D, (Prim)ins.C); Unsafe.Add(ref f0, ins.A).R = null; break;
+                case Op.ConvFromR: { var v = Arith.FromDouble(Unsafe.Add(ref f0, ins.B).D, (Prim)ins.C); Unsafe.Add(ref f0, ins.A).I = v; Unsafe.Add(ref f0, ins.A).R = null; } break;
                 case Op.ToNative: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I; Unsafe.Add(ref f0, ins.A).R = null; break;
                 case Op.PinAddress: PinAddress(ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
-                case Op.ConvOvf: Unsafe.Add(ref f0, ins.A).I = Arith.Checked(Unsafe.Add(ref f0, ins.B), (Prim)ins.C, (int)ins.K); Unsafe.Add(ref f0, ins.A).R = null; break;
+                case Op.ConvOvf: { var v = Arith.Checked(Unsafe.Add(ref f0, ins.B), (Prim)ins.C, (int)ins.K); Unsafe.Add(ref f0, ins.A).I = v; Unsafe.Add(ref f0, ins.A).R = null; } break;
                 case Op.CkFinite:
                     if (!double.IsFinite(Unsafe.Add(ref f0, ins.B).D))
                         throw new ArithmeticException("Number is not a finite value.");
@@ -468,10 +468,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.BleIK: if (Unsafe.Add(ref f0, ins.A).I <= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgtIK: if (Unsafe.Add(ref f0, ins.A).I > ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgeIK: if (Unsafe.Add(ref f0, ins.A).I >= ins.C) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
-                case Op.BltElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) < Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
-                case Op.BleElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) <= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
-                case Op.BgtElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) > Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
-                case Op.BgeElemI4: if (ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) >= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BltElemI4: if (ElementI4(ref f0, ins.A, ins.B) < Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BleElemI4: if (ElementI4(ref f0, ins.A, ins.B) <= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgtElemI4: if (ElementI4(ref f0, ins.A, ins.B) > Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BgeElemI4: if (ElementI4(ref f0, ins.A, ins.B) >= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.IncBltI:
                 {
                     ref Slot i = ref Unsafe.Add(ref f0, ins.A);
@@ -516,27 +516,27 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = frame.Bp + ins.B;
                     break;
                 }
-                case Op.LdInd when ((RtType)ins.X!).Kind is SlotKind.ScriptStruct or SlotKind.HostStruct && Unsafe.Add(ref f0, ins.B).R is Slot[] targets:
+                case Op.LdInd when (Unsafe.As<RtType>(ins.X!)).Kind is SlotKind.ScriptStruct or SlotKind.HostStruct && Unsafe.Add(ref f0, ins.B).R is Slot[] targets:
                 {
                     object? v = targets[Unsafe.Add(ref f0, ins.B).I].R;
                     if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
                         CopyToRegister(ins.A, v);
                     break;
                 }
-                case Op.LdInd: Indirect.Load((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
-                case Op.StInd when ins.K == 1: Indirect.StorePointer((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
-                case Op.StInd: Indirect.Store((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
-                case Op.InitObj: Indirect.InitObj((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.LdInd: Indirect.Load(Unsafe.As<RtType>(ins.X!), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.StInd when ins.K == 1: Indirect.StorePointer(Unsafe.As<RtType>(ins.X!), ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
+                case Op.StInd: Indirect.Store(Unsafe.As<RtType>(ins.X!), ref Unsafe.Add(ref f0, ins.A), Unsafe.Add(ref f0, ins.B)); break;
+                case Op.InitObj: Indirect.InitObj(Unsafe.As<RtType>(ins.X!), ref Unsafe.Add(ref f0, ins.A)); break;
                 case Op.CpObj:
                 {
                     Slot tmp = default;
-                    Indirect.Load((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.B), ref tmp);
-                    Indirect.Store((RtType)ins.X!, ref Unsafe.Add(ref f0, ins.A), tmp);
+                    Indirect.Load(Unsafe.As<RtType>(ins.X!), ref Unsafe.Add(ref f0, ins.B), ref tmp);
+                    Indirect.Store(Unsafe.As<RtType>(ins.X!), ref Unsafe.Add(ref f0, ins.A), tmp);
                     break;
                 }
 
                 case Op.LdFld: Unsafe.Add(ref f0, ins.A) = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C]; break;
-                case Op.LdFldI: Unsafe.Add(ref f0, ins.A).I = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].I; break;
+                case Op.LdFldI: { var v = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].I; Unsafe.Add(ref f0, ins.A).I = v; } break;
                 case Op.LdFldV:
                 {
                     object? v = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].R;
@@ -645,21 +645,21 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.LdsFld:
                 {
-                    var t = (ScriptType)ins.X!;
+                    var t = Unsafe.As<ScriptType>(ins.X!);
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     Unsafe.Add(ref f0, ins.A) = t.StaticSlots[ins.C];
                     break;
                 }
                 case Op.LdsFldI:
                 {
-                    var t = (ScriptType)ins.X!;
+                    var t = Unsafe.As<ScriptType>(ins.X!);
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     Unsafe.Add(ref f0, ins.A).I = t.StaticSlots[ins.C].I;
                     break;
                 }
                 case Op.LdsFldV:
                 {
-                    var t = (ScriptType)ins.X!;
+                    var t = Unsafe.As<ScriptType>(ins.X!);
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     object? v = t.StaticSlots[ins.C].R;
                     if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
@@ -668,28 +668,28 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.StsFld:
                 {
-                    var t = (ScriptType)ins.X!;
+                    var t = Unsafe.As<ScriptType>(ins.X!);
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     t.StaticSlots[ins.C] = Unsafe.Add(ref f0, ins.A);
                     break;
                 }
                 case Op.StsFldV:
                 {
-                    var t = (ScriptType)ins.X!;
+                    var t = Unsafe.As<ScriptType>(ins.X!);
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     ValueSlots.Copy(t.StaticSlots, ins.C, Unsafe.Add(ref f0, ins.A).R);
                     break;
                 }
                 case Op.StsFldI:
                 {
-                    var t = (ScriptType)ins.X!;
+                    var t = Unsafe.As<ScriptType>(ins.X!);
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     t.StaticSlots[ins.C].I = Unsafe.Add(ref f0, ins.A).I;
                     break;
                 }
                 case Op.LdsFlda:
                 {
-                    var t = (ScriptType)ins.X!;
+                    var t = Unsafe.As<ScriptType>(ins.X!);
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     Unsafe.Add(ref f0, ins.A).R = t.StaticSlots;
                     Unsafe.Add(ref f0, ins.A).I = ins.C;
@@ -699,25 +699,25 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdsFldHost:
                 {
                     ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
-                    ((HostFieldAccessors)ins.X!).Get(frame.Stack, frame.Bp + ins.A);
+                    (Unsafe.As<HostFieldAccessors>(ins.X!)).Get(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
                 case Op.StFldHost:
                 {
                     ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
                     if (ins.B != ins.A + 1) Unsafe.Add(ref f0, ins.A + 1) = Unsafe.Add(ref f0, ins.B);
-                    ((HostFieldAccessors)ins.X!).Set(frame.Stack, frame.Bp + ins.A);
+                    (Unsafe.As<HostFieldAccessors>(ins.X!)).Set(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
                 case Op.StsFldHost:
                 {
                     ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
-                    ((HostFieldAccessors)ins.X!).Set(frame.Stack, frame.Bp + ins.A);
+                    (Unsafe.As<HostFieldAccessors>(ins.X!)).Set(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
                 case Op.LdFldaHost:
                 {
-                    var cell = ins.B < 0 ? HostFieldCell.CreateStatic((HostField)ins.X!) : HostFieldCell.Create((HostField)ins.X!, ref Unsafe.Add(ref f0, ins.B));
+                    var cell = ins.B < 0 ? HostFieldCell.CreateStatic(Unsafe.As<HostField>(ins.X!)) : HostFieldCell.Create(Unsafe.As<HostField>(ins.X!), ref Unsafe.Add(ref f0, ins.B));
                     if (ins.K == 1 && cell.Load() is IScriptObject shared)
                         cell.Store(Values.CloneValue(shared));
                     Unsafe.Add(ref f0, ins.A).R = cell;
@@ -725,30 +725,30 @@ internal sealed unsafe partial class Interpreter
                     break;
                 }
 
-                case Op.NewArr: Unsafe.Add(ref f0, ins.A).R = Arrays.New((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).I); break;
+                case Op.NewArr: { var v = Arrays.New(Unsafe.As<ArrayInfo>(ins.X!), Unsafe.Add(ref f0, ins.B).I); Unsafe.Add(ref f0, ins.A).R = v; } break;
                 case Op.LdLen: Unsafe.Add(ref f0, ins.A).I = ((Array)Unsafe.Add(ref f0, ins.B).R!).Length; break;
-                case Op.LdElemI4Masked: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I & ins.K]; break;
-                case Op.LdElemI4: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemI1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<sbyte[]>(Arrays.Check<sbyte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemU1: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemI2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemU2: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<ushort[]>(Arrays.Check<ushort>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemU4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.As<uint[]>(Arrays.Check<uint>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemI8: Unsafe.Add(ref f0, ins.A).I = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = null; break;
-                case Op.LdElemR4: Unsafe.Add(ref f0, ins.A).D = Arrays.Exact<float>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemR8: Unsafe.Add(ref f0, ins.A).D = Arrays.Exact<double>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemRef: Unsafe.Add(ref f0, ins.A).R = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; break;
-                case Op.LdElemAny when Unsafe.Add(ref f0, ins.B).R is object?[] values && ((ArrayInfo)ins.X!).Element.Kind == SlotKind.ScriptStruct:
+                case Op.LdElemI4Masked: { var v = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I & ins.K]; Unsafe.Add(ref f0, ins.A).I = v; } break;
+                case Op.LdElemI4: { var v = Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).I = v; } break;
+                case Op.LdElemI1: { var v = Unsafe.As<sbyte[]>(Arrays.Check<sbyte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).I = v; } break;
+                case Op.LdElemU1: { var v = Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).I = v; } break;
+                case Op.LdElemI2: { var v = Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).I = v; } break;
+                case Op.LdElemU2: { var v = Unsafe.As<ushort[]>(Arrays.Check<ushort>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).I = v; } break;
+                case Op.LdElemU4: { var v = (int)Unsafe.As<uint[]>(Arrays.Check<uint>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).I = v; } break;
+                case Op.LdElemI8: { var v = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).I = v; Unsafe.Add(ref f0, ins.A).R = null; } break;
+                case Op.LdElemR4: { var v = Arrays.Exact<float>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).D = v; } break;
+                case Op.LdElemR8: { var v = Arrays.Exact<double>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).D = v; } break;
+                case Op.LdElemRef: { var v = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
+                case Op.LdElemAny when Unsafe.Add(ref f0, ins.B).R is object?[] values && (Unsafe.As<ArrayInfo>(ins.X!)).Element.Kind == SlotKind.ScriptStruct:
                 {
                     long index = Unsafe.Add(ref f0, ins.C).I;
                     if ((ulong)index >= (ulong)values.Length)
                         throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    object? v = values[index] ?? Arrays.StructElement(null, ((ArrayInfo)ins.X!).Element);
+                    object? v = values[index] ?? Arrays.StructElement(null, (Unsafe.As<ArrayInfo>(ins.X!)).Element);
                     if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
                         CopyToRegister(ins.A, v);
                     break;
                 }
-                case Op.LdElemAny: Arrays.Load((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.LdElemAny: Arrays.Load(Unsafe.As<ArrayInfo>(ins.X!), Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ref Unsafe.Add(ref f0, ins.A)); break;
                 case Op.StElemI4: Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI1: Unsafe.As<byte[]>(Arrays.Check<byte>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (byte)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.StElemI2: Unsafe.As<short[]>(Arrays.Check<short>(Unsafe.Add(ref f0, ins.A).R))[Unsafe.Add(ref f0, ins.B).I] = (short)Unsafe.Add(ref f0, ins.C).I; break;
@@ -767,7 +767,7 @@ internal sealed unsafe partial class Interpreter
                     array[index] = value;
                     break;
                 }
-                case Op.StElemAny: Arrays.Store((ArrayInfo)ins.X!, Unsafe.Add(ref f0, ins.A).R, Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C)); break;
+                case Op.StElemAny: Arrays.Store(Unsafe.As<ArrayInfo>(ins.X!), Unsafe.Add(ref f0, ins.A).R, Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C)); break;
                 case Op.LdElema:
                 {
                     var array = (Array)Unsafe.Add(ref f0, ins.B).R!;
@@ -777,7 +777,7 @@ internal sealed unsafe partial class Interpreter
                     if (ins.K != 0)
                     {
                         if (ins.K == 1)
-                            Arrays.CheckExactElement(array, (RtType)ins.X!);
+                            Arrays.CheckExactElement(array, Unsafe.As<RtType>(ins.X!));
                         else
                             Arrays.OwnElement(array, index);
                     }
@@ -785,16 +785,16 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref f0, ins.A).I = index;
                     break;
                 }
-                case Op.ElemAddI4K: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) += (int)ins.K; break;
-                case Op.ElemAddI4: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) += (int)Unsafe.Add(ref f0, ins.C).I; break;
-                case Op.ElemSubI4: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) -= (int)Unsafe.Add(ref f0, ins.C).I; break;
-                case Op.ElemAnd: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) &= (int)Unsafe.Add(ref f0, ins.C).I; break;
-                case Op.ElemOr: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) |= (int)Unsafe.Add(ref f0, ins.C).I; break;
-                case Op.ElemXor: ElementI4(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)) ^= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemAddI4K: ElementI4(ref f0, ins.A, ins.B) += (int)ins.K; break;
+                case Op.ElemAddI4: ElementI4(ref f0, ins.A, ins.B) += (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemSubI4: ElementI4(ref f0, ins.A, ins.B) -= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemAnd: ElementI4(ref f0, ins.A, ins.B) &= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemOr: ElementI4(ref f0, ins.A, ins.B) |= (int)Unsafe.Add(ref f0, ins.C).I; break;
+                case Op.ElemXor: ElementI4(ref f0, ins.A, ins.B) ^= (int)Unsafe.Add(ref f0, ins.C).I; break;
                 case Op.InitArray: Arrays.Initialize(Unsafe.Add(ref f0, ins.A).R, (byte[])ins.X!); break;
 
-                case Op.Box: Unsafe.Add(ref f0, ins.A).R = Values.Box((RtType)ins.X!, Unsafe.Add(ref f0, ins.B)); break;
-                case Op.Unbox: Boxes.Unbox((RtType)ins.X!, Unsafe.Add(ref f0, ins.B).R, ref Unsafe.Add(ref f0, ins.A)); break;
+                case Op.Box: { var v = Values.Box(Unsafe.As<RtType>(ins.X!), Unsafe.Add(ref f0, ins.B)); Unsafe.Add(ref f0, ins.A).R = v; } break;
+                case Op.Unbox: Boxes.Unbox(Unsafe.As<RtType>(ins.X!), Unsafe.Add(ref f0, ins.B).R, ref Unsafe.Add(ref f0, ins.A)); break;
                 case Op.UnboxAny:
                 {
                     object? o = Unsafe.Add(ref f0, ins.B).R;
@@ -804,28 +804,28 @@ internal sealed unsafe partial class Interpreter
                             CopyToRegister(ins.A, o);
                         break;
                     }
-                    Values.Unbox((RtType)ins.X!, o, ref Unsafe.Add(ref f0, ins.A));
+                    Values.Unbox(Unsafe.As<RtType>(ins.X!), o, ref Unsafe.Add(ref f0, ins.A));
                     break;
                 }
                 case Op.IsInst:
                 {
                     object? o = Unsafe.Add(ref f0, ins.B).R;
-                    Unsafe.Add(ref f0, ins.A).R = o is not null && ((RtType)ins.X!).IsInstance(o) ? o : null;
+                    Unsafe.Add(ref f0, ins.A).R = o is not null && (Unsafe.As<RtType>(ins.X!)).IsInstance(o) ? o : null;
                     break;
                 }
                 case Op.CastClass:
                 {
                     object? o = Unsafe.Add(ref f0, ins.B).R;
-                    if (o is not null && !((RtType)ins.X!).IsInstance(o))
-                        throw Boxes.CastError(o, (RtType)ins.X!);
+                    if (o is not null && !(Unsafe.As<RtType>(ins.X!)).IsInstance(o))
+                        throw Boxes.CastError(o, Unsafe.As<RtType>(ins.X!));
                     Unsafe.Add(ref f0, ins.A).R = o;
                     break;
                 }
-                case Op.LdToken: Unsafe.Add(ref f0, ins.A).R = ins.X is ValueBox vb ? vb.Clone() : ins.X; break;
+                case Op.LdToken: { var v = ins.X is ValueBox vb ? vb.Clone() : ins.X; Unsafe.Add(ref f0, ins.A).R = v; } break;
                 case Op.LdType: Unsafe.Add(ref f0, ins.A).R = ins.X; break;
-                case Op.GetType: Unsafe.Add(ref f0, ins.A).R = ScriptReflection.GetTypeOf(Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException()); break;
-                case Op.MkRefAny: Unsafe.Add(ref f0, ins.A).R = TypedReferenceBox.Make(Unsafe.Add(ref f0, ins.B), (RtType)ins.X!); break;
-                case Op.RefAnyVal: Unsafe.Add(ref f0, ins.A) = ((TypedReferenceBox?)Unsafe.Add(ref f0, ins.B).R ?? new TypedReferenceBox()).PointerAs((RtType)ins.X!); break;
+                case Op.GetType: { var v = ScriptReflection.GetTypeOf(Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException()); Unsafe.Add(ref f0, ins.A).R = v; } break;
+                case Op.MkRefAny: { var v = TypedReferenceBox.Make(Unsafe.Add(ref f0, ins.B), Unsafe.As<RtType>(ins.X!)); Unsafe.Add(ref f0, ins.A).R = v; } break;
+                case Op.RefAnyVal: Unsafe.Add(ref f0, ins.A) = ((TypedReferenceBox?)Unsafe.Add(ref f0, ins.B).R ?? new TypedReferenceBox()).PointerAs(Unsafe.As<RtType>(ins.X!)); break;
                 case Op.RefAnyType:
                     Unsafe.Add(ref f0, ins.A).R = new ValueBox<RuntimeTypeHandle>(((TypedReferenceBox?)Unsafe.Add(ref f0, ins.B).R)?.TypeHandle ?? default);
                     break;
@@ -853,15 +853,15 @@ internal sealed unsafe partial class Interpreter
                     }
                     else
                     {
-                        DefaultInRegister((RtType)ins.X!, ins.A);
+                        DefaultInRegister(Unsafe.As<RtType>(ins.X!), ins.A);
                     }
                     break;
-                case Op.NewValue: DefaultInRegister((RtType)ins.X!, ins.A); break;
-                case Op.LdFtn: Unsafe.Add(ref f0, ins.A).R = ins.X; Unsafe.Add(ref f0, ins.A).I = FunctionPointers.IdOf((RtMethod)ins.X!); break;
+                case Op.NewValue: DefaultInRegister(Unsafe.As<RtType>(ins.X!), ins.A); break;
+                case Op.LdFtn: { var v = ins.X; Unsafe.Add(ref f0, ins.A).I = FunctionPointers.IdOf(Unsafe.As<RtMethod>(ins.X!)); Unsafe.Add(ref f0, ins.A).R = v; } break;
                 case Op.LdVirtFtn:
                 {
                     object receiver = Unsafe.Add(ref f0, ins.B).R ?? throw new NullReferenceException();
-                    var site = (CallSite)ins.X!;
+                    var site = Unsafe.As<CallSite>(ins.X!);
                     RtMethod fn = receiver is IScriptObject so ? (Resolve(site, so.ScriptType) ?? site.Declared) : site.Declared;
                     Unsafe.Add(ref f0, ins.A).R = fn;
                     Unsafe.Add(ref f0, ins.A).I = FunctionPointers.IdOf(fn);
@@ -1112,8 +1112,10 @@ internal sealed unsafe partial class Interpreter
     /// <summary>An int32 element (of an int[], or of an array that shares its instructions: uint[],
     /// enums of 4 bytes) by a register's index, with the array's null and bounds checks.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ref int ElementI4(ref Slot array, ref Slot index) =>
-        ref Unsafe.As<int[]>(Arrays.Check<int>(array.R))[index.I];
+    // Register numbers rather than references: the array check may call out, and a reference
+    // computed before a call is kept in the dispatch frame, which every entry then zeroes.
+    private static ref int ElementI4(ref Slot f0, int array, int index) =>
+        ref Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, array).R))[Unsafe.Add(ref f0, index).I];
 
     private static Slot[] FieldsSlow(ref Slot x)
     {
