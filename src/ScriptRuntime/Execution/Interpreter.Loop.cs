@@ -196,7 +196,7 @@ internal sealed unsafe partial class Interpreter
                         goto enter;
                     }
                     // The host's Invoke takes the delegate as its receiver in register A.
-                    s[a] = Unsafe.Add(ref f0, ins.B);
+                    Store(ref s[a], ref Unsafe.Add(ref f0, ins.B));
                     site.Invoke.Invoke(s, a);
                     break;
                 }
@@ -240,7 +240,7 @@ internal sealed unsafe partial class Interpreter
                         ctor.Owner.EnsureInitialized(this);
                     object instance = ctor.Owner.Allocate();
                     for (int i = n - 1; i >= 0; i--)
-                        s[a + 1 + i] = s[a + i];
+                        Store(ref s[a + 1 + i], ref s[a + i]);
                     s[a].R = instance;
                     s[a].I = -1;
                     PushFrame(ctor.Body ?? BodyOf(ctor), a, s, a);
@@ -293,7 +293,7 @@ internal sealed unsafe partial class Interpreter
                     if (f.HasNewObj)
                         f.RetStack[f.RetIndex] = new Slot { R = f.NewObj, I = -1 };
                     else if (ins.Op == Op.Ret)
-                        f.RetStack[f.RetIndex] = Unsafe.Add(ref f0, ins.A);
+                        Store(ref f.RetStack[f.RetIndex], ref Unsafe.Add(ref f0, ins.A));
                     goto leaveFrame;
                 }
 
@@ -302,8 +302,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.MovV:
                 {
                     object? v = Unsafe.Add(ref f0, ins.B).R;
-                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
-                        CopyToRegister(ins.A, v);
+                    CopyToRegister(ins.A, v);
                     break;
                 }
                 case Op.LdcI: Unsafe.Add(ref f0, ins.A).I = ins.K; break;
@@ -519,8 +518,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdInd when (Unsafe.As<RtType>(ins.X!)).Kind is SlotKind.ScriptStruct or SlotKind.HostStruct && Unsafe.Add(ref f0, ins.B).R is Slot[] targets:
                 {
                     object? v = targets[Unsafe.Add(ref f0, ins.B).I].R;
-                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
-                        CopyToRegister(ins.A, v);
+                    CopyToRegister(ins.A, v);
                     break;
                 }
                 case Op.LdInd: Indirect.Load(Unsafe.As<RtType>(ins.X!), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.A)); break;
@@ -540,11 +538,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdFldV:
                 {
                     object? v = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].R;
-                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
-                        CopyToRegister(ins.A, v);
+                    CopyToRegister(ins.A, v);
                     break;
                 }
-                case Op.StFld: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C] = Unsafe.Add(ref f0, ins.B); break;
+                case Op.StFld: Store(ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C], ref Unsafe.Add(ref f0, ins.B)); break;
                 case Op.StFldV: ValueSlots.Copy(Fields(ref Unsafe.Add(ref f0, ins.A)), ins.C, Unsafe.Add(ref f0, ins.B).R); break;
                 case Op.StFldI: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I = Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.LdFlda:
@@ -602,8 +599,7 @@ internal sealed unsafe partial class Interpreter
                     if (ins.K != 0)
                     {
                         object? v = Fields(ref p)[ins.C].R;
-                        if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
-                            CopyToRegister(ins.A, v);
+                        CopyToRegister(ins.A, v);
                         break;
                     }
                     Unsafe.Add(ref f0, ins.A) = Fields(ref p)[ins.C];
@@ -621,7 +617,7 @@ internal sealed unsafe partial class Interpreter
                     else if (ins.K != 0)
                         ValueSlots.Copy(Fields(ref Unsafe.Add(ref f0, ins.A)), ins.C, Unsafe.Add(ref f0, ins.B).R);
                     else
-                        Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C] = Unsafe.Add(ref f0, ins.B);
+                        Store(ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C], ref Unsafe.Add(ref f0, ins.B));
                     break;
                 case Op.StFldPtrI:
                     if (Unsafe.Add(ref f0, ins.A).R is null)
@@ -662,15 +658,14 @@ internal sealed unsafe partial class Interpreter
                     var t = Unsafe.As<ScriptType>(ins.X!);
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
                     object? v = t.StaticSlots[ins.C].R;
-                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
-                        CopyToRegister(ins.A, v);
+                    CopyToRegister(ins.A, v);
                     break;
                 }
                 case Op.StsFld:
                 {
                     var t = Unsafe.As<ScriptType>(ins.X!);
                     if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
-                    t.StaticSlots[ins.C] = Unsafe.Add(ref f0, ins.A);
+                    Store(ref t.StaticSlots[ins.C], ref Unsafe.Add(ref f0, ins.A));
                     break;
                 }
                 case Op.StsFldV:
@@ -744,8 +739,7 @@ internal sealed unsafe partial class Interpreter
                     if ((ulong)index >= (ulong)values.Length)
                         throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
                     object? v = values[index] ?? Arrays.StructElement(null, (Unsafe.As<ArrayInfo>(ins.X!)).Element);
-                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
-                        CopyToRegister(ins.A, v);
+                    CopyToRegister(ins.A, v);
                     break;
                 }
                 case Op.LdElemAny: Arrays.Load(Unsafe.As<ArrayInfo>(ins.X!), Unsafe.Add(ref f0, ins.B).R, Unsafe.Add(ref f0, ins.C).I, ref Unsafe.Add(ref f0, ins.A)); break;
@@ -800,8 +794,7 @@ internal sealed unsafe partial class Interpreter
                     object? o = Unsafe.Add(ref f0, ins.B).R;
                     if (o is ScriptObject so && ReferenceEquals(so.ScriptType, ins.X))
                     {
-                        if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), o))
-                            CopyToRegister(ins.A, o);
+                        CopyToRegister(ins.A, o);
                         break;
                     }
                     Values.Unbox(Unsafe.As<RtType>(ins.X!), o, ref Unsafe.Add(ref f0, ins.A));
@@ -841,15 +834,13 @@ internal sealed unsafe partial class Interpreter
                 case Op.NullableValue:
                 {
                     object v = Unsafe.Add(ref f0, ins.B).R ?? throw new InvalidOperationException("Nullable object must have a value.");
-                    if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), v))
-                        CopyToRegister(ins.A, v);
+                    CopyToRegister(ins.A, v);
                     break;
                 }
                 case Op.NullableOrDefault:
                     if (Unsafe.Add(ref f0, ins.B).R is { } present)
                     {
-                        if (!ValueSlots.TryCopyInPlace(ref Unsafe.Add(ref f0, ins.A), present))
-                            CopyToRegister(ins.A, present);
+                        CopyToRegister(ins.A, present);
                     }
                     else
                     {
@@ -978,8 +969,10 @@ internal sealed unsafe partial class Interpreter
         }
     }
 
-    /// <summary>A register of the top frame gets a copy of a struct value in a new box of its own
-    /// (it owned none of the value's type).</summary>
+    /// <summary>A register of the top frame gets a copy of a struct value: into the box it owns
+    /// when that has the value's type, else in a new box of its own. Never inlined: the in-place
+    /// copy inlined into the dispatch loop kept its references in frame temporaries that every
+    /// entry to the loop zeroes.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void CopyToRegister(int register, object? value)
     {
@@ -1116,6 +1109,12 @@ internal sealed unsafe partial class Interpreter
     // computed before a call is kept in the dispatch frame, which every entry then zeroes.
     private static ref int ElementI4(ref Slot f0, int array, int index) =>
         ref Unsafe.As<int[]>(Arrays.Check<int>(Unsafe.Add(ref f0, array).R))[Unsafe.Add(ref f0, index).I];
+
+    /// <summary>Copies a slot between two places whose addresses are known first: an array
+    /// element assigned a slot directly has the slot copied into a frame temporary before the
+    /// bounds check, and every such temporary is zeroed on each entry to the dispatch loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store(ref Slot dst, ref Slot src) => dst = src;
 
     private static Slot[] FieldsSlow(ref Slot x)
     {
