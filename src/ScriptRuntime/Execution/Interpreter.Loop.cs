@@ -641,52 +641,45 @@ internal sealed unsafe partial class Interpreter
                 }
                 case Op.LdsFld:
                 {
-                    var t = Unsafe.As<ScriptType>(ins.X!);
-                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
-                    Unsafe.Add(ref f0, ins.A) = t.StaticSlots[ins.C];
+                    var statics = StaticsOf(ins.X);
+                    Unsafe.Add(ref f0, ins.A) = statics[ins.C];
                     break;
                 }
                 case Op.LdsFldI:
                 {
-                    var t = Unsafe.As<ScriptType>(ins.X!);
-                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
-                    Unsafe.Add(ref f0, ins.A).I = t.StaticSlots[ins.C].I;
+                    var statics = StaticsOf(ins.X);
+                    Unsafe.Add(ref f0, ins.A).I = statics[ins.C].I;
                     break;
                 }
                 case Op.LdsFldV:
                 {
-                    var t = Unsafe.As<ScriptType>(ins.X!);
-                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
-                    object? v = t.StaticSlots[ins.C].R;
+                    var statics = StaticsOf(ins.X);
+                    object? v = statics[ins.C].R;
                     CopyToRegister(ins.A, v);
                     break;
                 }
                 case Op.StsFld:
                 {
-                    var t = Unsafe.As<ScriptType>(ins.X!);
-                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
-                    Store(ref t.StaticSlots[ins.C], ref Unsafe.Add(ref f0, ins.A));
+                    var statics = StaticsOf(ins.X);
+                    Store(ref statics[ins.C], ref Unsafe.Add(ref f0, ins.A));
                     break;
                 }
                 case Op.StsFldV:
                 {
-                    var t = Unsafe.As<ScriptType>(ins.X!);
-                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
-                    ValueSlots.Copy(t.StaticSlots, ins.C, Unsafe.Add(ref f0, ins.A).R);
+                    var statics = StaticsOf(ins.X);
+                    ValueSlots.Copy(statics, ins.C, Unsafe.Add(ref f0, ins.A).R);
                     break;
                 }
                 case Op.StsFldI:
                 {
-                    var t = Unsafe.As<ScriptType>(ins.X!);
-                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
-                    t.StaticSlots[ins.C].I = Unsafe.Add(ref f0, ins.A).I;
+                    var statics = StaticsOf(ins.X);
+                    statics[ins.C].I = Unsafe.Add(ref f0, ins.A).I;
                     break;
                 }
                 case Op.LdsFlda:
                 {
-                    var t = Unsafe.As<ScriptType>(ins.X!);
-                    if (!t.InitDone) { SyncedTop(Index(ref code0, ref pc)); t.EnsureInitialized(this); }
-                    Unsafe.Add(ref f0, ins.A).R = t.StaticSlots;
+                    var statics = StaticsOf(ins.X);
+                    Unsafe.Add(ref f0, ins.A).R = statics;
                     Unsafe.Add(ref f0, ins.A).I = ins.C;
                     break;
                 }
@@ -1014,6 +1007,25 @@ internal sealed unsafe partial class Interpreter
     /// <summary>The index of an instruction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Index(ref Instr code0, ref Instr pc) => (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+
+    /// <summary>The static fields of the script type in an instruction's operand, once its type
+    /// initializer has run.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Slot[] StaticsOf(object? type)
+    {
+        var t = Unsafe.As<ScriptType>(type!);
+        return t.InitDone ? t.StaticSlots : StaticsAfterInit(t);
+    }
+
+    /// <summary>Runs a type initializer for a static field access, the position stored first for
+    /// the initializer's frames. Out of line: the dispatch loop keeps no reference across it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private Slot[] StaticsAfterInit(ScriptType t)
+    {
+        SyncedTop((int)(_next / Unsafe.SizeOf<Instr>()));
+        t.EnsureInitialized(this);
+        return t.StaticSlots;
+    }
 
     /// <summary>Stores the position in the top frame before something that may run script code
     /// of its own (a type initializer, a handler) or read the frames (a host call), and gives
