@@ -103,10 +103,10 @@ namespace Fixtures.HostCalls
                 $"{BitConverter.SingleToInt32Bits(n.Y)} {q} {m} {thrown} {t}";
         }
 
-        /// <summary>Component-wise Vector2/3/4 operators on every pair of special values (NaN,
+        /// <summary>Component-wise Vector2/3/4 operators on every pair of edge values (NaN,
         /// signed zeros, infinities, subnormals, extremes), results compared by their bits, and a
         /// result written over one of its own operands.</summary>
-        public static string VectorOperatorsOnSpecialValues()
+        public static string VectorOperatorsOnEdgeValues()
         {
             float[] v = { 0f, -0f, 1.5f, -3.25f, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
                 float.Epsilon, -1e-40f, float.MaxValue, 1e-20f, 3.3e38f };
