@@ -9,7 +9,9 @@ namespace ScriptRuntime.Interop;
 /// through a typed delegate with its operands read from any two registers and its result written
 /// into a third, so the caller neither copies its variables into argument registers nor copies the
 /// result out of one. The result register owns its box for the next result (see
-/// <see cref="ValueSlots"/>). The method itself runs, so results are the host's own.
+/// <see cref="ValueSlots"/>). The method itself runs, so results are the host's own; the
+/// component-wise vector operators are computed lane by lane instead, to the same bits (see
+/// <see cref="ComponentwiseOperation{TVector, TOp}"/>).
 /// </summary>
 internal abstract class ValueOperation
 {
@@ -32,7 +34,8 @@ internal abstract class ValueOperation
         var types = parameters.Select(p => p.ParameterType).Append(method.ReturnType).ToArray();
         var shape = parameters.Length == 1 ? typeof(UnaryValueOperation<,>) : typeof(BinaryValueOperation<,,>);
         var function = (parameters.Length == 1 ? typeof(Func<,>) : typeof(Func<,,>)).MakeGenericType(types);
-        return (ValueOperation)Activator.CreateInstance(shape.MakeGenericType(types), method, method.CreateDelegate(function))!;
+        var host = (ValueOperation)Activator.CreateInstance(shape.MakeGenericType(types), method, method.CreateDelegate(function))!;
+        return ComponentwiseOperations.For(method, host);
     }
 
     /// <summary>A value type passed by value that a slot holds as a number or a value box.</summary>

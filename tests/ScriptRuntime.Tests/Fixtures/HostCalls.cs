@@ -103,6 +103,46 @@ namespace Fixtures.HostCalls
                 $"{BitConverter.SingleToInt32Bits(n.Y)} {q} {m} {thrown} {t}";
         }
 
+        /// <summary>Component-wise Vector2/3/4 operators on every pair of edge values (NaN,
+        /// signed zeros, infinities, subnormals, extremes), results compared by their bits, and a
+        /// result written over one of its own operands.</summary>
+        public static string VectorOperatorsOnEdgeValues()
+        {
+            float[] v = { 0f, -0f, 1.5f, -3.25f, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+                float.Epsilon, -1e-40f, float.MaxValue, 1e-20f, 3.3e38f };
+            var r = new StringBuilder();
+            long h = 17;
+            for (int i = 0; i < v.Length; i++)
+            {
+                for (int j = 0; j < v.Length; j++)
+                {
+                    float x = v[i], y = v[j], z = v[(i + j) % v.Length];
+                    var a3 = new System.Numerics.Vector3(x, y, z);
+                    var b3 = new System.Numerics.Vector3(y, z, x);
+                    var a2 = new System.Numerics.Vector2(x, z);
+                    var b2 = new System.Numerics.Vector2(y, x);
+                    var a4 = new System.Numerics.Vector4(x, y, z, y);
+                    var b4 = new System.Numerics.Vector4(z, x, y, x);
+                    foreach (var q in new[] { a3 + b3, a3 - b3, a3 * b3, a3 / b3, a3 * y, y * a3, a3 / y, -a3 })
+                        h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 7 + BitConverter.SingleToInt32Bits(q.Y) * 3 + BitConverter.SingleToInt32Bits(q.Z);
+                    foreach (var q in new[] { a2 + b2, a2 - b2, a2 * b2, a2 / b2, a2 * z, z * a2, a2 / z, -a2 })
+                        h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 5 + BitConverter.SingleToInt32Bits(q.Y);
+                    foreach (var q in new[] { a4 + b4, a4 - b4, a4 * b4, a4 / b4, a4 * x, x * a4, a4 / x, -a4 })
+                        h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 7 + BitConverter.SingleToInt32Bits(q.Y) * 5 +
+                            BitConverter.SingleToInt32Bits(q.Z) * 3 + BitConverter.SingleToInt32Bits(q.W);
+                }
+            }
+            var p = new System.Numerics.Vector3(1e-39f, -0f, 2f);
+            p = p * p + p;
+            p = -p;
+            p = p / p;
+            var n = -new System.Numerics.Vector3(0f, float.NaN, -0f);
+            r.Append(h).Append(' ').Append(BitConverter.SingleToInt32Bits(p.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(p.Y))
+                .Append(' ').Append(BitConverter.SingleToInt32Bits(n.X)).Append(' ').Append(BitConverter.SingleToInt32Bits(n.Y))
+                .Append(' ').Append(BitConverter.SingleToInt32Bits(n.Z));
+            return r.ToString();
+        }
+
         public static string VirtualOnHostObjects()
         {
             object[] things = { new StringBuilder("sb"), new List<int>(), 5, "str", new Version(1, 0), DayOfWeek.Monday, new Uri("http://127.0.0.1/") };
