@@ -13,7 +13,7 @@ internal abstract class DictionaryAccess
     /// <summary>The access object of Dictionary&lt;key, value&gt;, or null when either type needs
     /// the ordinary host call.</summary>
     public static DictionaryAccess? For(Type key, Type value) =>
-        ListAccess.HeldAsIs(key) && ListAccess.HeldAsIs(value)
+        SlotForms.HeldAsIs(key) && SlotForms.HeldAsIs(value)
             ? ByTypes.GetOrAdd((key, value), k => (DictionaryAccess)Activator.CreateInstance(typeof(DictionaryAccess<,>).MakeGenericType(k.Item1, k.Item2))!)
             : null;
 

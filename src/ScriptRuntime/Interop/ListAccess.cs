@@ -13,12 +13,7 @@ internal abstract class ListAccess
     /// <summary>The access object of List&lt;element&gt;, or null for element types that need the
     /// ordinary host call (structs other than primitives, pointers).</summary>
     public static ListAccess? For(Type element) =>
-        HeldAsIs(element) ? ByElement.GetOrAdd(element, e => (ListAccess)Activator.CreateInstance(typeof(ListAccess<>).MakeGenericType(e))!) : null;
-
-    /// <summary>A slot holds values of the type as they are (see <see cref="SlotAccess{T}"/>):
-    /// primitives and classes, not structs in boxes, pointers or open types.</summary>
-    public static bool HeldAsIs(Type t) =>
-        t.IsPrimitive || (!t.IsValueType && !t.IsPointer && !t.IsByRef && !t.ContainsGenericParameters);
+        SlotForms.HeldAsIs(element) ? ByElement.GetOrAdd(element, e => (ListAccess)Activator.CreateInstance(typeof(ListAccess<>).MakeGenericType(e))!) : null;
 
     /// <summary>dst = list[index].</summary>
     public abstract void Get(ref Slot dst, ref Slot list, ref Slot index);

@@ -129,11 +129,10 @@ internal sealed class ScriptClosure
 
     private bool DirectResult() => Method.Return.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8 or SlotKind.Ref && Method.Return is not ScriptType { IsEnum: true };
 
-    /// <summary>Host types whose values a slot holds as they are (see <see cref="SlotAccess{T}"/>):
-    /// primitives and classes other than script-erased ones.</summary>
+    /// <summary>Whether a slot holds values of <typeparamref name="T"/> as they are, found once per type.</summary>
     private static class Direct<T>
     {
-        public static readonly bool Slots = typeof(T).IsPrimitive || (!typeof(T).IsValueType && !typeof(T).IsPointer);
+        public static readonly bool Slots = SlotForms.HeldAsIs(typeof(T));
     }
     public R Func3<A, B, C, R>(A a, B b, C c) => (R)Invoke(new object?[] { a, b, c })!;
     public R Func4<A, B, C, D, R>(A a, B b, C c, D d) => (R)Invoke(new object?[] { a, b, c, d })!;

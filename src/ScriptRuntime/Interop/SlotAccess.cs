@@ -137,6 +137,15 @@ public static class SlotAccess<T>
     }
 }
 
+/// <summary>Which host types a slot holds as they are.</summary>
+internal static class SlotForms
+{
+    /// <summary>A slot holds values of the type as they are (see <see cref="SlotAccess{T}"/>):
+    /// primitives and classes, not structs in boxes, pointers or open types.</summary>
+    public static bool HeldAsIs(Type t) =>
+        t.IsPrimitive || (!t.IsValueType && !t.IsPointer && !t.IsByRef && !t.ContainsGenericParameters);
+}
+
 /// <summary>Loads and stores through interpreter pointers (see <see cref="Slot"/> for the forms).</summary>
 // Public: the host's value-type binders read and write host structs through pointers with it.
 public static class Pointers
