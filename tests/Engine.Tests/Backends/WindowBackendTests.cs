@@ -89,10 +89,12 @@ public class WindowBackendTests(ITestOutputHelper output)
         Assert.False(Seen() || Held());
         // The press and the release reach the window while the clock waits for the next frame, 20 ms
         // apart. The display is shared with the other test runs' windows, which may lie over the
-        // screen's centre or hold the focus for a moment: a few attempts, each a whole quick input.
+        // screen's centre or hold the focus for a while (a player window of the end-to-end tests
+        // stays up for seconds): attempts spread over a few seconds, each a whole quick input.
         bool seen = false;
-        for (int attempt = 0; attempt < 5 && !seen; attempt++)
+        for (int attempt = 0; attempt < 20 && !seen; attempt++)
         {
+            if (attempt > 0) Thread.Sleep(250);
             x.MovePointerToScreenCentre();
             Press(true);
             backend.Clock.EndFrame(0.02);
