@@ -725,7 +725,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdElemI8: { var v = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).I = v; Unsafe.Add(ref f0, ins.A).R = null; } break;
                 case Op.LdElemR4: { var v = Arrays.Exact<float>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).D = v; } break;
                 case Op.LdElemR8: { var v = Arrays.Exact<double>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).D = v; } break;
-                case Op.LdElemRef: { var v = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
+                case Op.LdElemRef: { var v = Arrays.ForReading(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
                 case Op.LdElemAny when Unsafe.Add(ref f0, ins.B).R is object?[] values && (Unsafe.As<ArrayInfo>(ins.X!)).Element.Kind == SlotKind.ScriptStruct:
                 {
                     long index = Unsafe.Add(ref f0, ins.C).I;

@@ -14,8 +14,16 @@ internal abstract class DictionaryAccess
     /// the ordinary host call.</summary>
     public static DictionaryAccess? For(Type key, Type value) =>
         SlotForms.HeldAsIs(key) && SlotForms.HeldAsIs(value)
-            ? ByTypes.GetOrAdd((key, value), k => (DictionaryAccess)Activator.CreateInstance(typeof(DictionaryAccess<,>).MakeGenericType(k.Item1, k.Item2))!)
+            ? ByTypes.GetOrAdd((key, value), k => (DictionaryAccess)Activator.CreateInstance(Implementation(k.Item1, k.Item2))!)
             : null;
+
+    /// <summary>String keys get a class of their own: code generic over a class type argument is
+    /// shared by all class types and looks its types up at run time on every call (the key's
+    /// read, the dictionary's methods), which cost as much as the string hashing itself.</summary>
+    private static Type Implementation(Type key, Type value) =>
+        key == typeof(string)
+            ? typeof(StringKeyedAccess<>).MakeGenericType(value)
+            : typeof(DictionaryAccess<,>).MakeGenericType(key, value);
 
     /// <summary>dst = dictionary[key].</summary>
     public abstract void Get(ref Slot dst, ref Slot dictionary, ref Slot key);
@@ -50,4 +58,29 @@ internal sealed class DictionaryAccess<TKey, TValue> : DictionaryAccess where TK
 
     public override void ContainsKey(ref Slot dst, ref Slot dictionary, ref Slot key) =>
         dst.I = SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary).ContainsKey(SlotAccess<TKey>.Read(ref key)) ? 1 : 0;
+}
+
+/// <summary>The access of Dictionary&lt;string, TValue&gt;: the key is read as a string (a
+/// null key reaches the dictionary, which throws as natively; anything else in the slot fails the cast).</summary>
+internal sealed class StringKeyedAccess<TValue> : DictionaryAccess
+{
+    private static string? Key(ref Slot key) => (string?)key.R;
+
+    private static Dictionary<string, TValue> Of(ref Slot dictionary) => SlotAccess<Dictionary<string, TValue>>.Read(ref dictionary);
+
+    public override void Get(ref Slot dst, ref Slot dictionary, ref Slot key) =>
+        SlotAccess<TValue>.Write(ref dst, Of(ref dictionary)[Key(ref key)!]);
+
+    public override void Set(ref Slot dictionary, ref Slot key, ref Slot value) =>
+        Of(ref dictionary)[Key(ref key)!] = SlotAccess<TValue>.Read(ref value);
+
+    public override void TryGetValue(ref Slot dst, ref Slot dictionary, ref Slot key, ref Slot variable)
+    {
+        bool found = Of(ref dictionary).TryGetValue(Key(ref key)!, out TValue? value);
+        SlotAccess<TValue>.Write(ref variable, value!);
+        dst.I = found ? 1 : 0;
+    }
+
+    public override void ContainsKey(ref Slot dst, ref Slot dictionary, ref Slot key) =>
+        dst.I = Of(ref dictionary).ContainsKey(Key(ref key)!) ? 1 : 0;
 }

@@ -61,6 +61,17 @@ namespace Fixtures.Arrays
 
         public static string CovariantReadThroughBase() { Animal[] animals = new Cat[] { new Cat() }; return animals[0].Name + (animals is Cat[]) + animals.GetType().Name; }
 
+        /// <summary>Elements of a string[] read as strings and through object[], and the read's failures.</summary>
+        [Case(0)] [Case(2)] [Case(3)] [Case(-1)]
+        public static string StringElements(int i)
+        {
+            string[] names = { "a", null!, "c" };
+            object[] objects = names;
+            return names[i] + "|" + objects[i] + "|" + (objects[i] is string);
+        }
+
+        public static int NullStringArray() { string[]? a = null; return a![0].Length; }
+
         [Case(-1)]
         public static int NegativeSize(int n) => new int[n].Length;
 

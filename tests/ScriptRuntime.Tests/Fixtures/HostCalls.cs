@@ -390,6 +390,16 @@ namespace Fixtures.HostCalls
             return $"{field} {slots[1]} {viaParameter}{p} {kept}{local}";
         }
 
+        /// <summary>String keys compared by the dictionary's own comparer, with class values.</summary>
+        public static string StringKeysWithComparer()
+        {
+            var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Alpha"] = "first" };
+            names["ALPHA"] = names["alpha"] + "!";
+            bool found = names.TryGetValue("aLpHa", out string value);
+            bool missing = names.TryGetValue("beta", out string none);
+            return $"{value} {found} {missing}{none == null} {names.ContainsKey("ALPHA")} {names.Count}";
+        }
+
         public static int MissingKey() => new Dictionary<string, int> { ["a"] = 1 }["b"];
 
         public static bool NullKey() => new Dictionary<string, int>().ContainsKey(null);
