@@ -208,6 +208,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.DictSet: Unsafe.As<DictionaryAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.DictTryGet: Unsafe.As<DictionaryAccess>(ins.X!).TryGetValue(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), ref Unsafe.Add(ref f0, (int)ins.K)); break;
                 case Op.DictContains: Unsafe.As<DictionaryAccess>(ins.X!).ContainsKey(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.DictCountK: Unsafe.As<DictionaryAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), (int)ins.K); break;
                 case Op.CheckNull:
                     if (Unsafe.Add(ref f0, ins.A).R is null && Unsafe.Add(ref f0, ins.A).I == 0)
                         throw new NullReferenceException();

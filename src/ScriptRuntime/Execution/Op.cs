@@ -167,6 +167,7 @@ internal enum Op : ushort
     DictSet,        // dictionary A [key B] = C
     DictTryGet,     // A = dictionary B .TryGetValue(key C, out register K)
     DictContains,   // A = dictionary B .ContainsKey(key C)
+    DictCountK,     // dictionary B .TryGetValue(key C, out register A); dictionary B [key C] = A + K, the entry found once (an int-valued counter)
     CheckNull,      // NullReferenceException when A is null (the receiver check of an inlined call)
     ClaimV,         // the host struct box that host code just wrote into A as a result becomes A's own (reused for A's next result)
     Ret,            // return register A

@@ -199,6 +199,7 @@ internal static class OpTable
         Def("dr--o", TW, Op.ListCount);
         Def("rrr-o", T, Op.ListSet, Op.DictSet);
         Def("drrdo", T, Op.DictTryGet);
+        Def("drrio", T, Op.DictCountK);
         Def("br-n-", T, Op.CallIndirect);
         Def("r----", T, Op.CheckNull);
         Def("u----", Op.ClaimV);

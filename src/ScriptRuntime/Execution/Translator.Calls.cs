@@ -173,9 +173,39 @@ internal sealed partial class Translator
                 return true;
             }
             EmitCollectionAccess(op, a, hm.Params.Length, dictionary);
+            if (op == Op.DictSet && types[1] == typeof(int) && (types[0] == typeof(string) || types[0].IsPrimitive))
+                TryFuseCount(a);
             return true;
         }
         return false;
+    }
+
+    /// <summary>d.TryGetValue(k, out c); d[k] = c + K (counting): the three instructions just
+    /// emitted become one that finds the entry once. The flag TryGetValue returned and the sum
+    /// must be stack registers the set consumed (nothing reads them after), the variable is no
+    /// stack register, the dictionary and key registers are the same in both calls and written
+    /// by neither, and no instruction after the TryGetValue call is a branch target or a region
+    /// boundary. The fused instruction reports its faults at the TryGetValue call, where both
+    /// the ones it can raise (a null dictionary or key) arise natively.</summary>
+    private void TryFuseCount(int a)
+    {
+        int n = _code.Count;
+        if (n - 3 < _peepholeFloor)
+            return;
+        var get = _code[n - 3];
+        var add = _code[n - 2];
+        var set = _code[n - 1];
+        int variable = (int)get.K;
+        if (get.Op != Op.DictTryGet || add.Op != Op.AddI4K || !ReferenceEquals(get.X, set.X) ||
+            add.B != variable || add.A != set.C || set.A != get.B || set.B != get.C ||
+            get.A < a || add.A < a || a < _evalBase || variable >= _evalBase || add.K != (int)add.K)
+            return;
+        int[] written = [get.A, variable, add.A];
+        if (Array.IndexOf(written, get.B) >= 0 || Array.IndexOf(written, get.C) >= 0 || !NoBoundaryFrom(_ilOffsets[n - 3] + 1))
+            return;
+        RemoveInstruction(n - 1);
+        RemoveInstruction(n - 2);
+        _code[n - 3] = new Instr { Op = Op.DictCountK, A = variable, B = get.B, C = get.C, K = add.K, X = get.X };
     }
 
     /// <summary>Values of the type (or the pointee of a by-reference parameter) are numbers or

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using ScriptRuntime.Execution;
 
 namespace ScriptRuntime.Interop;
@@ -36,6 +37,41 @@ internal abstract class DictionaryAccess
 
     /// <summary>dst = dictionary.ContainsKey(key).</summary>
     public abstract void ContainsKey(ref Slot dst, ref Slot dictionary, ref Slot key);
+
+    /// <summary>dictionary.TryGetValue(key, out variable); dictionary[key] = variable + k, of an
+    /// int-valued dictionary whose key type's own comparer is host code (strings, numbers).</summary>
+    public abstract void Count(ref Slot variable, ref Slot dictionary, ref Slot key, int k);
+
+    /// <summary>The dictionary last seen with the default comparer of its key type (a
+    /// dictionary's comparer never changes).</summary>
+    private object? _defaultCompared;
+
+    /// <summary><see cref="Count"/> of one dictionary: with the default comparer the entry is
+    /// found once and updated in place, which nothing can tell apart from the two lookups;
+    /// another comparer may be script code that sees its calls, so it gets both, as written.</summary>
+    protected void Count<TKey>(Dictionary<TKey, int> dictionary, TKey key, ref Slot variable, int k) where TKey : notnull
+    {
+        if (dictionary is null)
+            throw new NullReferenceException();
+        if (ReferenceEquals(dictionary, _defaultCompared) || DefaultCompared(dictionary))
+        {
+            ref int entry = ref CollectionsMarshal.GetValueRefOrAddDefault(dictionary, key, out _);
+            variable.I = entry;
+            entry += k;
+            return;
+        }
+        dictionary.TryGetValue(key, out int value);
+        variable.I = value;
+        dictionary[key] = value + k;
+    }
+
+    private bool DefaultCompared<TKey>(Dictionary<TKey, int> dictionary) where TKey : notnull
+    {
+        if (!ReferenceEquals(dictionary.Comparer, EqualityComparer<TKey>.Default))
+            return false;
+        _defaultCompared = dictionary;
+        return true;
+    }
 }
 
 internal sealed class DictionaryAccess<TKey, TValue> : DictionaryAccess where TKey : notnull
@@ -58,6 +94,9 @@ internal sealed class DictionaryAccess<TKey, TValue> : DictionaryAccess where TK
 
     public override void ContainsKey(ref Slot dst, ref Slot dictionary, ref Slot key) =>
         dst.I = SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary).ContainsKey(SlotAccess<TKey>.Read(ref key)) ? 1 : 0;
+
+    public override void Count(ref Slot variable, ref Slot dictionary, ref Slot key, int k) =>
+        Count((Dictionary<TKey, int>)(object)SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary), SlotAccess<TKey>.Read(ref key), ref variable, k);
 }
 
 /// <summary>The access of Dictionary&lt;string, TValue&gt;: the key is read as a string (a
@@ -83,4 +122,7 @@ internal sealed class StringKeyedAccess<TValue> : DictionaryAccess
 
     public override void ContainsKey(ref Slot dst, ref Slot dictionary, ref Slot key) =>
         dst.I = Of(ref dictionary).ContainsKey(Key(ref key)!) ? 1 : 0;
+
+    public override void Count(ref Slot variable, ref Slot dictionary, ref Slot key, int k) =>
+        Count((Dictionary<string, int>)(object)Of(ref dictionary), Key(ref key)!, ref variable, k);
 }
