@@ -275,6 +275,12 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = Unsafe.Add(ref f0, ins.A).I;
                     goto leaveFrame;
                 }
+                case Op.RetAddI4K:
+                {
+                    ref Frame f = ref TopFrame;
+                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = (int)(Unsafe.Add(ref f0, ins.A).I + ins.K);
+                    goto leaveFrame;
+                }
                 case Op.RetV:
                 {
                     ref Frame f = ref TopFrame;

@@ -172,6 +172,7 @@ internal enum Op : ushort
     ClaimV,         // the host struct box that host code just wrote into A as a result becomes A's own (reused for A's next result)
     Ret,            // return register A
     RetI,           // return the number in register A
+    RetAddI4K,      // return the int32 A + K ("return x + k": the sum no instruction of its own)
     RetV,           // return a copy of the struct in register A (into the caller's register's own box)
     RetVoid,        // return
     LdFtn,          // A = function X

@@ -204,6 +204,7 @@ internal static class OpTable
         Def("r----", T, Op.CheckNull);
         Def("u----", Op.ClaimV);
         Def("r----", Op.Ret, Op.RetI, Op.RetV);
+        Def("r--i-", Op.RetAddI4K);
         Def("-----", Op.RetVoid);
         Def("d---o", Op.LdFtn);
         Def("dr--o", T, Op.LdVirtFtn);
@@ -222,7 +223,7 @@ internal static class OpTable
     }
 
     /// <summary>Instructions after which the next one is not reached by falling through.</summary>
-    private static bool Ends(Op op) => op is Op.Br or Op.Ret or Op.RetI or Op.RetV or Op.RetVoid or Op.Throw or Op.Rethrow or
+    private static bool Ends(Op op) => op is Op.Br or Op.Ret or Op.RetI or Op.RetAddI4K or Op.RetV or Op.RetVoid or Op.Throw or Op.Rethrow or
         Op.Leave or Op.EndFinally or Op.EndFilter or Op.Unsupported;
 
     private static void Def(string shape, params Op[] ops) => Def(shape, OpTraits.None, ops);

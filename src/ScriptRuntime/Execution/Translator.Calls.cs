@@ -329,6 +329,18 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>"return x + k" of an int32 (small lambdas, overrides, accessors): the sum just
+    /// computed into the stack register returned becomes part of the return.</summary>
+    private bool TryFuseReturnedSum(int result)
+    {
+        int n = _code.Count;
+        if (n - 1 < _peepholeFloor || result < _evalBase || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl ||
+            _code[n - 1] is not { Op: Op.AddI4K } sum || sum.A != result)
+            return false;
+        _code[n - 1] = new Instr { Op = Op.RetAddI4K, A = sum.B, K = sum.K };
+        return true;
+    }
+
     /// <summary>The register whose address the last instruction took into register pointer
     /// (ldloca, ldarga), that instruction removed; -1 when the pointer came otherwise.</summary>
     private int TakeVariableAddress(int pointer)
@@ -433,7 +445,9 @@ internal sealed partial class Translator
             EmitStoreCoercion(_method.Return, R(_depth), R(_depth), e);
             // RetV copies the struct, so it may read a variable just loaded for it in place.
             bool value = IsValue(_method.Return.Kind);
-            Emit(IsNumber(_method.Return) ? Op.RetI : value ? Op.RetV : Op.Ret, Operand(R(_depth), readsOnly: value));
+            int result = Operand(R(_depth), readsOnly: value);
+            if (!IsNumber(_method.Return) || !TryFuseReturnedSum(result))
+                Emit(IsNumber(_method.Return) ? Op.RetI : value ? Op.RetV : Op.Ret, result);
         }
         if (_depth != 0)
             throw new BadImageFormatException("stack not empty at ret");

@@ -319,7 +319,7 @@ internal sealed partial class Translator
 
     /// <summary>Instructions whose register A is an operand, not the destination.</summary>
     internal static bool ReadsA(Op op) => IsBranchOp(op) || IsLatchJump(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
-        (>= Op.StElemI4 and <= Op.StElemI1K) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI or Op.RetV or
+        (>= Op.StElemI4 and <= Op.StElemI1K) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI or Op.RetAddI4K or Op.RetV or
         Op.StFldV or Op.StsFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.ElemAddI4K and <= Op.ElemXor);
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
@@ -390,6 +390,11 @@ internal sealed partial class Translator
         int a = plan.Base;
         switch (ins.Op)
         {
+            case Op.RetAddI4K:
+                Emit(Op.AddI4K, a, plan.Read(ins.A), k: ins.K);
+                if (!plan.ReturnsAtEnd)
+                    Emit(Op.Br, k: plan.End);
+                return;
             case Op.Ret or Op.RetI or Op.RetV or Op.RetVoid:
                 if (plan.NeedsResultMove(ins))
                     Emit(ins.Op == Op.RetI ? Op.MovI : ins.Op == Op.RetV ? Op.MovV : Op.Mov, a, plan.Read(ins.A));
@@ -424,7 +429,7 @@ internal sealed partial class Translator
         Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.LdType or Op.LdToken or Op.NewValue or Op.InitObj or Op.NewInstance or
             Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.StsFld or Op.StsFldI or Op.LdsFlda or
             Op.LdFldHost or Op.LdsFldHost or Op.StsFldHost or Op.CallHost or Op.NewObjHost or
-            Op.Ret or Op.RetI or Op.RetV or Op.Throw or Op.CheckNull or Op.ClaimV or Op.StsFldV or
+            Op.Ret or Op.RetI or Op.RetAddI4K or Op.RetV or Op.Throw or Op.CheckNull or Op.ClaimV or Op.StsFldV or
             Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or
             Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK or Op.IncBltIK or Op.IncBltIKElse => (true, false, false),
         Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or
@@ -523,6 +528,7 @@ internal sealed class InlinePlan
             _size[i] = code[i].Op switch
             {
                 Op.RetVoid => ReturnsAtEnd ? 0 : 1,
+                Op.RetAddI4K => ReturnsAtEnd ? 1 : 2,
                 Op.Ret or Op.RetI or Op.RetV => (NeedsResultMove(code[i]) ? 1 : 0) + (ReturnsAtEnd ? 0 : 1),
                 _ => 1,
             };
@@ -571,7 +577,7 @@ internal sealed class InlinePlan
         return offsets.ToArray();
     }
 
-    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetV or Op.RetVoid;
+    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetAddI4K or Op.RetV or Op.RetVoid;
 
     private static bool BranchesTo(Instr[] code, int index) =>
         code.Any(i => Translator.IsBranchOp(i.Op) && i.K == index ||

@@ -48,7 +48,10 @@ internal abstract class DictionaryAccess
 
     /// <summary><see cref="Count"/> of one dictionary: with the default comparer the entry is
     /// found once and updated in place, which nothing can tell apart from the two lookups;
-    /// another comparer may be script code that sees its calls, so it gets both, as written.</summary>
+    /// another comparer may be script code that sees its calls, so it gets both, as written.
+    /// Compiled optimised at once: left to the runtime's tiers, a game's counters ran at the
+    /// unoptimised tier for the first few hundred milliseconds of use, at half speed.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     protected void Count<TKey>(Dictionary<TKey, int> dictionary, TKey key, ref Slot variable, int k) where TKey : notnull
     {
         if (dictionary is null)
@@ -123,6 +126,7 @@ internal sealed class StringKeyedAccess<TValue> : DictionaryAccess
     public override void ContainsKey(ref Slot dst, ref Slot dictionary, ref Slot key) =>
         dst.I = Of(ref dictionary).ContainsKey(Key(ref key)!) ? 1 : 0;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public override void Count(ref Slot variable, ref Slot dictionary, ref Slot key, int k) =>
         Count((Dictionary<string, int>)(object)Of(ref dictionary), Key(ref key)!, ref variable, k);
 }
