@@ -208,7 +208,6 @@ internal sealed unsafe partial class Interpreter
                 case Op.DictSet: Unsafe.As<DictionaryAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.DictTryGet: Unsafe.As<DictionaryAccess>(ins.X!).TryGetValue(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), ref Unsafe.Add(ref f0, (int)ins.K)); break;
                 case Op.DictContains: Unsafe.As<DictionaryAccess>(ins.X!).ContainsKey(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
-                case Op.DictCountK: Unsafe.As<DictionaryAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), (int)ins.K); break;
                 case Op.CheckNull:
                     if (Unsafe.Add(ref f0, ins.A).R is null && Unsafe.Add(ref f0, ins.A).I == 0)
                         throw new NullReferenceException();
@@ -273,12 +272,6 @@ internal sealed unsafe partial class Interpreter
                     ref Frame f = ref TopFrame;
                     // The caller's result register is always inside its stack chunk.
                     Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = Unsafe.Add(ref f0, ins.A).I;
-                    goto leaveFrame;
-                }
-                case Op.RetAddI4K:
-                {
-                    ref Frame f = ref TopFrame;
-                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = (int)(Unsafe.Add(ref f0, ins.A).I + ins.K);
                     goto leaveFrame;
                 }
                 case Op.RetV:
@@ -440,8 +433,6 @@ internal sealed unsafe partial class Interpreter
                 case Op.Br: pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrTrueI: if (Unsafe.Add(ref f0, ins.A).I != 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrFalseI: if (Unsafe.Add(ref f0, ins.A).I == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
-                case Op.BrTrueAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) != 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
-                case Op.BrFalseAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrTrueRef: if (Unsafe.Add(ref f0, ins.A).R is not null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrFalseRef: if (Unsafe.Add(ref f0, ins.A).R is null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BeqI: if (Unsafe.Add(ref f0, ins.A).I == Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
@@ -734,7 +725,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdElemI8: { var v = Unsafe.As<long[]>(Arrays.Check<long>(Unsafe.Add(ref f0, ins.B).R))[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).I = v; Unsafe.Add(ref f0, ins.A).R = null; } break;
                 case Op.LdElemR4: { var v = Arrays.Exact<float>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).D = v; } break;
                 case Op.LdElemR8: { var v = Arrays.Exact<double>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).D = v; } break;
-                case Op.LdElemRef: { var v = Arrays.ForReading(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
+                case Op.LdElemRef: { var v = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
                 case Op.LdElemAny when Unsafe.Add(ref f0, ins.B).R is object?[] values && (Unsafe.As<ArrayInfo>(ins.X!)).Element.Kind == SlotKind.ScriptStruct:
                 {
                     long index = Unsafe.Add(ref f0, ins.C).I;
@@ -930,6 +921,18 @@ internal sealed unsafe partial class Interpreter
                     maker(ref Unsafe.Add(ref f0, ins.A), data);
                     break;
                 }
+                // Added after the others: a case added in the middle moves the machine code of every
+                // case after it, which has made unrelated kernels several per cent slower.
+                case Op.RetAddI4K:
+                {
+                    ref Frame f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1); // TopFrame written out, as below
+                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = (int)(Unsafe.Add(ref f0, ins.A).I + ins.K);
+                    goto leaveFrame;
+                }
+                case Op.BrTrueAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) != 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrFalseAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.LdElemStr: { var v = Arrays.StringsForReading(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
+                case Op.DictCountK: Unsafe.As<DictionaryAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), (int)ins.K); break;
                 case Op.Unsupported:
                     throw ErrorSite.Raise(ins.X);
                 default:

@@ -143,7 +143,7 @@ internal enum Op : ushort
     NewArr,         // A = new array of element X, length B
     LdLen,          // A = length of B
     LdElemI4Masked, // A = B[C & K] for an int32 element (and + ldelem.i4 fused: a ring buffer's a[(i + 1) & mask]); errors at the ldelem
-    LdElemI4, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,   // A = B[C]
+    LdElemI4, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemStr, LdElemAny,   // A = B[C] (LdElemStr: ldelem.ref of an array the translator sees as a string[])
     StElemI4, StElemI1, StElemI2, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,                                  // A[B] = C
     StElemI4Masked, // A[B & K] = C for an int32 element (the index's and moved into the store: a ring buffer's a[i & mask] = v)
     StElemI4K, StElemI1K,   // A[B] = K (ldc + stelem.i4 / stelem.i1 fused: clearing an array, setting a flag)

@@ -180,7 +180,7 @@ internal static class OpTable
         Def("dr--o", T, Op.NewArr);
         Def("dr---", TW, Op.LdLen);
         Def("drr--", TW, Op.LdElemI4, Op.LdElemI1, Op.LdElemU1, Op.LdElemI2, Op.LdElemU2, Op.LdElemU4, Op.LdElemI8,
-            Op.LdElemR4, Op.LdElemR8, Op.LdElemRef);
+            Op.LdElemR4, Op.LdElemR8, Op.LdElemRef, Op.LdElemStr);
         Def("drr-o", TW, Op.LdElemAny);
         Def("rrr--", T, Op.StElemI4, Op.StElemI1, Op.StElemI2, Op.StElemI8, Op.StElemR4, Op.StElemR8, Op.StElemRef);
         Def("rrr-o", T, Op.StElemAny);

@@ -525,7 +525,7 @@ internal sealed partial class Translator
         Pop(); Pop();
         Op op = element.Kind switch
         {
-            SlotKind.Ref => Op.LdElemRef,
+            SlotKind.Ref => element is HostType { Type: var t } && t == typeof(string) ? Op.LdElemStr : Op.LdElemRef,
             SlotKind.R8 => element.Prim == Prim.R4 ? Op.LdElemR4 : Op.LdElemR8,
             SlotKind.I4 => element.Prim switch
             {

@@ -72,6 +72,16 @@ namespace Fixtures.Arrays
 
         public static int NullStringArray() { string[]? a = null; return a![0].Length; }
 
+        /// <summary>An array that is a string[] on one path and an object[] on the other, read
+        /// where the paths join (in a local and straight from the stack).</summary>
+        [Case(0)] [Case(1)]
+        public static string StringOrObjectElements(int which)
+        {
+            object[] array = which == 0 ? new string[] { "s" } : new object[] { 5 };
+            object direct = (which == 0 ? new string[] { "t" } : new object[] { 6 })[0];
+            return array[0] + "|" + direct + "|" + array.GetType().Name;
+        }
+
         [Case(-1)]
         public static int NegativeSize(int n) => new int[n].Length;
 
