@@ -68,6 +68,37 @@ internal enum OpTraits : byte
     FrameBound = 128,
 }
 
+/// <summary>What the translator reads from a row, one flag each (<see cref="OpTable.Class"/>):
+/// worked out once from the rows, so that the translator's per-instruction checks are a lookup.</summary>
+[Flags]
+internal enum OpClass : ushort
+{
+    None = 0,
+    /// <summary><see cref="OpInfo.IsPureRegisterOp"/>.</summary>
+    PureRegisterOp = 1,
+    /// <summary><see cref="OpInfo.IsMemoryLoad"/>.</summary>
+    MemoryLoad = 2,
+    /// <summary><see cref="OpInfo.IsObjectStore"/>.</summary>
+    ObjectStore = 4,
+    /// <summary><see cref="OpInfo.MayBeInlined"/>.</summary>
+    MayBeInlined = 8,
+    /// <summary>A, B, C are registers (<see cref="OpInfo.Registers"/>).</summary>
+    RegisterA = 16, RegisterB = 32, RegisterC = 64,
+    /// <summary>A is read (read, or read and written).</summary>
+    ReadsA = 128,
+    /// <summary><see cref="OpInfo.WritesA"/>.</summary>
+    WritesA = 256,
+    /// <summary><see cref="OpInfo.JumpsToK"/>.</summary>
+    JumpsToK = 512,
+    /// <summary>K holds two targets.</summary>
+    TwoTargets = 1024,
+    /// <summary>A is the first of the registers it reads, as many as X says (a host access's
+    /// arguments), and the instruction may be inlined.</summary>
+    RunFromA = 2048,
+    /// <summary>B is the first of the C registers it reads.</summary>
+    RunFromB = 4096,
+}
+
 /// <summary>One row of <see cref="OpTable"/>: what each field of an instruction means and how it
 /// may change control flow.</summary>
 internal readonly record struct OpInfo(Op Op, OperandUse A, OperandUse B, OperandUse C, OperandUse K, OperandUse X, OpTraits Traits, bool EndsBlock)
@@ -141,6 +172,7 @@ internal static class OpTable
 {
     private static readonly OpInfo?[] Rows = new OpInfo?[(int)Op.Count];
     private static readonly bool[] OnlyA = new bool[(int)Op.Count];
+    private static readonly OpClass[] Classes = new OpClass[(int)Op.Count];
 
     // Shapes are five letters, one per field in the order A, B, C, K, X ('-': unused):
     //   r register read, d register written (A, or K: a second result), u register read and written, b first of a register
@@ -328,6 +360,7 @@ internal static class OpTable
                 throw new ArgumentException($"{op} writes only A, but its A is no target register");
             Rows[(int)op] = row;
             OnlyA[(int)op] = row.OnlyWritesA;
+            Classes[(int)op] = ClassOf(row);
         }
     }
 
@@ -356,6 +389,22 @@ internal static class OpTable
     /// <summary>The instruction's only effect is writing register A (see <see cref="OpTraits.OnlyWritesA"/>);
     /// false for an instruction without a row.</summary>
     public static bool OnlyWritesA(Op op) => (uint)op < (uint)OnlyA.Length && OnlyA[(int)op];
+
+    private static OpClass ClassOf(OpInfo row)
+    {
+        var (a, b, c) = row.Registers;
+        return (row.IsPureRegisterOp ? OpClass.PureRegisterOp : 0) | (row.IsMemoryLoad ? OpClass.MemoryLoad : 0) |
+            (row.IsObjectStore ? OpClass.ObjectStore : 0) | (row.MayBeInlined ? OpClass.MayBeInlined : 0) |
+            (a ? OpClass.RegisterA : 0) | (b ? OpClass.RegisterB : 0) | (c ? OpClass.RegisterC : 0) |
+            (row.A is OperandUse.Read or OperandUse.ReadWrite ? OpClass.ReadsA : 0) | (row.WritesA ? OpClass.WritesA : 0) |
+            (row.JumpsToK ? OpClass.JumpsToK : 0) | (row.K == OperandUse.TargetPair ? OpClass.TwoTargets : 0) |
+            (row.A == OperandUse.Run && row.RegistersInABC ? OpClass.RunFromA : 0) |
+            (row.B == OperandUse.Run && row.C == OperandUse.Count ? OpClass.RunFromB : 0);
+    }
+
+    /// <summary>What the translator reads from the instruction's row (none for an instruction
+    /// without a row).</summary>
+    public static OpClass Class(Op op) => (uint)op < (uint)Classes.Length ? Classes[(int)op] : OpClass.None;
 
     /// <summary>The row of an instruction, or null when it has none.</summary>
     public static OpInfo? Get(Op op) => (uint)op < (uint)Rows.Length ? Rows[(int)op] : null;

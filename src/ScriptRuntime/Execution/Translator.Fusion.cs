@@ -334,12 +334,12 @@ internal sealed partial class Translator
 
     /// <summary>Loads that read memory and write only A; they may throw (null, bounds). See
     /// <see cref="OpInfo.IsMemoryLoad"/>.</summary>
-    private static bool IsMemoryLoad(Op op) => OpTable.Get(op) is { IsMemoryLoad: true };
+    private static bool IsMemoryLoad(Op op) => Is(op, OpClass.MemoryLoad);
 
     /// <summary>Stores into a field or element of an object, which write no register and run no
     /// code: registers known not to be null or to index an element stay so past them. See
     /// <see cref="OpInfo.IsObjectStore"/>.</summary>
-    private static bool IsObjectStore(Op op) => OpTable.Get(op) is { IsObjectStore: true };
+    private static bool IsObjectStore(Op op) => Is(op, OpClass.ObjectStore);
 
     /// <summary>The object in the register has had a field read or written before instruction
     /// <paramref name="before"/> on every path to it (straight-line code since, which does not
@@ -375,5 +375,5 @@ internal sealed partial class Translator
 
     /// <summary>Instructions that only compute a register from registers and constants: they
     /// cannot throw, read no memory and write nothing but A. See <see cref="OpInfo.IsPureRegisterOp"/>.</summary>
-    private static bool IsPureRegisterOp(Op op) => OpTable.Get(op) is { IsPureRegisterOp: true };
+    private static bool IsPureRegisterOp(Op op) => Is(op, OpClass.PureRegisterOp);
 }

@@ -321,10 +321,10 @@ internal sealed partial class Translator
 
     /// <summary>Instructions whose register A is an operand (read, or read and written), not only
     /// the destination.</summary>
-    internal static bool ReadsA(Op op) => OpTable.Get(op) is { A: OperandUse.Read or OperandUse.ReadWrite };
+    internal static bool ReadsA(Op op) => Is(op, OpClass.ReadsA);
 
     /// <summary>Instructions that write their register A (also those that read it first).</summary>
-    private static bool WritesA(Op op) => OpTable.Get(op) is { WritesA: true };
+    private static bool WritesA(Op op) => Is(op, OpClass.WritesA);
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
     /// qualify.</summary>
@@ -383,7 +383,7 @@ internal sealed partial class Translator
         body.Code.Length >= 2 && body.Code.All(i => RegistersOf(i.Op) is not null);
 
     /// <summary>A jump whose K is the instruction it may go to (see <see cref="OpInfo.JumpsToK"/>).</summary>
-    internal static bool IsBranchOp(Op op) => OpTable.Get(op) is { JumpsToK: true };
+    internal static bool IsBranchOp(Op op) => Is(op, OpClass.JumpsToK);
 
     /// <summary>A first instruction that reads a field of this raises the null reference itself.</summary>
     private static bool DereferencesThisFirst(Instr first) =>
@@ -424,16 +424,20 @@ internal sealed partial class Translator
     /// <summary>Which of A, B and C are registers (their rows in <see cref="OpTable"/>), for the
     /// instructions an inlined body may contain (<see cref="OpInfo.MayBeInlined"/>); null for all
     /// others (calls of script methods, handlers, stackalloc...).</summary>
-    internal static (bool A, bool B, bool C)? RegistersOf(Op op) => OpTable.Get(op) is { MayBeInlined: true } row ? row.Registers : null;
+    internal static (bool A, bool B, bool C)? RegistersOf(Op op) => OpTable.Class(op) is var c && (c & OpClass.MayBeInlined) != 0
+        ? ((c & OpClass.RegisterA) != 0, (c & OpClass.RegisterB) != 0, (c & OpClass.RegisterC) != 0)
+        : null;
 
     /// <summary>The instruction reads registers from its A upwards, as many as its operand X says
     /// (a host call's arguments).</summary>
     internal static bool ReadsRunFromA(Instr ins, int register) =>
-        register >= ins.A && OpTable.Get(ins.Op) is { A: OperandUse.Run } row && row.RegistersInABC;
+        register >= ins.A && Is(ins.Op, OpClass.RunFromA);
 
     /// <summary>The instruction reads C registers from its B on (a struct made from registers).</summary>
     internal static bool ReadsRunFromB(Instr ins, int from, int to) =>
-        ins.B < to && ins.B + ins.C > from && OpTable.Get(ins.Op) is { B: OperandUse.Run, C: OperandUse.Count };
+        ins.B < to && ins.B + ins.C > from && Is(ins.Op, OpClass.RunFromB);
+
+    private static bool Is(Op op, OpClass c) => (OpTable.Class(op) & c) != 0;
 }
 
 /// <summary>Instructions [Start, End) of a body copied from an inlined method, with the callee's

@@ -102,7 +102,7 @@ internal sealed partial class Translator
     {
         if (ins.Op is Op.Nop)
             return false;
-        if ((ins.Op == Op.NewArr ? (true, true, false) : RegistersOf(ins.Op)) is not var (a, b, c))
+        if (RegistersOf(ins.Op) is not var (a, b, c))
             return ins.A <= register || ins.B == register || ins.C == register;
         return a && ins.A == register || b && ins.B == register || c && ins.C == register ||
             ReadsRunFromB(ins, register, register + 1) || ReadsRunFromA(ins, register);

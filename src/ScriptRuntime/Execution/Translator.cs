@@ -461,7 +461,7 @@ internal sealed partial class Translator
     internal static long PackTargets(int taken, int otherwise) => (uint)taken | ((long)otherwise << 32);
 
     /// <summary>A jump to one of the two targets packed into its K (see <see cref="PackTargets"/>).</summary>
-    internal static bool IsLatchJump(Op op) => OpTable.Get(op) is { K: OperandUse.TargetPair };
+    internal static bool IsLatchJump(Op op) => Is(op, OpClass.TwoTargets);
 
     // ---- Register forwarding ----
     //

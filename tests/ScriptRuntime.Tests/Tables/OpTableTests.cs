@@ -186,8 +186,8 @@ public sealed class OpTableTests
     public void The_translator_reads_its_lists_from_the_rows(string name, string kind, string registers)
     {
         Op op = Enum.Parse<Op>(name);
-        var row = OpTable.Get(op)!.Value;
-        string actual = (row.IsPureRegisterOp, row.IsMemoryLoad, row.IsObjectStore) switch
+        OpClass cls = OpTable.Class(op);
+        string actual = ((cls & OpClass.PureRegisterOp) != 0, (cls & OpClass.MemoryLoad) != 0, (cls & OpClass.ObjectStore) != 0) switch
         {
             (true, false, false) => "pure",
             (false, true, false) => "load",
