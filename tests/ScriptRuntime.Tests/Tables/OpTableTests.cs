@@ -82,6 +82,8 @@ public sealed class OpTableTests
         { new Instr { Op = Op.BltI, A = 1, B = 2, K = 17 }, "BltI r1, r2 -> 17" },
         { new Instr { Op = Op.BeqIK, A = 4, C = 7, K = 3 }, "BeqIK r4, 7 -> 3" },
         { new Instr { Op = Op.IncBltI, A = 2, B = 6, C = 1, K = 9 }, "IncBltI r2 <-> r6, 1 -> 9" },
+        { new Instr { Op = Op.IncBltIElse, A = 2, B = 6, C = 1, K = Translator.PackTargets(9, 14) }, "IncBltIElse r2 <-> r6, 1 -> 9 else 14" },
+        { new Instr { Op = Op.LdFldHost, A = 4, B = 1, X = "Field" }, "LdFldHost r4.., Field" },
         { new Instr { Op = Op.Switch, B = 4, X = new[] { 3, 5, 8 } }, "Switch r4 -> [3,5,8]" },
         { new Instr { Op = Op.Leave, K = 12, X = new[] { 20 } }, "Leave -> 12 after finally [20]" },
         { new Instr { Op = Op.Leave, K = 12, X = Array.Empty<int>() }, "Leave -> 12" },
