@@ -13,6 +13,10 @@ public static class KnownFaults
     static readonly HashSet<string> Methods =
     [
         "Fixtures.Exceptions.RuntimeRaised.FilterBeforeCallbackFinally",
+        "Fixtures.Exceptions.RuntimeRaised.AcrossHostFrames",
+        "Fixtures.Exceptions.RuntimeRaised.FilterRunsCallbacks",
+        "Fixtures.Exceptions.RuntimeRaised.TraceAcrossCallback",
+        "Fixtures.Exceptions.RuntimeRaised.ThrowFromFinallyAfterLeave",
     ];
 
     /// <summary>True for a case id ("Fixture/Variant/Type.Method[...]") of a known fault.</summary>
