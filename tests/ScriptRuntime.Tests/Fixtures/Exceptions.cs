@@ -87,6 +87,25 @@ namespace Fixtures.Exceptions
             catch (Exception) when (Log("filter c", true)) { return "c"; }
         }
 
+        /// <summary>A caller's filter runs while the callee's frame is live; the callee's finally
+        /// then reads its argument and local (the values the filter computed must not land in them).</summary>
+        public static string CallerFilterKeepsCalleeValues()
+        {
+            var log = new List<string>();
+            try { FinallyReadsValues(log, 40); }
+            catch (InvalidOperationException e) when (Log(log, "filter " + e.Message + " " + e.Message.Length * 3)) { log.Add("caught"); }
+            return string.Join(",", log);
+        }
+
+        static void FinallyReadsValues(List<string> log, int n)
+        {
+            string local = "local " + n;
+            try { throw new InvalidOperationException("from callee"); }
+            finally { log.Add(local + " " + (n + 2)); }
+        }
+
+        static bool Log(List<string> log, string s) { log.Add(s); return true; }
+
         public static string FilterThatThrows()
         {
             try
@@ -160,6 +179,22 @@ namespace Fixtures.Exceptions
                 finally { throw new GameException("replacement", 0); }
             }
             catch (Exception e) { return e.Message; }
+        }
+
+        /// <summary>A finally block run by the second pass throws inside a try/finally of its own:
+        /// that inner finally runs once, before the handler of the new exception.</summary>
+        public static string NestedFinallyInThrowingFinally()
+        {
+            try
+            {
+                try { throw new InvalidOperationException("first"); }
+                finally
+                {
+                    try { throw new ArgumentException("second"); }
+                    finally { Out.Line("nested finally"); }
+                }
+            }
+            catch (Exception e) { return "caught " + e.Message; }
         }
 
         public static string ThrowInCatchCaughtOutside()

@@ -12,11 +12,6 @@ public static class KnownFaults
     /// <summary>Fixture methods (type and method, without the fixture and build variant).</summary>
     static readonly HashSet<string> Methods =
     [
-        "Fixtures.Exceptions.RuntimeRaised.FilterBeforeCallbackFinally",
-        "Fixtures.Exceptions.RuntimeRaised.AcrossHostFrames",
-        "Fixtures.Exceptions.RuntimeRaised.FilterRunsCallbacks",
-        "Fixtures.Exceptions.RuntimeRaised.TraceAcrossCallback",
-        "Fixtures.Exceptions.RuntimeRaised.ThrowFromFinallyAfterLeave",
     ];
 
     /// <summary>True for a case id ("Fixture/Variant/Type.Method[...]") of a known fault.</summary>
