@@ -16,17 +16,22 @@ internal sealed unsafe partial class Interpreter
     /// are left as they are, so their Data and messages stay what the host would see).</summary>
     internal static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Exception, string> Traces = new();
 
-    /// <summary>One running dispatch loop (see <see cref="RunLoop"/>): the frames from Base up to
-    /// the base of the next loop are its own. The rest is set by the handler search of an
-    /// exception passing through the loop, which runs in the runtime's first pass, and read when
-    /// the runtime unwinds to or through the loop in its second pass.</summary>
+    /// <summary>What a running dispatch loop (see <see cref="RunLoop"/>) tells its handler search:
+    /// its level in the stack of running loops, its base frame, the handler block it runs (if
+    /// any) and the _next of the loop that was running when it started.</summary>
+    internal readonly record struct LoopEntry(int Level, int Base, HandlerRun Handler, long OuterNext);
+
+    /// <summary>One running dispatch loop, by level: the frames from Base up to the base of the
+    /// next loop are its own. It is written by the loop's handler search only (nothing is stored
+    /// when a loop starts): the search of an exception runs in the runtime's first pass, which
+    /// asks every loop between the throw and the handler, innermost first, so the loops inside
+    /// one have always written theirs when its own search reads them. The rest is what the
+    /// search found, read when the runtime unwinds to or through the loop in its second pass.</summary>
     private struct LoopRecord
     {
         public int Base;
         public HandlerRun Handler;
-        /// <summary>_next and _loopBase of the loop that was running when this one started.</summary>
         public long OuterNext;
-        public int OuterBase;
         /// <summary>Where the exception was in this loop's top frame: the instruction, and the
         /// handler block (ExcludeStart..ExcludeEnd, or -1) that a nested loop was running there
         /// and has searched already.</summary>
@@ -45,41 +50,28 @@ internal sealed unsafe partial class Interpreter
     }
 
     private LoopRecord[] _loops = new LoopRecord[8];
+
+    /// <summary>The number of running dispatch loops (the level of the next one).</summary>
     private int _loopCount;
 
-    /// <summary>Records a loop starting at baseDepth; gives its level.</summary>
-    private int EnterLoop(int baseDepth, HandlerRun handler)
-    {
-        int level = _loopCount;
-        if (level == _loops.Length)
-            Array.Resize(ref _loops, level * 2);
-        ref var loop = ref _loops[level];
-        loop.Base = baseDepth;
-        loop.Handler = handler;
-        loop.OuterNext = _next;
-        loop.OuterBase = _loopBase;
-        _loopCount = level + 1;
-        _loopBase = baseDepth;
-        return level;
-    }
-
-    private void ExitLoop(int level)
-    {
-        ref var loop = ref _loops[level];
-        _next = loop.OuterNext;
-        _loopBase = loop.OuterBase;
-        _loopCount = level;
-    }
+    /// <summary>A rethrow this loop's search has declined, thrown on through the runtime: the
+    /// search it meets first (its own) lets it pass.</summary>
+    private Exception? _passOn;
 
     /// <summary>The first pass for one loop, run from the exception filter of its RunLoop while
     /// every frame between the throw and the loop is still live: finds the handler among the
     /// loop's own frames (running script filters). True when one takes the exception; false
     /// lets the runtime search the host frames and loops outside, and later unwind this one
     /// (<see cref="LeaveDeclined"/>).</summary>
-    private bool Search(int level, Exception exception)
+    private bool Search(LoopEntry entry, Exception exception)
     {
-        if (ReferenceEquals(exception, _loops[level].Declined))
-            return false; // thrown on after this loop's search declined it (a rethrow)
+        int level = entry.Level;
+        Publish(entry);
+        if (ReferenceEquals(exception, _passOn))
+        {
+            _passOn = null;
+            return false;
+        }
         SetPosition(level);
         if (exception is ScriptExecutionException { ScriptStackTrace.Length: 0 } see)
             see.ScriptStackTrace = StackTrace();
@@ -107,6 +99,16 @@ internal sealed unsafe partial class Interpreter
         }
         Decline(level, exception, uncatchable: false);
         return false;
+    }
+
+    private void Publish(LoopEntry entry)
+    {
+        if (entry.Level >= _loops.Length)
+            Array.Resize(ref _loops, Math.Max(_loops.Length * 2, entry.Level + 1));
+        ref var loop = ref _loops[entry.Level];
+        loop.Base = entry.Base;
+        loop.Handler = entry.Handler;
+        loop.OuterNext = entry.OuterNext;
     }
 
     private void Accept(int level, Exception exception, int depth, Clause? clause)
@@ -204,12 +206,14 @@ internal sealed unsafe partial class Interpreter
         return clause.HandlerStart;
     }
 
-    /// <summary>The second pass through a loop that declined the exception: runs the finally
-    /// and fault blocks of its frames, innermost first, and pops them. A block that throws
-    /// replaces the exception, which is searched for anew from the block; when this loop
-    /// declines the new one too, the rest of its frames are left for it.</summary>
+    /// <summary>The second pass through a loop whose search declined the exception, when the
+    /// runtime unwinds it: runs the finally and fault blocks of its frames, innermost first, and
+    /// pops them. A block that throws replaces the exception, which is searched for anew from
+    /// the block; when this loop declines the new one too, the rest of its frames are left for it.</summary>
     private void LeaveDeclined(int level)
     {
+        if (level >= _loops.Length || _loops[level].Declined is null)
+            return;
         bool done = false;
         try
         {
@@ -224,7 +228,7 @@ internal sealed unsafe partial class Interpreter
         }
         finally
         {
-            if (!done && _loops[level].Declined is not null)
+            if (!done)
                 LeaveDeclined(level);
         }
     }
@@ -232,12 +236,13 @@ internal sealed unsafe partial class Interpreter
     /// <summary>A rethrow, dispatched without a host throw when a handler of this loop takes it
     /// (its stack trace stays that of its first throw); gives the handler entry (-1) or throws
     /// the exception on to the loop's caller.</summary>
-    private int DispatchRethrow(int level)
+    private int DispatchRethrow(LoopEntry entry)
     {
         var rethrown = _rethrown!;
         _rethrown = null;
-        if (Search(level, rethrown))
+        if (Search(entry, rethrown))
             return -1;
+        _passOn = rethrown;
         ExceptionDispatchInfo.Capture(rethrown).Throw();
         return -1;
     }

@@ -37,12 +37,16 @@ internal sealed unsafe partial class Interpreter
     /// loop that declines run when the runtime unwinds it, after every filter out to the handler.</summary>
     private void RunLoop(int baseDepth, int startIp, HandlerRun handler = default)
     {
-        int level = EnterLoop(baseDepth, handler);
+        var outer = (_next, _loopBase);
+        int level = _loopCount;
+        _loopCount = level + 1;
+        _loopBase = baseDepth;
         int ip = startIp;
         try
         {
             while (true)
             {
+                bool returned = false;
                 try
                 {
                     try
@@ -51,16 +55,20 @@ internal sealed unsafe partial class Interpreter
                             ip = EnterCaught(level);
                         Dispatch(ip, handler);
                         if (_rethrown is null)
+                        {
+                            returned = true;
                             return;
-                        ip = DispatchRethrow(level);
+                        }
+                        ip = DispatchRethrow(new LoopEntry(level, baseDepth, handler, outer._next));
                     }
                     finally
                     {
-                        if (_loops[level].Declined is not null)
+                        // Only an exception this loop's search has declined leaves the loop here.
+                        if (!returned)
                             LeaveDeclined(level);
                     }
                 }
-                catch (Exception e) when (Search(level, e))
+                catch (Exception e) when (Search(new LoopEntry(level, baseDepth, handler, outer._next), e))
                 {
                     ip = -1; // entered at the top of the loop, inside the handlers' reach
                 }
@@ -68,7 +76,8 @@ internal sealed unsafe partial class Interpreter
         }
         finally
         {
-            ExitLoop(level);
+            (_next, _loopBase) = outer;
+            _loopCount = level;
         }
     }
 

@@ -478,6 +478,7 @@ namespace Fixtures.Exceptions
         /// runs the finally blocks. Each case writes what ran, in order.</summary>
         [Case("nested")] [Case("throwing filter")] [Case("host catches")] [Case("host wraps")] [Case("rethrow")]
         [Case("finally replaces")] [Case("finally replaced inside")] [Case("host exception")] [Case("uncaught in callback")]
+        [Case("declined then resumed")]
         public static string AcrossHostFrames(string scenario)
         {
             var log = new List<string>();
@@ -494,6 +495,7 @@ namespace Fixtures.Exceptions
                     case "finally replaced inside": FinallyReplacedInside(log); break;
                     case "host exception": HostException(log); break;
                     case "uncaught in callback": UncaughtInCallback(log); break;
+                    case "declined then resumed": DeclinedThenResumed(log); break;
                 }
                 log.Add("returned");
             }
@@ -655,6 +657,34 @@ namespace Fixtures.Exceptions
             }
             catch (InvalidOperationException e) when (Note(log, "caller filter " + e.Message, false)) { log.Add("wrong handler"); }
             finally { log.Add("caller finally"); }
+        }
+
+        /// <summary>A method declines the first exception, which a host frame outside it would
+        /// take, but the finally block that runs on the way throws a second one that the callback
+        /// catches: the method goes on normally, and its own finally runs once, when it returns.</summary>
+        static void DeclinedThenResumed(List<string> log)
+        {
+            var task = new System.Threading.Tasks.Task(() =>
+            {
+                try
+                {
+                    new List<int> { 1 }.ForEach(x =>
+                    {
+                        try
+                        {
+                            try { throw new InvalidOperationException("first"); }
+                            finally { log.Add("callback finally"); throw new ArgumentException("second"); }
+                        }
+                        catch (ArgumentException e) { log.Add("callback caught " + e.Message); }
+                    });
+                    log.Add("method resumed");
+                }
+                catch (InvalidOperationException e) when (Note(log, "method filter " + e.Message, false)) { log.Add("wrong handler"); }
+                finally { log.Add("method finally"); }
+            });
+            try { task.RunSynchronously(); }
+            finally { log.Add("caller finally"); }
+            log.Add("task " + task.Status);
         }
 
         /// <summary>A filter that calls host code that calls script code, where an exception is
