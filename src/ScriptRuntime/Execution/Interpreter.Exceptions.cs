@@ -47,16 +47,10 @@ internal sealed unsafe partial class Interpreter
         public Exception? Caught;
         public Clause? CaughtClause;
         public int CaughtDepth;
+        /// <summary>A rethrow this loop's search has declined, thrown on through the runtime: the
+        /// loop's own search, which it meets first, lets it pass.</summary>
+        public Exception? PassOn;
     }
-
-    private LoopRecord[] _loops = new LoopRecord[8];
-
-    /// <summary>The number of running dispatch loops (the level of the next one).</summary>
-    private int _loopCount;
-
-    /// <summary>A rethrow this loop's search has declined, thrown on through the runtime: the
-    /// search it meets first (its own) lets it pass.</summary>
-    private Exception? _passOn;
 
     /// <summary>The first pass for one loop, run from the exception filter of its RunLoop while
     /// every frame between the throw and the loop is still live: finds the handler among the
@@ -67,9 +61,9 @@ internal sealed unsafe partial class Interpreter
     {
         int level = entry.Level;
         Publish(entry);
-        if (ReferenceEquals(exception, _passOn))
+        if (ReferenceEquals(exception, _loops[level].PassOn))
         {
-            _passOn = null;
+            _loops[level].PassOn = null;
             return false;
         }
         SetPosition(level);
@@ -104,7 +98,7 @@ internal sealed unsafe partial class Interpreter
     private void Publish(LoopEntry entry)
     {
         if (entry.Level >= _loops.Length)
-            Array.Resize(ref _loops, Math.Max(_loops.Length * 2, entry.Level + 1));
+            Array.Resize(ref _loops, Math.Max(Math.Max(_loops.Length * 2, 8), entry.Level + 1));
         ref var loop = ref _loops[entry.Level];
         loop.Base = entry.Base;
         loop.Handler = entry.Handler;
@@ -242,7 +236,7 @@ internal sealed unsafe partial class Interpreter
         _rethrown = null;
         if (Search(entry, rethrown))
             return -1;
-        _passOn = rethrown;
+        _loops[entry.Level].PassOn = rethrown;
         ExceptionDispatchInfo.Capture(rethrown).Throw();
         return -1;
     }

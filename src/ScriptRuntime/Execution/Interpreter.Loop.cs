@@ -27,6 +27,10 @@ internal sealed unsafe partial class Interpreter
     /// through ExceptionDispatchInfo, mark it as rethrown).</summary>
     private Exception? _rethrown;
 
+    /// <summary>The running dispatch loops by level, as their handler searches recorded them
+    /// (see <see cref="LoopRecord"/>); _loopCount of them run. Made by the first search.</summary>
+    private LoopRecord[] _loops = [];
+
     /// <summary>Runs from startIp in the top frame until the frame at baseDepth returns (method
     /// runs) or until endfinally/endfilter in that frame (handler runs, where the frame stays).
     /// Exceptions are handled here, outside the dispatch loop: the JIT keeps the locals of a

@@ -341,6 +341,10 @@ internal sealed unsafe partial class Interpreter
     /// raises the error), or 0 while a filter runs (its callees need their arguments copied).</summary>
     private int _fastPushLimit;
 
+    /// <summary>The number of running dispatch loops, the level of the next one (declared last:
+    /// the dispatch loop's hot fields keep their places in the object).</summary>
+    private int _loopCount;
+
     private void UpdateFastPushLimit() =>
         _fastPushLimit = _copyFloor >= 0 ? 0 : Math.Min(_domain.MaxCallDepth, _frames.Length);
 
