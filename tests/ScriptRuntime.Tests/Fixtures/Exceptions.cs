@@ -478,7 +478,7 @@ namespace Fixtures.Exceptions
         /// runs the finally blocks. Each case writes what ran, in order.</summary>
         [Case("nested")] [Case("throwing filter")] [Case("host catches")] [Case("host wraps")] [Case("rethrow")]
         [Case("finally replaces")] [Case("finally replaced inside")] [Case("host exception")] [Case("uncaught in callback")]
-        [Case("declined then resumed")]
+        [Case("declined then resumed")] [Case("host throws")]
         public static string AcrossHostFrames(string scenario)
         {
             var log = new List<string>();
@@ -496,6 +496,7 @@ namespace Fixtures.Exceptions
                     case "host exception": HostException(log); break;
                     case "uncaught in callback": UncaughtInCallback(log); break;
                     case "declined then resumed": DeclinedThenResumed(log); break;
+                    case "host throws": HostThrows(log); break;
                 }
                 log.Add("returned");
             }
@@ -657,6 +658,23 @@ namespace Fixtures.Exceptions
             }
             catch (InvalidOperationException e) when (Note(log, "caller filter " + e.Message, false)) { log.Add("wrong handler"); }
             finally { log.Add("caller finally"); }
+        }
+
+        /// <summary>Host code throws (List.ForEach after its callback changed the list) through a
+        /// script callback with a filter and a finally block, to the caller's filter.</summary>
+        static void HostThrows(List<string> log)
+        {
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    var inner = new List<int> { 1, 2 };
+                    try { inner.ForEach(y => inner.Add(y)); }
+                    catch (InvalidOperationException) when (Note(log, "callback filter", false)) { log.Add("wrong handler"); }
+                    finally { log.Add("callback finally " + inner.Count); }
+                });
+            }
+            catch (InvalidOperationException e) when (Note(log, "caller filter " + e.GetType().Name)) { log.Add("caller caught"); }
         }
 
         /// <summary>A method declines the first exception, which a host frame outside it would
