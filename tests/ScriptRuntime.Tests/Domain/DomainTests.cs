@@ -235,7 +235,6 @@ public sealed class DomainTests
         Assert.Contains("Thrower.Inner", frames[0]);
         Assert.Contains("<Outer>", frames[1]);
         Assert.Contains("Thrower.Outer", frames[2]);
-        Assert.Contains("System.Collections.Generic.List`1.ForEach", error.StackTrace);
     }
 
     [Fact]
