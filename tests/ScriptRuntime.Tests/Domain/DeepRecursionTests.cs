@@ -58,4 +58,45 @@ public sealed class DeepRecursionTests
         }, Watchdog.DefaultLimit, "recursion after the limit");
         Assert.Equal(150, result);
     }
+
+    /// <summary>A filter that recurses without end: the limit error is not taken for the filter's
+    /// "false" (which would let the first exception go on to the next handler), it ends the run,
+    /// directly and with a host frame between the throw and the filter.</summary>
+    [Theory]
+    [InlineData("Direct")]
+    [InlineData("ThroughCallback")]
+    public void The_limit_reached_inside_a_filter_ends_the_run(string method)
+    {
+        const string source = """
+            using System;
+            using System.Collections.Generic;
+            namespace Limits
+            {
+                public static class Filters
+                {
+                    static int Forever(int n) => Forever(n + 1) + 1;
+                    static bool Deep(Exception e) => Forever(e.Message.Length) > 0;
+                    public static string Direct()
+                    {
+                        try { throw new InvalidOperationException("x"); }
+                        catch (InvalidOperationException e) when (Deep(e)) { return "filtered"; }
+                        catch (InvalidOperationException) { return "next handler"; }
+                    }
+                    public static string ThroughCallback()
+                    {
+                        try { new List<int> { 1 }.ForEach(x => throw new InvalidOperationException("x")); return "none"; }
+                        catch (InvalidOperationException e) when (Deep(e)) { return "filtered"; }
+                        catch (InvalidOperationException) { return "next handler"; }
+                    }
+                }
+            }
+            """;
+        var result = Watchdog.Run(() =>
+        {
+            using var domain = new ScriptDomain { MaxCallDepth = 200 };
+            domain.LoadAssembly(FixtureCompiler.Compile("Limits", BuildVariant.Release, [source]));
+            return Assert.Throws<ScriptExecutionException>(() => domain.Invoke("Limits.Filters", method, null));
+        }, Watchdog.DefaultLimit, "limit inside a filter");
+        Assert.Equal(ScriptErrorKind.Limit, result.Kind);
+    }
 }
