@@ -198,6 +198,8 @@ internal static class OpTable
         Def("drr-o", TW, Op.ListGet, Op.DictGet, Op.DictContains);
         Def("dr--o", TW, Op.ListCount);
         Def("rrr-o", T, Op.ListSet, Op.DictSet);
+        Def("drr-o", TW, Op.ListGetV);
+        Def("rrr-o", T, Op.ListSetV);
         Def("drrdo", T, Op.DictTryGet);
         Def("br-n-", T, Op.CallIndirect);
         Def("r----", T, Op.CheckNull);

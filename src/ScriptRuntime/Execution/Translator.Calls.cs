@@ -68,6 +68,8 @@ internal sealed partial class Translator
                 break;
             case HostMethod { Method: MethodInfo info } hm when !isVirtual && TryCallValueOperation(hm, info, a):
                 return;
+            case HostMethod hm when TryStructListAccess(hm, a):
+                return;
             case HostMethod hm when TryCollectionAccess(hm, a):
                 break;
             case HostMethod hm:
@@ -131,10 +133,10 @@ internal sealed partial class Translator
         if (declaring is not { IsGenericType: true, ContainsGenericParameters: false } || hm.Method.IsStatic ||
             _module.Domain.Configuration.DirectCall(hm.Method, newObj: false) is not null)
             return false;
+        var definition = declaring.GetGenericTypeDefinition();
         // Script structs erase to object, but their values are copied on the way in and out.
         if (!SlotHoldsAsIs(hm.Return) || !Array.TrueForAll(hm.Params, SlotHoldsAsIs))
             return false;
-        var definition = declaring.GetGenericTypeDefinition();
         var types = declaring.GetGenericArguments();
         if (definition == typeof(List<>))
         {
@@ -177,6 +179,38 @@ internal sealed partial class Translator
         }
         return false;
     }
+
+    /// <summary>list[i] and list[i] = v of a host List&lt;T&gt; of a script struct: one instruction
+    /// that copies the value out of or into the list (the result needs no copy of its own, and
+    /// a stored variable is read where it is).</summary>
+    private bool TryStructListAccess(HostMethod hm, int a)
+    {
+        var declaring = hm.Method.DeclaringType;
+        if (declaring is not { IsGenericType: true, ContainsGenericParameters: false } || declaring.GetGenericTypeDefinition() != typeof(List<>) ||
+            StructListOperation(hm) is not var (op, element) || _module.Domain.Configuration.DirectCall(hm.Method, newObj: false) is not null)
+            return false;
+        var access = new StructListAccess(element);
+        if (op == Op.ListSetV)
+        {
+            int value = Operand(a + 2, deepest: false, readsOnly: true);
+            int index = Operand(a + 1, deepest: false);
+            Emit(op, Operand(a), index, value, x: access);
+            return true;
+        }
+        int at = Operand(a + 1, deepest: false);
+        Emit(op, a, Operand(a), at, x: access);
+        Push(element);
+        return true;
+    }
+
+    /// <summary>The indexer of a List&lt;T&gt; of a script struct (one without a generated host
+    /// class): its instruction and the struct type, or null for any other member.</summary>
+    private static (Op Op, ScriptType Element)? StructListOperation(HostMethod hm) => (hm.Name, hm.Params) switch
+    {
+        ("get_Item", [{ Kind: SlotKind.I4 }]) when hm.Return is ScriptType { Kind: SlotKind.ScriptStruct, NeedsProxy: false } st => (Op.ListGetV, st),
+        ("set_Item", [{ Kind: SlotKind.I4 }, ScriptType { Kind: SlotKind.ScriptStruct, NeedsProxy: false } st]) => (Op.ListSetV, st),
+        _ => null,
+    };
 
     /// <summary>Values of the type (or the pointee of a by-reference parameter) are numbers or
     /// references, which slots hold as they are.</summary>

@@ -209,6 +209,84 @@ namespace Fixtures.StructValues
             return $"{string.Join(",", a)} {string.Join(",", copy)} {grid[1, 0]} {gridCopy[1, 0]} {boxed is V[]} {boxed.GetType().Name}";
         }
 
+        /// <summary>Lists of structs copied or read by host code (ToList, the copy constructor,
+        /// ToArray, GetRange, CopyTo, LINQ, an enumerator, a lazy query evaluated later), then
+        /// written element by element through the original and through the copies: each keeps
+        /// its own values.</summary>
+        public static string HostCopiesOfLists()
+        {
+            var list = new List<V>();
+            for (int i = 0; i < 4; i++) list.Add(new V(i, 0, 0));
+            // Elements written back once before the copies, so that the list holds values it got
+            // from its own indexer.
+            for (int i = 0; i < list.Count; i++) { var q = list[i]; q.Y = 1; list[i] = q; }
+            var lazy = System.Linq.Enumerable.Select(list, v => v);
+            var toList = System.Linq.Enumerable.ToList(list);
+            var constructed = new List<V>(list);
+            var array = list.ToArray();
+            var range = list.GetRange(1, 2);
+            var copiedTo = new V[4];
+            list.CopyTo(copiedTo);
+            var ordered = System.Linq.Enumerable.ToList(System.Linq.Enumerable.OrderBy(list, v => -v.X));
+            var enumerated = new List<V>();
+            using (var e = list.GetEnumerator())
+                while (e.MoveNext()) enumerated.Add(e.Current);
+            var asInterface = (IList<V>)list;
+            var viaInterface = asInterface[2];
+            for (int round = 0; round < 3; round++)
+            {
+                for (int i = 0; i < list.Count; i++) { var q = list[i]; q.Z += 10; list[i] = q; }
+                for (int i = 0; i < toList.Count; i++) { var q = toList[i]; q.Z -= 1; toList[i] = q; }
+                for (int i = 0; i < range.Count; i++) { var q = range[i]; q.X *= 2; range[i] = q; }
+            }
+            var evaluated = System.Linq.Enumerable.ToArray(lazy);
+            var c = constructed[3]; c.Y = 7; constructed[3] = c;
+            for (int i = 0; i < list.Count; i++) { var q = list[i]; q.Y += 100; list[i] = q; }
+            return $"{string.Join(",", list)} | {string.Join(",", toList)} | {string.Join(",", constructed)} | {string.Join(",", array)} | " +
+                $"{string.Join(",", range)} | {string.Join(",", copiedTo)} | {string.Join(",", ordered)} | {string.Join(",", enumerated)} | " +
+                $"{viaInterface} | {string.Join(",", evaluated)}";
+        }
+
+        /// <summary>A value read from a list and kept (in a variable, in a box, on the evaluation
+        /// stack as an argument) while the element it came from is overwritten.</summary>
+        public static string ListValuesKeptWhileOverwritten()
+        {
+            var list = new List<V> { new V(1, 1, 1), new V(2, 2, 2) };
+            var kept = list[0];
+            object boxed = list[1];
+            for (int i = 0; i < 3; i++)
+            {
+                var q = list[0]; q.X += 1; list[0] = q;
+                var r = list[1]; r.Y += 1; list[1] = r;
+            }
+            string pair = Pair(list[0], Overwrite(list, 0, new V(-5, -5, -5)));
+            var again = list[1];
+            list[1] = new V(9, 9, 9);
+            again.Z = 4;
+            return $"{kept} {boxed} {pair} {again} {string.Join(",", list)}";
+        }
+
+        private static string Pair(V read, V written) => $"[{read} {written}]";
+
+        private static V Overwrite(List<V> list, int index, V value)
+        {
+            list[index] = value;
+            return list[index];
+        }
+
+        /// <summary>An array of structs that host code keeps (a lazy query over it) and copies
+        /// later, after an element was changed in place; the element is then changed again.</summary>
+        public static string ArrayCopiedLaterByHost()
+        {
+            var a = new V[2];
+            var lazy = System.Linq.Enumerable.Skip(a, 0);
+            a[0].X = 1;
+            var snapshot = System.Linq.Enumerable.ToArray(lazy);
+            a[0].X = 2;
+            a[1].Bump();
+            return $"{string.Join(",", a)} {string.Join(",", snapshot)}";
+        }
+
         /// <summary>Struct arrays copied by host code (LINQ, List, Array.Copy, CopyTo), then
         /// changed in place through an element: the copies keep their values.</summary>
         public static string HostCopiesOfArrays()

@@ -13,6 +13,7 @@ public static class KnownFaults
     static readonly HashSet<string> Methods =
     [
         "Fixtures.Exceptions.RuntimeRaised.FilterBeforeCallbackFinally",
+        "Fixtures.StructValues.Cases.ArrayCopiedLaterByHost",
     ];
 
     /// <summary>True for a case id ("Fixture/Variant/Type.Method[...]") of a known fault.</summary>
