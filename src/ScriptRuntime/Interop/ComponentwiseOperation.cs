@@ -87,11 +87,11 @@ internal struct MultiplyLanes : IComponentOperator { public static float Apply(f
 internal struct DivideLanes : IComponentOperator { public static float Apply(float x, float y) => x / y; }
 internal struct NegateLanes : IComponentOperator { public static float Apply(float x, float y) => -x; }
 
-/// <summary>Finds the component-wise vector operators among host struct methods.</summary>
+/// <summary>Finds the component-wise vector operators (and Dot) among host struct methods.</summary>
 internal static class ComponentwiseOperations
 {
-    /// <summary>The component-wise form of a vector operator, wrapping its host operation; the
-    /// host operation itself for any other method.</summary>
+    /// <summary>The component-wise form of a vector operator, or the direct Dot, wrapping its host
+    /// operation; the host operation itself for any other method.</summary>
     public static ValueOperation For(MethodInfo method, ValueOperation host)
     {
         var t = method.DeclaringType;
@@ -109,15 +109,18 @@ internal static class ComponentwiseOperations
             ("*", var shape) => new ComponentwiseOperation<TVector, MultiplyLanes>(shape, host),
             ("/", var shape) => new ComponentwiseOperation<TVector, DivideLanes>(shape, host),
             ("neg", var shape) => new ComponentwiseOperation<TVector, NegateLanes>(shape, host),
+            ("dot", _) => new VectorDot<TVector>(host),
             _ => host,
         };
 
     /// <summary>The operator a method is, by its name and operand types; null for any other.</summary>
     private static (string Op, OperandShape Shape)? OperatorOf(MethodInfo method, Type vector)
     {
+        var p = method.GetParameters().Select(x => x.ParameterType).ToArray();
+        if (method.Name == "Dot" && method.ReturnType == typeof(float) && p.Length == 2 && p[0] == vector && p[1] == vector)
+            return ("dot", OperandShape.Vectors);
         if (method.ReturnType != vector)
             return null;
-        var p = method.GetParameters().Select(x => x.ParameterType).ToArray();
         bool vv = p.Length == 2 && p[0] == vector && p[1] == vector;
         bool vf = p.Length == 2 && p[0] == vector && p[1] == typeof(float);
         bool fv = p.Length == 2 && p[0] == typeof(float) && p[1] == vector;
