@@ -171,6 +171,8 @@ internal sealed partial class Translator
         {
             if (IsBranchOp(ins.Op))
                 ins.K += count;
+            else if (IsLatchJump(ins.Op))
+                ins.K = PackTargets((int)ins.K + count, (int)(ins.K >> 32) + count);
             else if (ins.Op == Op.Switch)
                 ins.X = ((int[])ins.X!).Select(t => t + count).ToArray();
         }

@@ -209,6 +209,38 @@ namespace Fixtures.StructValues
             return $"{string.Join(",", a)} {string.Join(",", copy)} {grid[1, 0]} {gridCopy[1, 0]} {boxed is V[]} {boxed.GetType().Name}";
         }
 
+        /// <summary>Struct variables used only through their fields and whole values, in loops
+        /// whose bodies end in an if/else or a switch (the jump to the loop's end goes straight to
+        /// its test), read after the loop.</summary>
+        public static string FieldOnlyVariablesInBranchyLoops()
+        {
+            var acc = new V(0, 0, 0);
+            var step = new V(1, 0.5f, 0.25f);
+            float s = 0;
+            for (int i = 0; i < 12; i++)
+            {
+                acc = new V(acc.X + step.X, acc.Y + step.Y * i, acc.Z - step.Z);
+                if ((i & 1) == 0)
+                    s += acc.X * 0.5f;
+                else
+                    s -= acc.Y;
+            }
+            var b = new V(1, 2, 3);
+            int k = 0;
+            while (k < 9)
+            {
+                b = new V(b.Y, b.Z, b.X + k);
+                switch (k % 3)
+                {
+                    case 0: s += b.X; break;
+                    case 1: s *= 0.5f; break;
+                    default: s -= b.Z; break;
+                }
+                k++;
+            }
+            return $"{acc} {b} {s}";
+        }
+
         /// <summary>Lists of structs copied or read by host code (ToList, the copy constructor,
         /// ToArray, GetRange, CopyTo, LINQ, an enumerator, a lazy query evaluated later), then
         /// written element by element through the original and through the copies: each keeps
