@@ -200,6 +200,8 @@ internal static class OpTable
         Def("rrr-o", T, Op.ListSet, Op.DictSet);
         Def("drr-o", TW, Op.ListGetV);
         Def("rrr-o", T, Op.ListSetV);
+        Def("brr-o", T, Op.ListGetN);
+        Def("rrb-o", T, Op.ListSetN);
         Def("drrdo", T, Op.DictTryGet);
         Def("br-n-", T, Op.CallIndirect);
         Def("r----", T, Op.CheckNull);

@@ -26,22 +26,39 @@ internal sealed partial class Translator
         if (_clauses.Count > 0 || PushesFrames(code))
             return kept;
         var first = new Dictionary<int, (ScriptType Type, int Register)>();
+        var edits = new List<FieldAddressEdit>();
         int next = frameSize;
         for (int i = 0; i < _localTypes.Length; i++)
         {
             int variable = _localBase + i;
+            int editCount = edits.Count;
             if (_localTypes[i] is ScriptType { Kind: SlotKind.ScriptStruct, NeedsProxy: false } st && NumbersOnly(st) &&
-                OnlyFieldUses(code, variable, st))
+                OnlyFieldUses(code, variable, st, edits))
             {
                 first[variable] = (st, next);
                 next += st.InstanceFields.Length;
                 kept.Add(variable);
+            }
+            else
+            {
+                edits.RemoveRange(editCount, edits.Count - editCount);
             }
         }
         if (first.Count == 0)
             return kept;
         foreach (ref Instr ins in code)
             Rewrite(ref ins, first);
+        foreach (var edit in edits)
+        {
+            int field = first[edit.Variable].Register + edit.Field;
+            code[edit.Index] = edit.Kind switch
+            {
+                FieldAddressUse.Load => new Instr { Op = Op.MovI, A = edit.Other, B = field },
+                FieldAddressUse.Store => new Instr { Op = Op.MovI, A = field, B = edit.Other },
+                _ => new Instr { Op = Op.Nop },
+            };
+        }
+        RemoveDropped(edits.Where(e => e.Kind == FieldAddressUse.Drop).Select(e => e.Index).ToHashSet());
         ClearInFront(frameSize, next - frameSize);
         frameSize = next;
         return kept;
@@ -67,12 +84,21 @@ internal sealed partial class Translator
 
     /// <summary>Does every instruction that mentions the variable use it in a way the field
     /// registers can stand in for?</summary>
-    private static bool OnlyFieldUses(Span<Instr> code, int variable, ScriptType type)
+    private bool OnlyFieldUses(Span<Instr> code, int variable, ScriptType type, List<FieldAddressEdit> edits)
     {
-        foreach (var ins in code)
+        for (int index = 0; index < code.Length; index++)
         {
+            var ins = code[index];
             switch (ins.Op)
             {
+                case Op.LdLoca when ins.B == variable:
+                    if (!FieldAddressWindow(code, index, type, edits))
+                        return false;
+                    continue;
+                case Op.ListGetV when ins.A == variable && ins.B != variable && ins.C != variable &&
+                    ReferenceEquals(((Interop.StructListAccess)ins.X!).Element, type):
+                case Op.ListSetV when ins.C == variable && ins.A != variable && ins.B != variable:
+                    continue;
                 case Op.LdFldI when ins.B == variable && ins.A != variable:
                 case >= Op.AddR4FF and <= Op.DivR4FF when (ins.B == variable || ins.C == variable) && ins.A != variable:
                 case >= Op.AddR4FR and <= Op.DivR4FR when ins.B == variable && ins.A != variable && ins.C != variable:
@@ -91,6 +117,180 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>How an instruction that goes through the address of a kept variable's field is rewritten.</summary>
+    private enum FieldAddressUse { Drop, Load, Store }
+
+    /// <summary>One instruction of an address window (see <see cref="FieldAddressWindow"/>): dropped
+    /// (the address computations), or a move between the field's register and register Other.</summary>
+    private readonly record struct FieldAddressEdit(int Index, FieldAddressUse Kind, int Variable, int Field, int Other);
+
+    /// <summary>
+    /// The address of the variable taken at index i for its fields only: <c>v.f = x</c>
+    /// (ldloca; ...; stfld through the pointer) or <c>v.f op= x</c> (ldloca; ldflda; dup;
+    /// ldind; ...; stind). The address lives in a stack register that nothing else reads until the
+    /// store that ends the window, control enters the window only through its first instruction
+    /// and leaves it only after the store, and the register is dead after it; then the loads and
+    /// stores become moves from and to the field's register and the address computations go.
+    /// </summary>
+    private bool FieldAddressWindow(Span<Instr> code, int i, ScriptType type, List<FieldAddressEdit> edits)
+    {
+        var load = code[i];
+        int p = load.A, variable = load.B;
+        if (p < _evalBase)
+            return false;
+        int field = -1, start = i + 1;
+        if (start < code.Length && code[start] is { Op: Op.LdFldaPtr } address && address.A == p && address.B == p && FieldOf(address, type) is { } f)
+        {
+            field = f;
+            start++;
+        }
+        var window = new List<FieldAddressEdit> { new(i, FieldAddressUse.Drop, variable, 0, 0) };
+        if (field >= 0)
+            window.Add(new(i + 1, FieldAddressUse.Drop, variable, 0, 0));
+        int end = -1;
+        for (int j = start; j < code.Length && end < 0; j++)
+        {
+            var ins = code[j];
+            if (OpTable.Get(ins.Op) is not { } row || row.EndsBlock && !TargetsOf(ins).Any())
+                return false;
+            if (field >= 0 && ins.Op == Op.LdInd && ins.B == p && ins.A != p && ins.X is RtType t && IsNumber(t))
+            {
+                window.Add(new(j, FieldAddressUse.Load, variable, field, ins.A));
+            }
+            else if (field >= 0 && ins.Op == Op.StInd && ins.A == p && ins.B != p && ins.K == 0 && ins.X is RtType st && IsNumber(st))
+            {
+                window.Add(new(j, FieldAddressUse.Store, variable, field, ins.B));
+                end = j;
+            }
+            else if (field < 0 && ins.Op == Op.StFldPtrI && ins.A == p && ins.B != p && FieldOf(ins, type) is { } stored)
+            {
+                window.Add(new(j, FieldAddressUse.Store, variable, stored, ins.B));
+                end = j;
+            }
+            else if (Reads(ins, p) || Writes(ins, p))
+            {
+                return false;
+            }
+        }
+        if (end < 0 || !EnteredOnlyAtStart(code, i, end) || !DeadAfter(code, end + 1, p))
+            return false;
+        edits.AddRange(window);
+        return true;
+    }
+
+    /// <summary>The index of a number field of the type that a field instruction names, or null.</summary>
+    private static int? FieldOf(Instr ins, ScriptType type) =>
+        ins.X is NativeLayout.Field { Member: var f } && ReferenceEquals(f.Owner, type) && f.Index == ins.C && IsNumber(f.Type) ? f.Index : null;
+
+    /// <summary>No jump goes into (start, end] from elsewhere, and none goes from [start, end) out of it.</summary>
+    private static bool EnteredOnlyAtStart(Span<Instr> code, int start, int end)
+    {
+        for (int s = 0; s < code.Length; s++)
+        {
+            bool inside = s >= start && s < end;
+            foreach (int t in TargetsOf(code[s]))
+            {
+                bool into = t > start && t <= end;
+                if (into != inside)
+                    return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The instructions an instruction may jump to (besides the next one).</summary>
+    private static IEnumerable<int> TargetsOf(Instr ins)
+    {
+        if (IsBranchOp(ins.Op))
+            return [(int)ins.K];
+        if (IsLatchJump(ins.Op))
+            return [(int)ins.K, (int)(ins.K >> 32)];
+        if (ins.Op == Op.Switch)
+            return (int[])ins.X!;
+        return [];
+    }
+
+    /// <summary>Register p is written before it is read on the straight line from index k; at the
+    /// first jump or jump target the stack register the address was in has been popped.</summary>
+    private static bool DeadAfter(Span<Instr> code, int k, int p)
+    {
+        for (; k < code.Length; k++)
+        {
+            var ins = code[k];
+            if (Reads(ins, p))
+                return false;
+            if (Writes(ins, p))
+                return true;
+            if (TargetsOf(ins).Any() || OpTable.Get(ins.Op) is not { EndsBlock: false })
+                return true;
+        }
+        return true;
+    }
+
+    /// <summary>Does the instruction read register r (by its row in <see cref="OpTable"/>; a run
+    /// of registers counts from its first on, an instruction without a row reads every register)?</summary>
+    private static bool Reads(Instr ins, int r)
+    {
+        if (OpTable.Get(ins.Op) is not { } row)
+            return true;
+        return Uses(row.A, ins.A, r, reading: true) || Uses(row.B, ins.B, r, reading: true) || Uses(row.C, ins.C, r, reading: true);
+    }
+
+    /// <summary>Does the instruction write register r (A, a run from A, or a register in K)?</summary>
+    private static bool Writes(Instr ins, int r)
+    {
+        if (OpTable.Get(ins.Op) is not { } row)
+            return true;
+        return Uses(row.A, ins.A, r, reading: false) || Uses(row.B, ins.B, r, reading: false) ||
+            Uses(row.C, ins.C, r, reading: false) || row.K == OperandUse.Write && ins.K == r;
+    }
+
+    private static bool Uses(OperandUse use, int field, int r, bool reading) => use switch
+    {
+        OperandUse.Read or OperandUse.Address => reading && field == r,
+        OperandUse.Write => !reading && field == r,
+        OperandUse.ReadWrite => field == r,
+        OperandUse.Run => field <= r,
+        _ => false,
+    };
+
+    /// <summary>Removes the dropped instructions; jumps to one go to the instruction after it.
+    /// Instructions of inlined bodies, which keep a map of their own, stay (as Nops).</summary>
+    private void RemoveDropped(HashSet<int> dropped)
+    {
+        dropped.RemoveWhere(d => _inlined.Any(r => d >= r.Start && d < r.End));
+        if (dropped.Count == 0)
+            return;
+        int n = _code.Count;
+        var map = new int[n + 1];
+        for (int i = 0, kept = 0; i <= n; i++)
+        {
+            map[i] = kept;
+            if (i < n && !dropped.Contains(i))
+                kept++;
+        }
+        var code = CollectionsMarshal.AsSpan(_code);
+        foreach (ref Instr ins in code)
+        {
+            if (IsBranchOp(ins.Op))
+                ins.K = map[ins.K];
+            else if (IsLatchJump(ins.Op))
+                ins.K = PackTargets(map[(int)ins.K], map[(int)(ins.K >> 32)]);
+            else if (ins.Op == Op.Switch)
+                ins.X = ((int[])ins.X!).Select(t => map[t]).ToArray();
+        }
+        for (int i = 0; i < _inlined.Count; i++)
+            _inlined[i] = _inlined[i] with { Start = map[_inlined[i].Start], End = map[_inlined[i].End] };
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if (dropped.Contains(i))
+            {
+                _code.RemoveAt(i);
+                _ilOffsets.RemoveAt(i);
+            }
+        }
+    }
+
     /// <summary>A maker that sets every field, the i-th argument into the i-th field, as numbers.</summary>
     private static bool InFieldOrder(StructMaker maker) =>
         maker.CoversAllFields && maker.Fields.Select((f, i) => f == i).All(x => x) && maker.Numbers.All(x => x);
@@ -102,6 +302,10 @@ internal sealed partial class Translator
     {
         if (ins.Op is Op.Nop)
             return false;
+        // The collection instructions name each register they use in their rows.
+        if (ins.Op is Op.ListGet or Op.ListSet or Op.ListCount or Op.ListGetV or Op.ListSetV or Op.ListGetN or Op.ListSetN or
+            Op.DictGet or Op.DictSet or Op.DictTryGet or Op.DictContains)
+            return Reads(ins, register) || Writes(ins, register);
         if ((ins.Op == Op.NewArr ? (true, true, false) : RegistersOf(ins.Op)) is not var (a, b, c))
             return ins.A <= register || ins.B == register || ins.C == register;
         return a && ins.A == register || b && ins.B == register || c && ins.C == register ||
@@ -139,6 +343,12 @@ internal sealed partial class Translator
                 return;
             case Op.NewStruct when Kept(ins.A):
                 ins = new Instr { Op = Op.MovN, A = Field(ins.A, 0), B = ins.B, C = ins.C };
+                return;
+            case Op.ListGetV when Kept(ins.A):
+                ins = ins with { Op = Op.ListGetN, A = Field(ins.A, 0) };
+                return;
+            case Op.ListSetV when Kept(ins.C):
+                ins = ins with { Op = Op.ListSetN, C = Field(ins.C, 0) };
                 return;
             case Op.MovV when Kept(ins.A):
             {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ScriptRuntime.Execution;
 using ScriptRuntime.TypeSystem;
 
@@ -32,6 +33,41 @@ internal sealed class StructListAccess
         var elements = ListOf(ref list);
         elements[(int)index.I] = Values.CloneValue(value.R);
     }
+
+    /// <summary>The number fields of list[index] into the registers from first on (a struct
+    /// variable kept in registers, see the translator's scalar replacement).</summary>
+    public void GetFields(ref Slot first, ref Slot list, ref Slot index)
+    {
+        object? element = ListOf(ref list)[(int)index.I];
+        int n = Element.InstanceFields.Length;
+        if (element is null)
+        {
+            for (int i = 0; i < n; i++)
+                Unsafe.Add(ref first, i).I = 0;
+            return;
+        }
+        var fields = FieldsOf(element);
+        for (int i = 0; i < n; i++)
+            Unsafe.Add(ref first, i).I = fields[i].I;
+    }
+
+    /// <summary>list[index] = a new value of the number fields in the registers from first on.</summary>
+    public void SetFields(ref Slot list, ref Slot index, ref Slot first)
+    {
+        var elements = ListOf(ref list);
+        int at = (int)index.I;
+        var value = Element.NewValue();
+        var fields = value.Fields;
+        for (int i = 0; i < fields.Length; i++)
+            fields[i].I = Unsafe.Add(ref first, i).I;
+        elements[at] = value;
+    }
+
+    /// <summary>The fields of an element, which is a value of the struct type (host code can put
+    /// nothing else into a list of it).</summary>
+    private Slot[] FieldsOf(object element) =>
+        element is ScriptObject so && ReferenceEquals(so.ScriptType, Element) ? so.Fields
+            : throw new InvalidCastException($"a {element.GetType().FullName} is not a {Element.FullName}");
 
     public override string ToString() => $"List<{Element.FullName}>";
 }

@@ -241,6 +241,51 @@ namespace Fixtures.StructValues
             return $"{acc} {b} {s}";
         }
 
+        internal struct Particle { public float X, Vx; public int Life; public double Mass; public long Ticks; }
+
+        /// <summary>Elements of a list of number-only structs read into a variable, changed field by
+        /// field (compound assignments through the field's address, conditional stores, a store
+        /// inside another field's compound assignment, a by-reference local and an out argument
+        /// of a host method on a field) and written back; the list reversed by host code between
+        /// rounds. No script calls and no exception blocks, so that the variables can live in
+        /// registers.</summary>
+        public static string ListElementsChangedByField()
+        {
+            var list = new List<Particle>();
+            for (int i = 0; i < 6; i++) list.Add(new Particle { X = i, Vx = 0.5f * i, Life = i - 2, Mass = i * 1.25, Ticks = 1L << (40 + i) });
+            float s = 0;
+            for (int round = 0; round < 4; round++)
+            {
+                for (int k = 0; k < list.Count; k++)
+                {
+                    var q = list[k];
+                    q.X += q.Vx * 0.5f;
+                    q.Life = q.Life > 0 ? q.Life - 1 : 100;
+                    q.Mass *= 1.5;
+                    q.Ticks++;
+                    q.Vx = q.X - q.Vx;
+                    q.X += (q.Vx = q.Vx * 2f) + 1f;
+                    list[k] = q;
+                    s += q.X * 0.001f;
+                }
+                list.Reverse();
+                var r = list[round];
+                ref float rx = ref r.X;
+                rx -= 3f;
+                float.TryParse("2.5", System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out r.Vx);
+                list[round] = r;
+            }
+            var text = new System.Text.StringBuilder();
+            for (int k = 0; k < list.Count; k++)
+            {
+                var p = list[k];
+                text.Append(BitConverter.SingleToInt32Bits(p.X)).Append('/').Append(BitConverter.SingleToInt32Bits(p.Vx)).Append('/')
+                    .Append(p.Life).Append('/').Append(p.Mass).Append('/').Append(p.Ticks).Append(' ');
+            }
+            text.Append(BitConverter.SingleToInt32Bits(s));
+            return text.ToString(0, text.Length);
+        }
+
         /// <summary>Lists of structs copied or read by host code (ToList, the copy constructor,
         /// ToArray, GetRange, CopyTo, LINQ, an enumerator, a lazy query evaluated later), then
         /// written element by element through the original and through the copies: each keeps
