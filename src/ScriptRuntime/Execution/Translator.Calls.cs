@@ -96,8 +96,45 @@ internal sealed partial class Translator
         bool binary = hm.Params.Length == 2;
         int rb = binary ? Operand(a + 1, deepest: false, readsOnly: true) : 0;
         int ra = Operand(a, readsOnly: true);
-        Emit(Op.CallValueOp, a, ra, binary ? rb : ra, x: operation);
+        if (!(binary && operation is IFoldableOperation foldable && (FoldConstant(foldable, a, ra, rb) || FoldProduct(foldable, a, ra, rb))))
+            Emit(Op.CallValueOp, a, ra, binary ? rb : ra, x: operation);
         Push(hm.Return);
+        return true;
+    }
+
+    /// <summary>The last instruction, when the peepholes may change it: it comes from an earlier
+    /// IL instruction, neither is a branch target, and it is above the peephole floor.</summary>
+    private Instr? FoldableLast()
+    {
+        int n = _code.Count;
+        if (n == 0 || n <= _peepholeFloor || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl || IsBoundary(_ilOffsets[n - 1]))
+            return null;
+        return _code[n - 1];
+    }
+
+    /// <summary><c>v * k</c>, <c>v / k</c> with k a constant just loaded into the stack register
+    /// of the operand: the constant goes into the operation.</summary>
+    private bool FoldConstant(IFoldableOperation foldable, int a, int ra, int rb)
+    {
+        if (FoldableLast() is not { Op: Op.LdcR } load || load.A != rb || rb < _evalBase || ra == rb ||
+            foldable.WithConstant((float)BitConverter.Int64BitsToDouble(load.K)) is not { } folded)
+            return false;
+        RemoveInstruction(_code.Count - 1);
+        Emit(Op.CallValueOp, a, ra, ra, x: folded);
+        return true;
+    }
+
+    /// <summary><c>p + v * k</c>, <c>p - v * k</c> (either order), the product computed into a
+    /// stack register by the instruction just before: one instruction reading p and v.</summary>
+    private bool FoldProduct(IFoldableOperation foldable, int a, int ra, int rb)
+    {
+        if (FoldableLast() is not { Op: Op.CallValueOp, X: ValueOperation product } multiply || ra == rb ||
+            (multiply.A != ra && multiply.A != rb) || multiply.A < _evalBase || multiply.B == multiply.A)
+            return false;
+        bool productFirst = multiply.A == ra;
+        if (foldable.WithProduct(product, productFirst) is not { } folded)
+            return false;
+        _code[^1] = new Instr { Op = Op.CallValueOp, A = a, B = productFirst ? rb : ra, C = multiply.B, X = folded };
         return true;
     }
 

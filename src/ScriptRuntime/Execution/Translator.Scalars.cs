@@ -27,13 +27,17 @@ internal sealed partial class Translator
             return kept;
         var first = new Dictionary<int, (ScriptType Type, int Register)>();
         var edits = new List<FieldAddressEdit>();
+        var jumps = new List<(int From, int To)>();
+        for (int i = 0; i < code.Length; i++)
+            foreach (int t in TargetsOf(code[i]))
+                jumps.Add((i, t));
         int next = frameSize;
         for (int i = 0; i < _localTypes.Length; i++)
         {
             int variable = _localBase + i;
             int editCount = edits.Count;
             if (_localTypes[i] is ScriptType { Kind: SlotKind.ScriptStruct, NeedsProxy: false } st && NumbersOnly(st) &&
-                OnlyFieldUses(code, variable, st, edits))
+                OnlyFieldUses(code, variable, st, edits, jumps))
             {
                 first[variable] = (st, next);
                 next += st.InstanceFields.Length;
@@ -84,7 +88,7 @@ internal sealed partial class Translator
 
     /// <summary>Does every instruction that mentions the variable use it in a way the field
     /// registers can stand in for?</summary>
-    private bool OnlyFieldUses(Span<Instr> code, int variable, ScriptType type, List<FieldAddressEdit> edits)
+    private bool OnlyFieldUses(Span<Instr> code, int variable, ScriptType type, List<FieldAddressEdit> edits, List<(int From, int To)> jumps)
     {
         for (int index = 0; index < code.Length; index++)
         {
@@ -92,7 +96,7 @@ internal sealed partial class Translator
             switch (ins.Op)
             {
                 case Op.LdLoca when ins.B == variable:
-                    if (!FieldAddressWindow(code, index, type, edits))
+                    if (!FieldAddressWindow(code, index, type, edits, jumps))
                         return false;
                     continue;
                 case Op.ListGetV when ins.A == variable && ins.B != variable && ins.C != variable &&
@@ -132,7 +136,7 @@ internal sealed partial class Translator
     /// and leaves it only after the store, and the register is dead after it; then the loads and
     /// stores become moves from and to the field's register and the address computations go.
     /// </summary>
-    private bool FieldAddressWindow(Span<Instr> code, int i, ScriptType type, List<FieldAddressEdit> edits)
+    private bool FieldAddressWindow(Span<Instr> code, int i, ScriptType type, List<FieldAddressEdit> edits, List<(int From, int To)> jumps)
     {
         var load = code[i];
         int p = load.A, variable = load.B;
@@ -172,7 +176,7 @@ internal sealed partial class Translator
                 return false;
             }
         }
-        if (end < 0 || !EnteredOnlyAtStart(code, i, end) || !DeadAfter(code, end + 1, p))
+        if (end < 0 || !EnteredOnlyAtStart(jumps, i, end) || !DeadAfter(code, end + 1, p))
             return false;
         edits.AddRange(window);
         return true;
@@ -183,17 +187,12 @@ internal sealed partial class Translator
         ins.X is NativeLayout.Field { Member: var f } && ReferenceEquals(f.Owner, type) && f.Index == ins.C && IsNumber(f.Type) ? f.Index : null;
 
     /// <summary>No jump goes into (start, end] from elsewhere, and none goes from [start, end) out of it.</summary>
-    private static bool EnteredOnlyAtStart(Span<Instr> code, int start, int end)
+    private static bool EnteredOnlyAtStart(List<(int From, int To)> jumps, int start, int end)
     {
-        for (int s = 0; s < code.Length; s++)
+        foreach (var (from, to) in jumps)
         {
-            bool inside = s >= start && s < end;
-            foreach (int t in TargetsOf(code[s]))
-            {
-                bool into = t > start && t <= end;
-                if (into != inside)
-                    return false;
-            }
+            if ((from >= start && from < end) != (to > start && to <= end))
+                return false;
         }
         return true;
     }

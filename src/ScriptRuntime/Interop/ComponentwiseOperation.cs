@@ -16,7 +16,7 @@ namespace ScriptRuntime.Interop;
 /// keep calling the host method. An operand that is not a box of the vector type (a converted
 /// value) goes through the host method too.
 /// </summary>
-internal sealed class ComponentwiseOperation<TVector, TOp> : ValueOperation
+internal sealed class ComponentwiseOperation<TVector, TOp> : ValueOperation, IFoldableOperation
     where TVector : struct where TOp : struct, IComponentOperator
 {
     private static readonly int Components = Unsafe.SizeOf<TVector>() / sizeof(float);
@@ -69,6 +69,26 @@ internal sealed class ComponentwiseOperation<TVector, TOp> : ValueOperation
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref float Lane0(ValueBox<TVector> box) => ref Unsafe.As<TVector, float>(ref box.Value);
+
+    public ValueOperation? WithConstant(float constant) =>
+        _shape == OperandShape.VectorScalar ? new ConstantOperation<TVector, TOp>(Method, constant) : null;
+
+    public ValueOperation? WithProduct(ValueOperation product, bool productFirst) =>
+        _shape == OperandShape.Vectors && (typeof(TOp) == typeof(AddLanes) || typeof(TOp) == typeof(SubtractLanes)) &&
+        product is ConstantOperation<TVector, MultiplyLanes> scaled
+            ? new ScaledSumOperation<TVector, TOp>(Method, scaled.Constant, productFirst)
+            : null;
+}
+
+/// <summary>A component-wise operator the translator may fold a constant operand or a product into.</summary>
+internal interface IFoldableOperation
+{
+    /// <summary>The operator with its float operand (the second) the constant; null when it has none.</summary>
+    ValueOperation? WithConstant(float constant);
+
+    /// <summary>The sum or difference of a vector and a product by a constant (the first operand
+    /// when productFirst), as one operation; null for other operators.</summary>
+    ValueOperation? WithProduct(ValueOperation product, bool productFirst);
 }
 
 /// <summary>Where a component-wise operator's operands are: two vectors (a unary operator

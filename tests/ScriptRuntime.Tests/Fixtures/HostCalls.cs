@@ -131,6 +131,19 @@ namespace Fixtures.HostCalls
                     foreach (var q in new[] { a4 + b4, a4 - b4, a4 * b4, a4 / b4, a4 * x, x * a4, a4 / x, -a4 })
                         h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 7 + BitConverter.SingleToInt32Bits(q.Y) * 5 +
                             BitConverter.SingleToInt32Bits(q.Z) * 3 + BitConverter.SingleToInt32Bits(q.W);
+                    // Constant operands and sums of products by constants (p + v * k), either order.
+                    foreach (var q in new[] { a3 * 1.5f + b3, b3 - a3 * -0f, a3 + a3 * 3.3e38f, a3 / 1e-20f, a3 * float.NaN - b3,
+                        b3 + a3 * float.Epsilon, a3 * -2.5f - a3, b3 * 1e-40f + a3 })
+                        h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 7 + BitConverter.SingleToInt32Bits(q.Y) * 3 + BitConverter.SingleToInt32Bits(q.Z);
+                    foreach (var q in new[] { a2 * 0.1f + b2, b2 - a2 * 3f, a2 / -7f })
+                        h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 5 + BitConverter.SingleToInt32Bits(q.Y);
+                    foreach (var q in new[] { a4 * 0.3f + b4, b4 - a4 * 1e30f, a4 * float.PositiveInfinity + b4 })
+                        h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 7 + BitConverter.SingleToInt32Bits(q.Y) * 5 +
+                            BitConverter.SingleToInt32Bits(q.Z) * 3 + BitConverter.SingleToInt32Bits(q.W);
+                    var acc = a3;
+                    acc += acc * 0.75f;
+                    acc = b3 - acc * 2f;
+                    h = h * 31 + BitConverter.SingleToInt32Bits(acc.X) + BitConverter.SingleToInt32Bits(acc.Z) * 3;
                     h = h * 31 + BitConverter.SingleToInt32Bits(System.Numerics.Vector3.Dot(a3, b3));
                     h = h * 31 + BitConverter.SingleToInt32Bits(System.Numerics.Vector2.Dot(a2, b2));
                     h = h * 31 + BitConverter.SingleToInt32Bits(System.Numerics.Vector4.Dot(a4, b4));
