@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using ScriptRuntime.Execution;
@@ -5,23 +6,23 @@ using ScriptRuntime.Execution;
 namespace ScriptRuntime.Interop;
 
 /// <summary>
-/// <c>v * k</c> or <c>v / k</c> of a <see cref="System.Numerics.Vector2"/>, <c>Vector3</c> or
-/// <c>Vector4</c> with a constant k of the code, folded into the instruction by the translator
-/// (no register for it). Each lane is one single-precision operation, as in
-/// <see cref="ComponentwiseOperation{TVector, TOp}"/>.
+/// <c>v * k</c> or <c>v / k</c> of a <see cref="Vector2"/>, <see cref="Vector3"/> or
+/// <see cref="Vector4"/> with a constant k of the code, folded into the instruction by the
+/// translator (no register for it). The host's own operator is called on the box's value, so the
+/// result is the host's.
 /// </summary>
 internal sealed class ConstantOperation<TVector, TOp>(MethodInfo method, float constant) : ValueOperation(method)
     where TVector : struct where TOp : struct, IComponentOperator
 {
     public float Constant => constant;
 
+    // Fully optimised from the first call: a vector loop runs it millions of times at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Apply(Slot[] s, int a, int b, int c)
     {
         var x = VectorLanes.Operand<TVector>(s, b);
         var result = VectorLanes.Result<TVector>(s, a);
-        ref float x0 = ref VectorLanes.Lane0(x), r0 = ref VectorLanes.Lane0(result);
-        for (int i = 0; i < VectorLanes.Count<TVector>(); i++)
-            Unsafe.Add(ref r0, i) = TOp.Apply(Unsafe.Add(ref x0, i), constant);
+        result.Value = typeof(TOp) == typeof(DivideLanes) ? VectorLanes.Divide(x.Value, constant) : VectorLanes.Multiply(x.Value, constant);
     }
 
     public override string ToString() => $"{base.ToString()}(B, {constant:R})";
@@ -29,39 +30,32 @@ internal sealed class ConstantOperation<TVector, TOp>(MethodInfo method, float c
 
 /// <summary>
 /// <c>p + v * k</c>, <c>p - v * k</c> (or the product first) of vectors with a constant k: the
-/// product and the sum the translator found one after the other, as one instruction. Each lane is
-/// the product rounded to single precision, then the sum or difference rounded, exactly the two
-/// host operators' lanes in their order. B is p, C is v.
+/// product and the sum the translator found one after the other, as one instruction calling the
+/// host's two operators in their order on the boxes' values. B is p, C is v.
 /// </summary>
 internal sealed class ScaledSumOperation<TVector, TOp>(MethodInfo method, float constant, bool productFirst) : ValueOperation(method)
     where TVector : struct where TOp : struct, IComponentOperator
 {
+    // Fully optimised from the first call: a vector loop runs it millions of times at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Apply(Slot[] s, int a, int b, int c)
     {
         var p = VectorLanes.Operand<TVector>(s, b);
         var v = VectorLanes.Operand<TVector>(s, c);
         var result = VectorLanes.Result<TVector>(s, a);
-        ref float p0 = ref VectorLanes.Lane0(p), v0 = ref VectorLanes.Lane0(v), r0 = ref VectorLanes.Lane0(result);
-        for (int i = 0; i < VectorLanes.Count<TVector>(); i++)
-        {
-            float product = Unsafe.Add(ref v0, i) * constant;
-            float other = Unsafe.Add(ref p0, i);
-            Unsafe.Add(ref r0, i) = productFirst ? TOp.Apply(product, other) : TOp.Apply(other, product);
-        }
+        var product = VectorLanes.Multiply(v.Value, constant);
+        result.Value = typeof(TOp) == typeof(AddLanes)
+            ? (productFirst ? VectorLanes.Add(product, p.Value) : VectorLanes.Add(p.Value, product))
+            : (productFirst ? VectorLanes.Subtract(product, p.Value) : VectorLanes.Subtract(p.Value, product));
     }
 
     public override string ToString() => productFirst ? $"{base.ToString()}(C * {constant:R}, B)" : $"{base.ToString()}(B, C * {constant:R})";
 }
 
-/// <summary>The boxes the vector operations read and write, as float lanes.</summary>
+/// <summary>The boxes the folded vector operations read and write, and the host's operators on
+/// their values (one of Vector2, Vector3, Vector4, chosen when the method is compiled).</summary>
 internal static class VectorLanes
 {
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Count<TVector>() where TVector : struct => Unsafe.SizeOf<TVector>() / sizeof(float);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ref float Lane0<TVector>(ValueBox<TVector> box) where TVector : struct => ref Unsafe.As<TVector, float>(ref box.Value);
-
     /// <summary>The box of an operand; a value that is not one (a converted value) is read into a box of its own.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ValueBox<TVector> Operand<TVector>(Slot[] s, int r) where TVector : struct =>
@@ -88,5 +82,37 @@ internal static class VectorLanes
         SlotAccess<TVector>.Write(ref s[a], default);
         ValueSlots.Claim(s, a);
         return (ValueBox<TVector>)s[a].R!;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static TVector Multiply<TVector>(TVector x, float k) where TVector : struct
+    {
+        if (typeof(TVector) == typeof(Vector2)) { var r = Unsafe.As<TVector, Vector2>(ref x) * k; return Unsafe.As<Vector2, TVector>(ref r); }
+        if (typeof(TVector) == typeof(Vector3)) { var r = Unsafe.As<TVector, Vector3>(ref x) * k; return Unsafe.As<Vector3, TVector>(ref r); }
+        { var r = Unsafe.As<TVector, Vector4>(ref x) * k; return Unsafe.As<Vector4, TVector>(ref r); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static TVector Divide<TVector>(TVector x, float k) where TVector : struct
+    {
+        if (typeof(TVector) == typeof(Vector2)) { var r = Unsafe.As<TVector, Vector2>(ref x) / k; return Unsafe.As<Vector2, TVector>(ref r); }
+        if (typeof(TVector) == typeof(Vector3)) { var r = Unsafe.As<TVector, Vector3>(ref x) / k; return Unsafe.As<Vector3, TVector>(ref r); }
+        { var r = Unsafe.As<TVector, Vector4>(ref x) / k; return Unsafe.As<Vector4, TVector>(ref r); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static TVector Add<TVector>(TVector x, TVector y) where TVector : struct
+    {
+        if (typeof(TVector) == typeof(Vector2)) { var r = Unsafe.As<TVector, Vector2>(ref x) + Unsafe.As<TVector, Vector2>(ref y); return Unsafe.As<Vector2, TVector>(ref r); }
+        if (typeof(TVector) == typeof(Vector3)) { var r = Unsafe.As<TVector, Vector3>(ref x) + Unsafe.As<TVector, Vector3>(ref y); return Unsafe.As<Vector3, TVector>(ref r); }
+        { var r = Unsafe.As<TVector, Vector4>(ref x) + Unsafe.As<TVector, Vector4>(ref y); return Unsafe.As<Vector4, TVector>(ref r); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static TVector Subtract<TVector>(TVector x, TVector y) where TVector : struct
+    {
+        if (typeof(TVector) == typeof(Vector2)) { var r = Unsafe.As<TVector, Vector2>(ref x) - Unsafe.As<TVector, Vector2>(ref y); return Unsafe.As<Vector2, TVector>(ref r); }
+        if (typeof(TVector) == typeof(Vector3)) { var r = Unsafe.As<TVector, Vector3>(ref x) - Unsafe.As<TVector, Vector3>(ref y); return Unsafe.As<Vector3, TVector>(ref r); }
+        { var r = Unsafe.As<TVector, Vector4>(ref x) - Unsafe.As<TVector, Vector4>(ref y); return Unsafe.As<Vector4, TVector>(ref r); }
     }
 }

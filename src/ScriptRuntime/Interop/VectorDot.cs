@@ -12,6 +12,8 @@ namespace ScriptRuntime.Interop;
 /// </summary>
 internal sealed class VectorDot<TVector>(ValueOperation host) : ValueOperation(host.Method) where TVector : struct
 {
+    // Fully optimised from the first call: a vector loop runs it millions of times at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void Apply(Slot[] s, int a, int b, int c)
     {
         if (s[b].R is ValueBox<TVector> x && s[c].R is ValueBox<TVector> y)
