@@ -5,12 +5,14 @@ namespace ScriptRuntime.Execution;
 
 // Struct variables kept in registers (scalar replacement). A local of a script struct whose
 // fields are all numbers, and which the method only uses for its fields (reads, float32
-// arithmetic on them), whole-value writes (NewStruct, copies from and to other struct values)
-// — never its address, never handed on as a value — lives in one register per field instead of
-// a box: `p = p + v * k` then runs on plain registers. A copy of such a variable into a struct
+// arithmetic on them, stores through a field's address that stays in its stack register),
+// whole-value writes (NewStruct, copies from and to other struct values, list elements) — never
+// an address that escapes, never handed on as a value — lives in one register per field instead
+// of a box: `p = p + v * k` then runs on plain registers. A copy of such a variable into a struct
 // value elsewhere (an argument, a field) makes a box at that point, as the variable's own box
 // would have been copied. The rewriting is one instruction for one, so branch targets and the
-// inlined-method map keep their indices; the field registers lie above the frame's other
+// inlined-method map keep their indices, except for the address computations of field stores,
+// which are removed afterwards (jumps renumbered); the field registers lie above the frame's other
 // registers, so instructions put in front clear them (a new frame clears its locals only), and a
 // method that calls script methods (whose frames start at the call's registers) keeps its boxes.
 internal sealed partial class Translator
@@ -101,7 +103,8 @@ internal sealed partial class Translator
                     continue;
                 case Op.ListGetV when ins.A == variable && ins.B != variable && ins.C != variable &&
                     ReferenceEquals(((Interop.StructListAccess)ins.X!).Element, type):
-                case Op.ListSetV when ins.C == variable && ins.A != variable && ins.B != variable:
+                case Op.ListSetV when ins.C == variable && ins.A != variable && ins.B != variable &&
+                    ReferenceEquals(((Interop.StructListAccess)ins.X!).Element, type):
                     continue;
                 case Op.LdFldI when ins.B == variable && ins.A != variable:
                 case >= Op.AddR4FF and <= Op.DivR4FF when (ins.B == variable || ins.C == variable) && ins.A != variable:
