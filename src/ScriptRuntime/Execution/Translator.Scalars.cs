@@ -50,8 +50,12 @@ internal sealed partial class Translator
                 edits.RemoveRange(editCount, edits.Count - editCount);
             }
         }
+        var dropped = ForwardStructTemporaries(code, jumps);
         if (first.Count == 0)
+        {
+            RemoveDropped(dropped);
             return kept;
+        }
         foreach (ref Instr ins in code)
             Rewrite(ref ins, first);
         foreach (var edit in edits)
@@ -64,7 +68,8 @@ internal sealed partial class Translator
                 _ => new Instr { Op = Op.Nop },
             };
         }
-        RemoveDropped(edits.Where(e => e.Kind == FieldAddressUse.Drop).Select(e => e.Index).ToHashSet());
+        dropped.UnionWith(edits.Where(e => e.Kind == FieldAddressUse.Drop).Select(e => e.Index));
+        RemoveDropped(dropped);
         ClearInFront(frameSize, next - frameSize);
         frameSize = next;
         return kept;
@@ -122,6 +127,78 @@ internal sealed partial class Translator
                 return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// A struct made in a stack register from registers (<c>NewStruct t &lt;- r..</c>: an inlined
+    /// operator's result) and then only read field by field before the register is written again
+    /// (the next inlined operator's float arithmetic on it), on a straight line no jump enters or
+    /// leaves: the reads take the registers it was made from, which nothing in between wrote, and
+    /// the struct is not made. Returns the instructions to remove.
+    /// </summary>
+    private HashSet<int> ForwardStructTemporaries(Span<Instr> code, List<(int From, int To)> jumps)
+    {
+        var dropped = new HashSet<int>();
+        var targets = jumps.Select(j => j.To).ToHashSet();
+        var reads = new List<int>();
+        for (int i = 0; i < code.Length; i++)
+        {
+            if (code[i] is not { Op: Op.NewStruct, X: StructMaker maker } make || make.A < _evalBase || !InFieldOrder(maker) ||
+                !NumbersOnly(maker.Type) || make.C != maker.Type.InstanceFields.Length || (make.A >= make.B && make.A < make.B + make.C))
+                continue;
+            int t = make.A, from = make.B, n = make.C;
+            var temporary = new Dictionary<int, (ScriptType Type, int Register)> { [t] = (maker.Type, from) };
+            var clobbered = new bool[n];
+            reads.Clear();
+            bool ended = false;
+            for (int j = i + 1; j < code.Length && !ended; j++)
+            {
+                var ins = code[j];
+                if (targets.Contains(j))
+                    break;
+                if (Reads(ins, t))
+                {
+                    if (FieldsRead(ins, t) is not { } fields || fields.Any(f => f < 0 || f >= n || clobbered[f]))
+                        break;
+                    reads.Add(j);
+                }
+                for (int f = 0; f < n; f++)
+                    clobbered[f] |= Writes(ins, from + f);
+                if (Writes(ins, t))
+                    ended = true;
+                else if (TargetsOf(ins).Any() || OpTable.Get(ins.Op) is not { EndsBlock: false })
+                    break;
+            }
+            if (!ended || reads.Count == 0)
+                continue;
+            foreach (int j in reads)
+                Rewrite(ref code[j], temporary);
+            code[i] = new Instr { Op = Op.Nop };
+            dropped.Add(i);
+        }
+        return dropped;
+    }
+
+    /// <summary>The fields of the struct in register t that a field-reading instruction reads
+    /// (float32 arithmetic on fields, a number field load); null for any other use of t.</summary>
+    private static int[]? FieldsRead(Instr ins, int t)
+    {
+        switch (ins.Op)
+        {
+            case Op.LdFldI when ins.B == t && ins.A != t:
+                return [ins.C];
+            case >= Op.AddR4FF and <= Op.DivR4FF:
+            {
+                var fields = new List<int>();
+                if (ins.B == t) fields.Add((int)(uint)ins.K);
+                if (ins.C == t) fields.Add((int)(ins.K >> 32));
+                return fields.ToArray();
+            }
+            case >= Op.AddR4FR and <= Op.DivR4FR when ins.B == t && ins.C != t:
+            case >= Op.AddR4RF and <= Op.DivR4RF when ins.C == t && ins.B != t:
+                return [(int)ins.K];
+        }
+        return null;
     }
 
     /// <summary>How an instruction that goes through the address of a kept variable's field is rewritten.</summary>
@@ -256,11 +333,10 @@ internal sealed partial class Translator
         _ => false,
     };
 
-    /// <summary>Removes the dropped instructions; jumps to one go to the instruction after it.
-    /// Instructions of inlined bodies, which keep a map of their own, stay (as Nops).</summary>
+    /// <summary>Removes the dropped instructions; jumps to one go to the instruction after it,
+    /// and inlined ranges lose their IL offsets.</summary>
     private void RemoveDropped(HashSet<int> dropped)
     {
-        dropped.RemoveWhere(d => _inlined.Any(r => d >= r.Start && d < r.End));
         if (dropped.Count == 0)
             return;
         int n = _code.Count;
@@ -282,7 +358,12 @@ internal sealed partial class Translator
                 ins.X = ((int[])ins.X!).Select(t => map[t]).ToArray();
         }
         for (int i = 0; i < _inlined.Count; i++)
-            _inlined[i] = _inlined[i] with { Start = map[_inlined[i].Start], End = map[_inlined[i].End] };
+        {
+            var range = _inlined[i];
+            var offsets = Enumerable.Range(range.Start, range.End - range.Start).Where(k => !dropped.Contains(k))
+                .Select(k => range.IlOffsets[k - range.Start]).ToArray();
+            _inlined[i] = range with { Start = map[range.Start], End = map[range.End], IlOffsets = offsets };
+        }
         for (int i = n - 1; i >= 0; i--)
         {
             if (dropped.Contains(i))
