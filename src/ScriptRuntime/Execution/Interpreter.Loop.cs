@@ -563,6 +563,17 @@ internal sealed unsafe partial class Interpreter
                     (e is ScriptObject so ? so.Fields : FieldsOf(e))[ins.K].I = Unsafe.Add(ref f0, ins.C).I;
                     break;
                 }
+                // The field is read first: a null object faults before anything is written.
+                case Op.AddRFld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D + v; } break;
+                case Op.SubRFld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D - v; } break;
+                case Op.MulRFld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D * v; } break;
+                case Op.DivRFld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D / v; } break;
+                case Op.AddR4Fld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D + v); } break;
+                case Op.SubR4Fld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - v); } break;
+                case Op.MulR4Fld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * v); } break;
+                case Op.DivR4Fld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / v); } break;
+                case Op.AddI4Fld: { long v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].I; Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I + (int)v; } break;
+                case Op.SubI4Fld: { long v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].I; Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I - (int)v; } break;
                 case Op.FldAddI4K:
                 {
                     ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C];
@@ -586,6 +597,12 @@ internal sealed unsafe partial class Interpreter
                 case Op.FldXor: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I ^= Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.FldAddR: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D += Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.FldSubR: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D -= Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.FldAddR4: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C]; f.D = (float)(f.D + Unsafe.Add(ref f0, ins.B).D); } break;
+                case Op.FldSubR4: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C]; f.D = (float)(f.D - Unsafe.Add(ref f0, ins.B).D); } break;
+                case Op.FldAddMulR: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[(int)ins.K]; f.D += Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D; } break;
+                case Op.FldSubMulR: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[(int)ins.K]; f.D -= Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D; } break;
+                case Op.FldAddMulR4: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[(int)ins.K]; f.D = (float)(f.D + (float)(Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D)); } break;
+                case Op.FldSubMulR4: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[(int)ins.K]; f.D = (float)(f.D - (float)(Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D)); } break;
                 // Field access through a pointer: an unmanaged one (null reference half) reaches
                 // the struct's bytes, a managed one its slots as above.
                 case Op.LdFldPtr:

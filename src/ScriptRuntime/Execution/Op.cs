@@ -93,12 +93,22 @@ internal enum Op : ushort
     StFldV,         // A.fields[C] = copy of struct B (into the field's own box, see ValueSlots)
     LdFlda,         // A = &B.fields[C]
     LdElemFldI,     // A.I = B[C].fields[K].I: ldelem.ref + ldfld of a number field fused (b[i].X) where B[C] was accessed before
+    // arithmetic whose right operand is a number field of an object: ldfld + op fused (x * b.Mass,
+    // total + item.Points), at the ldfld's IL offset; K is the field index, C the object
+    AddRFld, SubRFld, MulRFld, DivRFld,         // A.D = B.D op C.fields[K].D
+    AddR4Fld, SubR4Fld, MulR4Fld, DivR4Fld,     // A.D = (float)(B.D op C.fields[K].D): float32 operands
+    AddI4Fld, SubI4Fld,                         // A.I = (int)B.I op (int)C.fields[K].I
     StElemFldI,     // A[B].fields[K].I = C.I: ldelem.ref ... stfld of a number field (b[i].X = v), where A[B] was read before
     // compound assignment to a field of one object: ldfld + op + stfld on the same object and
     // field fused, the operations that compute the right operand run first (c.Hits += 1, c.Sum += v)
     FldAddI4K,      // A.fields[C].I = (int)(A.fields[C].I + K)
     FldAddI4, FldSubI4, FldAnd, FldOr, FldXor,   // A.fields[C].I = A.fields[C].I op B.I (int32 field)
-    FldAddR, FldSubR,                            // A.fields[C].D = A.fields[C].D op B.D (float64 field)
+    FldAddR4, FldSubR4,                          // A.fields[C].D = (float)(A.fields[C].D op B.D) (float32 field)
+    // the same with a product as the right operand (o.X += v * dt), rounded as CIL computes it:
+    // the product first (to single for a float32 field), then the update; K is the field index
+    FldAddMulR, FldSubMulR,                      // A.fields[K].D = A.fields[K].D op B.D * C.D (float64 field)
+    FldAddMulR4, FldSubMulR4,                    // A.fields[K].D = (float)(A.fields[K].D op (float)(B.D * C.D)) (float32 field)
+    FldAddR, FldSubR,                            // A.fields[C].D = A.fields[C].D op B.D (float64 field; the last of the field updates)
     LdFldPtr,       // A = B->fields[C] for a pointer B, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)
     LdFldPtrI,      // A.I = B->fields[C].I (a number field)
     StFldPtr,       // A->fields[C] = B for a pointer A, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)

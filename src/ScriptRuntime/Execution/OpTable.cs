@@ -146,8 +146,11 @@ internal static class OpTable
         Def("rrf--", T, Op.StFld, Op.StFldI, Op.StFldV);
         Def("drri-", TW, Op.LdElemFldI);   // K: the field index
         Def("rrri-", T, Op.StElemFldI);    // K: the field index
+        Def("drri-", TW, Op.AddRFld, Op.SubRFld, Op.MulRFld, Op.DivRFld, Op.AddR4Fld, Op.SubR4Fld, Op.MulR4Fld, Op.DivR4Fld,
+            Op.AddI4Fld, Op.SubI4Fld);      // K: the field index of object C
         Def("r-fi-", T, Op.FldAddI4K);
-        Def("rrf--", T, Op.FldAddI4, Op.FldSubI4, Op.FldAnd, Op.FldOr, Op.FldXor, Op.FldAddR, Op.FldSubR);
+        Def("rrf--", T, Op.FldAddI4, Op.FldSubI4, Op.FldAnd, Op.FldOr, Op.FldXor, Op.FldAddR, Op.FldSubR, Op.FldAddR4, Op.FldSubR4);
+        Def("rrri-", T, Op.FldAddMulR, Op.FldSubMulR, Op.FldAddMulR4, Op.FldSubMulR4);   // K: the field index
         Def("drfmo", T, Op.LdFldPtr);
         Def("drf-o", T, Op.LdFldPtrI, Op.LdFldaPtr);
         Def("rrfmo", T, Op.StFldPtr);

@@ -53,7 +53,7 @@ internal sealed partial class Translator
         if (w == Width.R && IsSingle(a) && IsSingle(b) && SingleForm(code) is { } single)
         {
             // Both operands float32: the JIT computes in single precision, and so do we.
-            if (!TryFuseFieldOperands(single, dst, ra, rb))
+            if (!TryFuseFieldOperands(single, dst, ra, rb) && !TryFuseFieldOperand(single, dst, ra, rb))
                 Emit(single, dst, ra, rb);
             Push(_float);
             return;
@@ -83,7 +83,8 @@ internal sealed partial class Translator
             EmitAddressArithmetic(code, dst, ra, rb, a, b, address);
             return;
         }
-        Emit(op, dst, ra, rb);
+        if (!TryFuseFieldOperand(op, dst, ra, rb))
+            Emit(op, dst, ra, rb);
         if (w == Width.I8 && (IsAddress(a) || IsAddress(b)))
         {
             // Native integer arithmetic other than add and sub (masks, products): the result
