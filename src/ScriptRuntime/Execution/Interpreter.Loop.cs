@@ -316,6 +316,8 @@ internal sealed unsafe partial class Interpreter
                 case Op.MulAddI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I * ins.C + ins.K); break;
                 case Op.ShrAndI4K: Unsafe.Add(ref f0, ins.A).I = ((int)Unsafe.Add(ref f0, ins.B).I >> ins.C) & ins.K; break;
                 case Op.ShrUnAndI4K: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> ins.C) & ins.K; break;
+                case Op.AddAndI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I) & ins.K; break;
+                case Op.SubAndI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I - (int)Unsafe.Add(ref f0, ins.C).I) & ins.K; break;
                 case Op.AddI8K: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + ins.K; break;
                 case Op.DivI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I / (int)ins.K; break;
                 case Op.RemI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I % (int)ins.K; break;
@@ -471,6 +473,27 @@ internal sealed unsafe partial class Interpreter
                 case Op.BleElemI4: if (ElementI4(ref f0, ins.A, ins.B) <= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgtElemI4: if (ElementI4(ref f0, ins.A, ins.B) > Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgeElemI4: if (ElementI4(ref f0, ins.A, ins.B) >= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.AddBltI4:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I = (int)i.I + (int)Unsafe.Add(ref f0, ins.C).I;
+                    if (i.I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
+                case Op.AddBltI8:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I += Unsafe.Add(ref f0, ins.C).I;
+                    if (i.I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
+                case Op.IncBltI8:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I += ins.C;
+                    if (i.I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
                 case Op.IncBltI:
                 {
                     ref Slot i = ref Unsafe.Add(ref f0, ins.A);

@@ -24,6 +24,7 @@ internal enum Op : ushort
     AddAddI4K,      // A = B + C + K (add, ldc, add fused: i + j + 1)
     MulAddI4K,      // A = B * C + K for constants C and K (seed * 1103515245 + 12345, i * stride + offset)
     ShrAndI4K, ShrUnAndI4K, // A = (B >> C) & K, (B >>> C) & K for constants C and K (a bit field: (x >> 16) & 0xff)
+    AddAndI4K, SubAndI4K,   // A = (B + C) & K, (B - C) & K for a constant K (a wrapped sum: (x + v) & 0xfff)
     AddI8K,         // A = B + K for int64 (ldc + conv.i8 + add/sub fused; the i += step of a long loop)
     MulI4K,         // A = B * K (ldc + mul fused)
     DivI4K, RemI4K, // A = B / K, B % K for a constant K other than 0 and -1 (which cannot fault)
@@ -70,6 +71,9 @@ internal enum Op : ushort
     BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR, BeqRef, BneRef,
     BeqIK, BneIK, BltIK, BleIK, BgtIK, BgeIK,   // compare A with the constant C, goto K (ldc + b<cond> fused)
     BltElemI4, BleElemI4, BgtElemI4, BgeElemI4, // compare the int32 element A[B] with C, goto K (ldelem.i4 + b<cond> fused: while (a[i] < pivot)); errors at the ldelem
+    AddBltI4,       // A += C (int32, C a register); if A < B goto K (j += step; j < n of a loop, as IncBltI)
+    AddBltI8,       // A += C (int64, C a register); if A < B goto K
+    IncBltI8,       // A += C (int64, C a constant); if A < B goto K (the i++ of a long counter)
     IncBltI,        // A += C (int32); if A < B goto K (the i++ and i < n of a loop, fused; the branch stays after it)
     IncBltIK,       // A += B (int32); if A < C goto K (the same with a constant bound)
     // a jump to one of the two above, replaced by what it jumps to (the end of an if/else or a

@@ -98,6 +98,7 @@ internal static class OpTable
         Def("dr-i-", W, Op.DivI4K, Op.RemI4K); // K is never 0 or -1: no fault
         Def("drri-", W, Op.AddAddI4K);
         Def("drii-", W, Op.MulAddI4K, Op.ShrAndI4K, Op.ShrUnAndI4K);
+        Def("drri-", W, Op.AddAndI4K, Op.SubAndI4K);
         Def("drr--", TW, Op.AddOvfI4, Op.AddOvfUnI4, Op.SubOvfI4, Op.SubOvfUnI4, Op.MulOvfI4, Op.MulOvfUnI4,
             Op.AddOvfI8, Op.AddOvfUnI8, Op.SubOvfI8, Op.SubOvfUnI8, Op.MulOvfI8, Op.MulOvfUnI8);
         Def("drrn-", W, Op.AddPtr, Op.SubPtr);
@@ -129,6 +130,8 @@ internal static class OpTable
             Op.BltUnR, Op.BleUnR, Op.BgtUnR, Op.BgeUnR, Op.BeqRef, Op.BneRef);
         Def("r-it-", Op.BeqIK, Op.BneIK, Op.BltIK, Op.BleIK, Op.BgtIK, Op.BgeIK);
         Def("rrrt-", T, Op.BltElemI4, Op.BleElemI4, Op.BgtElemI4, Op.BgeElemI4);
+        Def("urrt-", Op.AddBltI4, Op.AddBltI8);
+        Def("urit-", Op.IncBltI8);
         Def("urit-", Op.IncBltI);
         Def("uiit-", Op.IncBltIK);
         // K holds two targets (Translator.PackTargets); the disassembler prints both

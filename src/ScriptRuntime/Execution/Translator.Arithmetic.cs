@@ -38,7 +38,7 @@ internal sealed partial class Translator
             {
                 // (x op1 y) op2 k where x op1 y is a stack value only this instruction reads: one instruction.
                 var first = _code[^1];
-                _code[^1] = chained == Op.AddAddI4K
+                _code[^1] = chained is Op.AddAddI4K or Op.AddAndI4K or Op.SubAndI4K
                     ? first with { Op = chained, K = code == ILOpCode.Sub ? -k : k }
                     : first with { Op = chained, C = (int)first.K, K = code == ILOpCode.Sub ? -k : k };
                 Push(_int);
@@ -226,6 +226,8 @@ internal sealed partial class Translator
         (Op.MulI4K, Op.AddI4K) when first.K == (int)first.K => Op.MulAddI4K,
         (Op.ShrI4K, Op.AndK) when w == Width.I4 => Op.ShrAndI4K,
         (Op.ShrUnI4K, Op.AndK) when w == Width.I4 => Op.ShrUnAndI4K,
+        (Op.AddI4, Op.AndK) when w == Width.I4 => Op.AddAndI4K,
+        (Op.SubI4, Op.AndK) when w == Width.I4 => Op.SubAndI4K,
         _ => null,
     };
 

@@ -435,7 +435,7 @@ internal sealed partial class Translator
     /// cannot throw, read no memory and write nothing but A.</summary>
     private static bool IsPureRegisterOp(Op op) => op is Op.MovI or Op.LdcI or Op.LdcR or Op.DivI4K or Op.RemI4K or
         Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4 or Op.NegI4 or
-        Op.AddI4K or Op.AddAddI4K or Op.MulAddI4K or Op.ShrAndI4K or Op.ShrUnAndI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
+        Op.AddI4K or Op.AddAddI4K or Op.AddAndI4K or Op.SubAndI4K or Op.MulAddI4K or Op.ShrAndI4K or Op.ShrUnAndI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
         Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.NegI8 or
         Op.And or Op.Or or Op.Xor or Op.Not or
         Op.AddR or Op.SubR or Op.MulR or Op.DivR or Op.NegR or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.SqrtR or

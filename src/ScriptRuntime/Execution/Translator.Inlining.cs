@@ -438,7 +438,7 @@ internal sealed partial class Translator
             Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or
             Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8 or
             Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or
-            Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI or Op.IncBltIElse => (true, true, false),
+            Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI or Op.IncBltIElse or Op.IncBltI8 => (true, true, false),
         Op.Switch => (false, true, false),
         Op.FldAddI4K => (true, false, false),
         Op.DivI4K or Op.RemI4K or Op.StElemI4K or Op.StElemI1K => (true, true, false),
@@ -446,7 +446,7 @@ internal sealed partial class Translator
         Op.FldAddMulR or Op.FldSubMulR or Op.FldAddMulR4 or Op.FldSubMulR4 or (>= Op.AddRFld and <= Op.SubI4Fld) => (true, true, true),
         Op.StElemI4Masked => (true, true, true),
         Op.MulAddI4K or Op.ShrAndI4K or Op.ShrUnAndI4K => (true, true, false),
-        Op.AddAddI4K or Op.BltElemI4 or Op.BleElemI4 or Op.BgtElemI4 or Op.BgeElemI4 or Op.LdElemI4Masked or Op.LdElemFldI or Op.StElemFldI or Op.ElemAddI4 or Op.ElemSubI4 or Op.ElemAnd or Op.ElemOr or Op.ElemXor => (true, true, true),
+        Op.AddAddI4K or Op.AddAndI4K or Op.SubAndI4K or Op.AddBltI4 or Op.AddBltI8 or Op.BltElemI4 or Op.BleElemI4 or Op.BgtElemI4 or Op.BgeElemI4 or Op.LdElemI4Masked or Op.LdElemFldI or Op.StElemFldI or Op.ElemAddI4 or Op.ElemSubI4 or Op.ElemAnd or Op.ElemOr or Op.ElemXor => (true, true, true),
         (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
             Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4RF) or (>= Op.CompareI and <= Op.CgtUnRef) or
             (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema or Op.CallValueOp => (true, true, true),

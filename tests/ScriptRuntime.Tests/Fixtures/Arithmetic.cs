@@ -15,6 +15,16 @@ namespace Fixtures.Arithmetic
             (int)((uint)a >> (b & 31)), a << 33, a >> 40,
         };
 
+        /// <summary>A sum or difference masked with a constant, which the translator fuses: the
+        /// int32 result wraps before the mask, and a negative mask keeps the sign.</summary>
+        [Case(7, 3)] [Case(int.MaxValue, 1)] [Case(int.MinValue, 1)] [Case(-5, int.MaxValue)] [Case(0xfff, 0x1001)]
+        public static string MaskedSums(int a, int b)
+        {
+            int p = (a + b) & 0xfff, q = (a - b) & 0xfff, r = (a + b) & -16, t = (a - b) & int.MinValue;
+            long wide = ((long)a + b) & 0x1ffffffffL;
+            return $"{p} {q} {r} {t} {wide} {r < 0} {t < 0} {(a + b) & -1}";
+        }
+
         [Case(7L, 3L)] [Case(-7L, 3L)] [Case(long.MaxValue, 2L)] [Case(long.MinValue, 7L)]
         public static long[] Int64Ops(long a, long b) => new[]
         {
