@@ -384,6 +384,18 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdFldsN: MoveNumbers(ref Unsafe.Add(ref f0, ins.A), ref Fields(ref Unsafe.Add(ref f0, ins.B))[0], ins.C); break;
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.SqrtR: Unsafe.Add(ref f0, ins.A).D = Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
+                case Op.AddRK: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D + BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.SubRK: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D - BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.MulRK: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D * BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.DivRK: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D / BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.AddR4K: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D + BitConverter.Int64BitsToDouble(ins.K)); break;
+                case Op.SubR4K: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - BitConverter.Int64BitsToDouble(ins.K)); break;
+                case Op.MulR4K: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * BitConverter.Int64BitsToDouble(ins.K)); break;
+                case Op.DivR4K: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / BitConverter.Int64BitsToDouble(ins.K)); break;
+                case Op.SubKR: Unsafe.Add(ref f0, ins.A).D = BitConverter.Int64BitsToDouble(ins.K) - Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.DivKR: Unsafe.Add(ref f0, ins.A).D = BitConverter.Int64BitsToDouble(ins.K) / Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.SubKR4: Unsafe.Add(ref f0, ins.A).D = (float)(BitConverter.Int64BitsToDouble(ins.K) - Unsafe.Add(ref f0, ins.B).D); break;
+                case Op.DivKR4: Unsafe.Add(ref f0, ins.A).D = (float)(BitConverter.Int64BitsToDouble(ins.K) / Unsafe.Add(ref f0, ins.B).D); break;
 
                 case Op.ConvI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.ConvU4ToI8: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I; Unsafe.Add(ref f0, ins.A).R = null; break;

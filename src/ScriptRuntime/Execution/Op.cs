@@ -45,6 +45,13 @@ internal enum Op : ushort
     MovN,           // A + i = B + i for i < C, number halves (a struct variable kept in registers, one register per field: its copies)
     LdFldsN,        // A + i = B.fields[i] for i < C, number halves (a struct value copied into a struct variable kept in registers)
     SqrtR,          // A.D = Math.Sqrt(B.D) (a call of Math.Sqrt, the one host call of numeric kernels)
+    // floating point with a constant (ldc.r8 / ldc.r4 + op fused: x * 0.5, t + 1f); K holds the
+    // constant's double bits. A constant left operand of add or mul is moved right when it is not
+    // NaN (the result is then the same to the bit); 1 - t and 1 / x have forms of their own.
+    AddRK, SubRK, MulRK, DivRK,     // A.D = B.D op K
+    AddR4K, SubR4K, MulR4K, DivR4K, // A.D = (float)(B.D op K): float32 operands
+    SubKR, DivKR,                   // A.D = K op B.D
+    SubKR4, DivKR4,                 // A.D = (float)(K op B.D)
     // conversions (III.3.27-3.30)
     ConvI4,         // A = (int)B (from int64) sign-extended
     ConvU4ToI8,     // A = (ulong)(uint)B (conv.u8 / conv.u of an int32)

@@ -111,6 +111,8 @@ internal static class OpTable
         Def("bbn--", Op.MovN);
         Def("brn--", T, Op.LdFldsN);
         Def("dr---", W, Op.NegR, Op.SqrtR);
+        Def("dr-f-", W, Op.AddRK, Op.SubRK, Op.MulRK, Op.DivRK, Op.AddR4K, Op.SubR4K, Op.MulR4K, Op.DivR4K,
+            Op.SubKR, Op.DivKR, Op.SubKR4, Op.DivKR4);
         // conversions
         Def("dr---", W, Op.ConvI4, Op.ConvU4ToI8, Op.ConvRFromI, Op.ConvRFromU4, Op.ConvRFromU8, Op.ConvR4, Op.ConvR4FromI,
             Op.ConvR4FromU8, Op.ToNative);

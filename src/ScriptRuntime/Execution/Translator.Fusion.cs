@@ -438,7 +438,7 @@ internal sealed partial class Translator
         Op.AddI4K or Op.AddAddI4K or Op.AddAndI4K or Op.SubAndI4K or Op.MulAddI4K or Op.ShrAndI4K or Op.ShrUnAndI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
         Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.NegI8 or
         Op.And or Op.Or or Op.Xor or Op.Not or
-        Op.AddR or Op.SubR or Op.MulR or Op.DivR or Op.NegR or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.SqrtR or
+        Op.AddR or Op.SubR or Op.MulR or Op.DivR or Op.NegR or (>= Op.AddRK and <= Op.DivKR4) or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.SqrtR or
         Op.ConvI4 or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvR4 or Op.ConvR4FromI or
         Op.CeqIK or Op.CeqI or Op.CgtI or Op.CltI or Op.CgtUnI4 or Op.CltUnI4 or Op.CgtUnI8 or Op.CltUnI8 or
         Op.CeqR or Op.CgtR or Op.CltR or Op.CgtUnR or Op.CltUnR;

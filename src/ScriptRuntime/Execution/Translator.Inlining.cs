@@ -427,7 +427,7 @@ internal sealed partial class Translator
             Op.Ret or Op.RetI or Op.RetV or Op.Throw or Op.CheckNull or Op.ClaimV or Op.StsFldV or
             Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or
             Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK or Op.IncBltIK or Op.IncBltIKElse => (true, false, false),
-        Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or
+        Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or (>= Op.AddRK and <= Op.DivKR4) or
             Op.ConvI4 or Op.ConvU4ToI8 or Op.ConvNarrow or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvRFromU8 or
             Op.ConvR4 or Op.ConvR4FromI or Op.ConvR4FromU8 or Op.ConvFromR or Op.ToNative or Op.ConvOvf or Op.CkFinite or
             Op.AddI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
