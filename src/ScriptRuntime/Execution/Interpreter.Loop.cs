@@ -449,6 +449,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.BrFalseI: if (Unsafe.Add(ref f0, ins.A).I == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrTrueRef: if (Unsafe.Add(ref f0, ins.A).R is not null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrFalseRef: if (Unsafe.Add(ref f0, ins.A).R is null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrTrueFld: if (Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I != 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrFalseFld: if (Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrTrueFldRef: if (Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].R is not null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrFalseFldRef: if (Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].R is null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BeqI: if (Unsafe.Add(ref f0, ins.A).I == Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BneI: if (Unsafe.Add(ref f0, ins.A).I != Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BltI: if (Unsafe.Add(ref f0, ins.A).I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
@@ -873,7 +877,11 @@ internal sealed unsafe partial class Interpreter
                     ref Frame frame = ref _frames[_depth - 1];
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
-                    s[a].R = DelegateFactory.Create((Type)ins.X!, s[a].R, s[a + 1].R as RtMethod, _domain);
+                    // The delegate is made first and then stored: an element address computed
+                    // before the call would be kept across it in a frame temporary that every
+                    // entry to this method zeroes.
+                    var made = DelegateFactory.Create((Type)ins.X!, s[a].R, s[a + 1].R as RtMethod, _domain);
+                    s[a].R = made;
                     break;
                 }
                 case Op.NullableValue:

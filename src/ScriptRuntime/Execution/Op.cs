@@ -74,6 +74,8 @@ internal enum Op : ushort
     CeqI, CgtI, CltI, CgtUnI4, CltUnI4, CgtUnI8, CltUnI8, CeqR, CgtR, CltR, CgtUnR, CltUnR, CeqRef, CgtUnRef,
     // branches to instruction K (III.3.5-3.18)
     Br, BrTrueI, BrFalseI, BrTrueRef, BrFalseRef,
+    BrTrueFld, BrFalseFld,          // goto K if number field A.fields[C] is (not) 0 (ldfld + brtrue fused: if (o.Active)), at the ldfld's IL offset
+    BrTrueFldRef, BrFalseFldRef,    // goto K if reference field A.fields[C] is (not) null (if (node.Left == null))
     BeqI, BneI, BltI, BleI, BgtI, BgeI, BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
     BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR, BeqRef, BneRef,
     BeqIK, BneIK, BltIK, BleIK, BgtIK, BgeIK,   // compare A with the constant C, goto K (ldc + b<cond> fused)

@@ -127,6 +127,7 @@ internal static class OpTable
         // branches
         Def("---t-", Op.Br);
         Def("r--t-", Op.BrTrueI, Op.BrFalseI, Op.BrTrueRef, Op.BrFalseRef);
+        Def("r-ft-", T, Op.BrTrueFld, Op.BrFalseFld, Op.BrTrueFldRef, Op.BrFalseFldRef);
         Def("rr-t-", Op.BeqI, Op.BneI, Op.BltI, Op.BleI, Op.BgtI, Op.BgeI, Op.BltUnI4, Op.BleUnI4, Op.BgtUnI4, Op.BgeUnI4,
             Op.BltUnI8, Op.BleUnI8, Op.BgtUnI8, Op.BgeUnI8, Op.BeqR, Op.BneUnR, Op.BltR, Op.BleR, Op.BgtR, Op.BgeR,
             Op.BltUnR, Op.BleUnR, Op.BgtUnR, Op.BgeUnR, Op.BeqRef, Op.BneRef);

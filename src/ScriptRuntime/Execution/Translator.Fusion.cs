@@ -14,6 +14,9 @@ namespace ScriptRuntime.Execution;
 //   a[i & m]          and; ldelem.i4 / and; <v>; stelem.i4        LdElemI4Masked, StElemI4Masked
 //   a[i] = k          ldc; stelem.i4 / stelem.i1                  StElemI4K, StElemI1K
 //   a[l] (long l)     conv.ovf.i; ldelem...                       the index read without ToNative
+//   x * b.Mass        ldfld Mass; mul (a field as right operand)  MulRFld (AddRFld, SubI4Fld...)
+//   b.X += v * dt     ldfld X; <v>; <dt>; mul; add; stfld X       FldAddMulR (FldSubMulR, float32 forms)
+//   if (o.Active)     ldfld Active; brtrue / brfalse              BrTrueFld (BrFalseFldRef: o.Next == null)
 //
 // The instructions that compute a right operand (<v>) lie between the load and the operation.
 // The load may move after them only when they cannot throw or touch memory and leave the
@@ -144,6 +147,27 @@ internal sealed partial class Translator
             _code[n - 1] is not { Op: Op.LdFldI, K: 0 } load || load.A != rb || _ilOffsets[n - 1] == _currentIl)
             return false;
         _code[n - 1] = new Instr { Op = fused.Value, A = dst, B = ra, C = load.B, K = load.C };
+        return true;
+    }
+
+    /// <summary>brtrue or brfalse of a field that the ldfld just before loaded (if (o.Active),
+    /// if (node.Left == null)): one instruction that tests the field itself, at the ldfld's IL
+    /// offset, where its only fault (a null object) belongs.</summary>
+    private bool TryFuseFieldBranch(bool onTrue, bool isRef, int ilTarget)
+    {
+        int n = _code.Count;
+        if (n - 1 < _peepholeFloor || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        var load = _code[n - 1];
+        if (load.A != R(_depth) || !(isRef ? load.Op == Op.LdFld : load.Op == Op.LdFldI && load.K == 0))
+            return false;
+        RecordTarget(ilTarget);
+        _code[n - 1] = new Instr
+        {
+            Op = isRef ? (onTrue ? Op.BrTrueFldRef : Op.BrFalseFldRef) : (onTrue ? Op.BrTrueFld : Op.BrFalseFld),
+            A = load.B, C = load.C,
+        };
+        _branchFixups.Add((n - 1, ilTarget));
         return true;
     }
 

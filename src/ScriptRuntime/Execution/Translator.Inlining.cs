@@ -425,7 +425,7 @@ internal sealed partial class Translator
             Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.StsFld or Op.StsFldI or Op.LdsFlda or
             Op.LdFldHost or Op.LdsFldHost or Op.StsFldHost or Op.CallHost or Op.NewObjHost or
             Op.Ret or Op.RetI or Op.RetV or Op.Throw or Op.CheckNull or Op.ClaimV or Op.StsFldV or
-            Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or
+            Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or (>= Op.BrTrueFld and <= Op.BrFalseFldRef) or
             Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK or Op.IncBltIK or Op.IncBltIKElse => (true, false, false),
         Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or (>= Op.AddRK and <= Op.DivKR4) or
             Op.ConvI4 or Op.ConvU4ToI8 or Op.ConvNarrow or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvRFromU8 or

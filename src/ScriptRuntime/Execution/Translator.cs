@@ -387,9 +387,9 @@ internal sealed partial class Translator
             code[index].X = targets.Select(IndexOf).ToArray();
     }
 
-    /// <summary>"i++; if (i &lt; n) goto body" at the end of a loop becomes one instruction. The
-    /// comparison stays after it, as the target of the jump that enters the loop, and repeats the
-    /// (false) test when the loop ends.</summary>
+    /// <summary>"i++; if (i &lt; n) goto body" at the end of a loop becomes one instruction (also
+    /// "j += step" and the i++ of a long counter). The comparison stays after it, as the target of
+    /// the jump that enters the loop, and repeats the (false) test when the loop ends.</summary>
     private void FuseLoopIncrements()
     {
         var code = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);

@@ -244,6 +244,61 @@ namespace Fixtures.Updates
         }
     }
 
+    public sealed class Link { public Link? Next; public bool Active; public int Count; public long Wide; public byte Small; }
+
+    /// <summary>Branches on a field of an object (if (o.Active), while (node.Next != null)), which
+    /// the translator fuses with the field's load: bool, int, long, byte and reference fields,
+    /// a null object, and a loop along a chain.</summary>
+    public static class FieldBranches
+    {
+        static Link Chain(int n)
+        {
+            Link? head = null;
+            for (int i = 0; i < n; i++) head = new Link { Next = head, Active = i % 3 == 0, Count = i - 2, Wide = (long)i << 33, Small = (byte)(i * 100) };
+            return head!;
+        }
+
+        [Case(1)] [Case(5)] [Case(9)]
+        public static string Walk(int n)
+        {
+            string s = "";
+            for (Link? l = Chain(n); l != null; l = l.Next)
+            {
+                if (l.Active) s += "a";
+                if (!l.Active) s += "i";
+                if (l.Count != 0) s += "c";
+                if (l.Wide == 0) s += "0";
+                if (l.Small != 0) s += "s";
+                if (l.Next == null) s += "end";
+                if (l.Next != null) s += ",";
+            }
+            int length = 0;
+            var node = Chain(n);
+            while (node.Next != null) { node = node.Next; length++; }
+            return s + " " + length;
+        }
+
+        [Case(0)] [Case(1)] [Case(2)]
+        public static string NullObject(int which)
+        {
+            Link? a = which == 0 ? null : Chain(2);
+            Link? b = which == 1 ? null : Chain(1);
+            int step = 0;
+            try
+            {
+                step = 1; if (a!.Active) step = 10;
+                step = 2; if (b!.Next == null) step = 20;
+                step = 3; if (a.Next!.Next != null) step = 30;
+                step = 4; if (b.Count != 0) step = 40;
+                return "done " + step;
+            }
+            catch (NullReferenceException)
+            {
+                return "null at " + step;
+            }
+        }
+    }
+
     public static class ObjectsFromArrays
     {
         static Mover[] Make(int n)
