@@ -33,7 +33,7 @@ internal static class Disassembler
             sb.Append(' ').Append(target);
         if (parts.Count > 0)
             sb.Append(' ').Append(string.Join(", ", parts));
-        if (Translator.IsLatchJump(ins.Op))
+        if (row.K == OperandUse.TargetPair)
             sb.Append(" -> ").Append((int)ins.K).Append(" else ").Append((int)(ins.K >> 32));
         else if (row.K == OperandUse.Target)
             sb.Append(" -> ").Append(ins.K);

@@ -27,63 +27,61 @@ internal sealed unsafe partial class Interpreter
     /// through ExceptionDispatchInfo, mark it as rethrown).</summary>
     private Exception? _rethrown;
 
-    /// <summary>The exception that no handler of a loop's frames catches, once its frames are
-    /// popped (see <see cref="Escape"/>): RunLoop throws it on to the loop's caller.</summary>
-    private Exception? _escaping;
-
-    private Exception TakeEscaping()
-    {
-        var e = _escaping!;
-        _escaping = null;
-        return e;
-    }
+    /// <summary>The running dispatch loops by level, as their handler searches recorded them
+    /// (see <see cref="LoopRecord"/>); _loopCount of them run. Made by the first search.</summary>
+    private LoopRecord[] _loops = [];
 
     /// <summary>Runs from startIp in the top frame until the frame at baseDepth returns (method
     /// runs) or until endfinally/endfilter in that frame (handler runs, where the frame stays).
-    /// Exceptions are caught here, outside the dispatch loop: the JIT keeps the locals of a method
-    /// with a handler in memory, and the loop's instruction pointer and frame base must stay in
-    /// CPU registers.</summary>
+    /// Exceptions are handled here, outside the dispatch loop: the JIT keeps the locals of a
+    /// method with a handler in memory, and the loop's instruction pointer and frame base must
+    /// stay in CPU registers. The loop takes part in the runtime's own two passes, so that script
+    /// frames and host frames between them are searched in one first pass: the search for a
+    /// handler among the loop's frames is the filter of its catch, and the finally blocks of a
+    /// loop that declines run when the runtime unwinds it, after every filter out to the handler.</summary>
     private void RunLoop(int baseDepth, int startIp, HandlerRun handler = default)
     {
         var outer = (_next, _loopBase);
+        int level = _loopCount;
+        _loopCount = level + 1;
         _loopBase = baseDepth;
         int ip = startIp;
         try
         {
             while (true)
             {
-                Exception? rethrown;
+                bool returned = false;
                 try
                 {
-                    Dispatch(ip, handler);
-                    if (_rethrown is null)
-                        return;
-                    rethrown = _rethrown;
-                    _rethrown = null;
+                    try
+                    {
+                        if (ip < 0)
+                            ip = EnterCaught(level);
+                        Dispatch(ip, handler);
+                        if (_rethrown is null)
+                        {
+                            returned = true;
+                            return;
+                        }
+                        ip = DispatchRethrow(new LoopEntry(level, baseDepth, handler, outer._next));
+                    }
+                    finally
+                    {
+                        // Only an exception this loop's search has declined leaves the loop here.
+                        if (!returned)
+                            LeaveDeclined(level);
+                    }
                 }
-                catch (Exception e)
+                catch (Exception e) when (Search(new LoopEntry(level, baseDepth, handler, outer._next), e))
                 {
-                    _frames[_depth - 1].Ip = (int)(_next / Unsafe.SizeOf<Instr>());
-                    ip = Unwind(e, baseDepth, handler);
-                    if (ip >= 0)
-                        continue;
-                    var escaping = TakeEscaping();
-                    if (ReferenceEquals(escaping, e))
-                        throw; // the same exception leaves the loop: its trace goes on as natively
-                    ExceptionDispatchInfo.Capture(escaping).Throw();
-                    return;
+                    ip = -1; // entered at the top of the loop, inside the handlers' reach
                 }
-                // A rethrow, dispatched without a host throw: the exception's stack trace stays
-                // that of its first throw.
-                _frames[_depth - 1].Ip = (int)(_next / Unsafe.SizeOf<Instr>());
-                ip = Unwind(rethrown, baseDepth, handler);
-                if (ip < 0)
-                    ExceptionDispatchInfo.Capture(TakeEscaping()).Throw();
             }
         }
         finally
         {
             (_next, _loopBase) = outer;
+            _loopCount = level;
         }
     }
 

@@ -341,11 +341,16 @@ internal sealed unsafe partial class Interpreter
     /// raises the error), or 0 while a filter runs (its callees need their arguments copied).</summary>
     private int _fastPushLimit;
 
+    /// <summary>The number of running dispatch loops, the level of the next one (declared last:
+    /// the dispatch loop's hot fields keep their places in the object).</summary>
+    private int _loopCount;
+
     private void UpdateFastPushLimit() =>
         _fastPushLimit = _copyFloor >= 0 ? 0 : Math.Min(_domain.MaxCallDepth, _frames.Length);
 
     /// <summary>Every other push: the depth error, a frame that moves to a new chunk or above a
-    /// filter run's copy floor (the arguments are copied there), struct locals.</summary>
+    /// filter run's copy floor (the arguments are copied there), struct locals. The arguments
+    /// are at argBase in retStack (every caller passes the stack that holds them).</summary>
     private void PushFrameSlow(CompiledBody body, int argBase, Slot[] retStack, int retIndex)
     {
         if (_depth >= _domain.MaxCallDepth)
@@ -354,11 +359,12 @@ internal sealed unsafe partial class Interpreter
             GrowFrames();
         int callerTop = _top, callerChunk = _chunkIndex;
         int bp = argBase;
-        if (_copyFloor >= 0 && _chunkIndex == _copyFloorChunk && argBase < _copyFloor)
+        // The arguments are in the caller's stack chunk (retStack), which is not the current one
+        // when a filter runs over a frame below live frames in a later chunk.
+        if (_copyFloor >= 0 && (argBase < _copyFloor || !ReferenceEquals(retStack, _chunks[_copyFloorChunk])))
         {
-            var from = _stack;
             EnsureRoom(body.FrameSize);
-            Array.Copy(from, argBase, _stack, _top, body.ArgCount);
+            Array.Copy(retStack, argBase, _stack, _top, body.ArgCount);
             bp = _top;
         }
         else if (bp + body.FrameSize > _stack.Length)

@@ -134,8 +134,8 @@ internal enum Op : ushort
     StsFldI,        // X.statics[C].I = A.I (a number field)
     StsFldV,        // X.statics[C] = copy of struct A
     LdsFlda,        // A = &X.statics[C]
-    LdFldHost,      // A = host field X of B
-    StFldHost,      // host field X of A = B
+    LdFldHost,      // A = host field X of the object in A (the accessor stub reads and writes register A)
+    StFldHost,      // host field X of A = B (the stub reads the value from A + 1, where B is copied first)
     LdsFldHost,     // A = host static field X
     StsFldHost,     // host static field X = A
     LdFldaHost,     // A = &host field X of B (boxed cell)

@@ -252,9 +252,7 @@ internal sealed partial class Translator
                     ins.A == array && ins.B == index;
             if (accesses)
                 return true;
-            bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or
-                (>= Op.StElemI4 and <= Op.StElemI1K) or (>= Op.ElemAddI4K and <= Op.ElemXor);
-            if (!store && (!WritesOnlyA(ins.Op) || ins.A == array || ins.A == index))
+            if (!IsObjectStore(ins.Op) && (!WritesOnlyA(ins.Op) || ins.A == array || ins.A == index))
                 return false;
         }
         return false;
@@ -416,9 +414,14 @@ internal sealed partial class Translator
         return -1;
     }
 
-    /// <summary>Loads that read memory and write only A; they may throw (null, bounds).</summary>
-    private static bool IsMemoryLoad(Op op) => op is Op.LdFldI or Op.LdElemFldI or (>= Op.AddRFld and <= Op.SubI4Fld) or Op.LdLen or Op.LdElemI4Masked or
-        Op.LdElemI4 or Op.LdElemI1 or Op.LdElemU1 or Op.LdElemI2 or Op.LdElemU2 or Op.LdElemU4 or Op.LdElemI8 or Op.LdElemR4 or Op.LdElemR8 or Op.LdElemRef;
+    /// <summary>Loads that read memory and write only A; they may throw (null, bounds). See
+    /// <see cref="OpInfo.IsMemoryLoad"/>.</summary>
+    private static bool IsMemoryLoad(Op op) => Is(op, OpClass.MemoryLoad);
+
+    /// <summary>Stores into a field or element of an object, which write no register and run no
+    /// code: registers known not to be null or to index an element stay so past them. See
+    /// <see cref="OpInfo.IsObjectStore"/>.</summary>
+    private static bool IsObjectStore(Op op) => Is(op, OpClass.ObjectStore);
 
     /// <summary>The object in the register has had a field read or written before instruction
     /// <paramref name="before"/> on every path to it (straight-line code since, which does not
@@ -435,9 +438,7 @@ internal sealed partial class Translator
                 ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) && ins.A == obj;
             if (dereferences)
                 return true;
-            bool store = ins.Op is Op.StFld or Op.StFldI or Op.StFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or
-                (>= Op.StElemI4 and <= Op.StElemI1K) or (>= Op.ElemAddI4K and <= Op.ElemXor);
-            if (!store && (!WritesOnlyA(ins.Op) || ins.A == obj))
+            if (!IsObjectStore(ins.Op) && (!WritesOnlyA(ins.Op) || ins.A == obj))
                 return false;
         }
         return false;
@@ -456,14 +457,6 @@ internal sealed partial class Translator
     }
 
     /// <summary>Instructions that only compute a register from registers and constants: they
-    /// cannot throw, read no memory and write nothing but A.</summary>
-    private static bool IsPureRegisterOp(Op op) => op is Op.MovI or Op.LdcI or Op.LdcR or Op.DivI4K or Op.RemI4K or
-        Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4 or Op.NegI4 or
-        Op.AddI4K or Op.AddAddI4K or Op.AddAndI4K or Op.SubAndI4K or Op.MulAddI4K or Op.ShrAndI4K or Op.ShrUnAndI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
-        Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.NegI8 or
-        Op.And or Op.Or or Op.Xor or Op.Not or
-        Op.AddR or Op.SubR or Op.MulR or Op.DivR or Op.NegR or (>= Op.AddRK and <= Op.DivKR4) or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 or Op.SqrtR or
-        Op.ConvI4 or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvR4 or Op.ConvR4FromI or
-        Op.CeqIK or Op.CeqI or Op.CgtI or Op.CltI or Op.CgtUnI4 or Op.CltUnI4 or Op.CgtUnI8 or Op.CltUnI8 or
-        Op.CeqR or Op.CgtR or Op.CltR or Op.CgtUnR or Op.CltUnR;
+    /// cannot throw, read no memory and write nothing but A. See <see cref="OpInfo.IsPureRegisterOp"/>.</summary>
+    private static bool IsPureRegisterOp(Op op) => Is(op, OpClass.PureRegisterOp);
 }

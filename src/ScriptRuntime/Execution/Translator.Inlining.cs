@@ -302,7 +302,7 @@ internal sealed partial class Translator
             bool fieldRead = i.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or (>= Op.AddR4FF and <= Op.DivR4FR) && i.B == k;
             bool secondFieldRead = i.Op is (>= Op.AddR4FF and <= Op.DivR4FF) or (>= Op.AddR4RF and <= Op.DivR4RF) && i.C == k;
             if ((registers.A && i.A == k) || (registers.C && i.C == k && !secondFieldRead) || (registers.B && i.B == k && !fieldRead) ||
-                i.Op == Op.NewStruct && k >= i.B && k < i.B + i.C)
+                ReadsRunFromB(i, k, k + 1))
                 return false;
         }
         return true;
@@ -312,15 +312,19 @@ internal sealed partial class Translator
     private static bool ReadsRegisterIn(Instr ins, int from, int to) =>
         RegistersOf(ins.Op) is not var (a, b, c) ||
         b && ins.B >= from && ins.B < to || c && ins.C >= from && ins.C < to || a && ReadsA(ins.Op) && ins.A >= from && ins.A < to ||
-        ins.Op == Op.NewStruct && ins.B < to && ins.B + ins.C > from;
+        ReadsRunFromB(ins, from, to) || ReadsRunFromA(ins, to - 1);
 
+    /// <summary>Does the body write argument k (as a target, or read and written, as a loop's
+    /// counter)?</summary>
     private static bool WritesArgument(CompiledBody body, int k) =>
-        body.Code.Any(i => i.A == k && RegistersOf(i.Op) is { A: true } && !ReadsA(i.Op));
+        body.Code.Any(i => i.A == k && RegistersOf(i.Op) is { A: true } && WritesA(i.Op));
 
-    /// <summary>Instructions whose register A is an operand, not the destination.</summary>
-    internal static bool ReadsA(Op op) => IsBranchOp(op) || IsLatchJump(op) || op is Op.StFld or Op.StFldI or Op.StFldPtr or Op.StFldPtrI or Op.StsFld or Op.StsFldI or
-        (>= Op.StElemI4 and <= Op.StElemI1K) or Op.StInd or Op.InitObj or Op.CheckNull or Op.Throw or Op.Ret or Op.RetI or Op.RetV or
-        Op.StFldV or Op.StsFldV or Op.StElemFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.ElemAddI4K and <= Op.ElemXor);
+    /// <summary>Instructions whose register A is an operand (read, or read and written), not only
+    /// the destination.</summary>
+    internal static bool ReadsA(Op op) => Is(op, OpClass.ReadsA);
+
+    /// <summary>Instructions that write their register A (also those that read it first).</summary>
+    private static bool WritesA(Op op) => Is(op, OpClass.WritesA);
 
     /// <summary>IL bodies larger than this are not worth translating early to see whether they
     /// qualify.</summary>
@@ -378,7 +382,8 @@ internal sealed partial class Translator
         body.Code.Length - 1 <= MaxInlinedInstructions && body.Code[^1].Op == Op.Unsupported &&
         body.Code.Length >= 2 && body.Code.All(i => RegistersOf(i.Op) is not null);
 
-    internal static bool IsBranchOp(Op op) => op is >= Op.Br and <= Op.IncBltIK;
+    /// <summary>A jump whose K is the instruction it may go to (see <see cref="OpInfo.JumpsToK"/>).</summary>
+    internal static bool IsBranchOp(Op op) => Is(op, OpClass.JumpsToK);
 
     /// <summary>A first instruction that reads a field of this raises the null reference itself.</summary>
     private static bool DereferencesThisFirst(Instr first) =>
@@ -416,42 +421,23 @@ internal sealed partial class Translator
         _ilOffsets.Add(_currentIl);
     }
 
-    /// <summary>Which of A, B and C are registers, for the instructions an inlined body may
-    /// contain; null for all others (calls of script methods, handlers, stackalloc...).</summary>
-    internal static (bool A, bool B, bool C)? RegistersOf(Op op) => op switch
-    {
-        Op.Nop or Op.Br or Op.RetVoid or Op.Unsupported => (false, false, false),
-        Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.LdType or Op.LdToken or Op.NewValue or Op.InitObj or Op.NewInstance or
-            Op.LdsFld or Op.LdsFldI or Op.LdsFldV or Op.StsFld or Op.StsFldI or Op.LdsFlda or
-            Op.LdFldHost or Op.LdsFldHost or Op.StsFldHost or Op.CallHost or Op.NewObjHost or
-            Op.Ret or Op.RetI or Op.RetV or Op.Throw or Op.CheckNull or Op.ClaimV or Op.StsFldV or
-            Op.BrTrueI or Op.BrFalseI or Op.BrTrueRef or Op.BrFalseRef or (>= Op.BrTrueFld and <= Op.BrFalseFldRef) or
-            Op.BeqIK or Op.BneIK or Op.BltIK or Op.BleIK or Op.BgtIK or Op.BgeIK or Op.IncBltIK or Op.IncBltIKElse => (true, false, false),
-        Op.Mov or Op.MovI or Op.MovV or Op.NegI4 or Op.NegI8 or Op.NegR or Op.Not or Op.SqrtR or (>= Op.AddRK and <= Op.DivKR4) or
-            Op.ConvI4 or Op.ConvU4ToI8 or Op.ConvNarrow or Op.ConvRFromI or Op.ConvRFromU4 or Op.ConvRFromU8 or
-            Op.ConvR4 or Op.ConvR4FromI or Op.ConvR4FromU8 or Op.ConvFromR or Op.ToNative or Op.ConvOvf or Op.CkFinite or
-            Op.AddI4K or Op.AddI8K or Op.MulI4K or Op.ShlI4K or Op.ShrI4K or Op.ShrUnI4K or Op.AndK or
-            Op.LdFld or Op.LdFldI or Op.LdFldV or Op.StFld or Op.StFldI or Op.StFldV or Op.LdFlda or Op.StFldHost or
-            Op.LdFldPtr or Op.LdFldPtrI or Op.StFldPtr or Op.StFldPtrI or Op.LdFldaPtr or
-            Op.LdLen or Op.Box or Op.UnboxAny or Op.IsInst or Op.CastClass or Op.GetType or Op.LdInd or Op.StInd or
-            Op.NullableValue or Op.NullableOrDefault or Op.LdLoca or Op.NewStruct or
-            Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or
-            Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8 or
-            Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or
-            Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR or Op.BeqRef or Op.BneRef or Op.IncBltI or Op.IncBltIElse or Op.IncBltI8 => (true, true, false),
-        Op.Switch => (false, true, false),
-        Op.FldAddI4K => (true, false, false),
-        Op.DivI4K or Op.RemI4K or Op.StElemI4K or Op.StElemI1K => (true, true, false),
-        Op.FldAddI4 or Op.FldSubI4 or Op.FldAnd or Op.FldOr or Op.FldXor or Op.FldAddR or Op.FldSubR or Op.FldAddR4 or Op.FldSubR4 or Op.ElemAddI4K => (true, true, false),
-        Op.FldAddMulR or Op.FldSubMulR or Op.FldAddMulR4 or Op.FldSubMulR4 or (>= Op.AddRFld and <= Op.SubI4Fld) => (true, true, true),
-        Op.StElemI4Masked => (true, true, true),
-        Op.MulAddI4K or Op.ShrAndI4K or Op.ShrUnAndI4K => (true, true, false),
-        Op.AddAddI4K or Op.AddAndI4K or Op.SubAndI4K or Op.AddBltI4 or Op.AddBltI8 or Op.BltElemI4 or Op.BleElemI4 or Op.BgtElemI4 or Op.BgeElemI4 or Op.LdElemI4Masked or Op.LdElemFldI or Op.StElemFldI or Op.ElemAddI4 or Op.ElemSubI4 or Op.ElemAnd or Op.ElemOr or Op.ElemXor => (true, true, true),
-        (>= Op.AddI4 and <= Op.NegI4) or (>= Op.AddOvfI4 and <= Op.MulOvfUnI4) or (>= Op.AddI8 and <= Op.MulOvfUnI8) or
-            Op.AddPtr or Op.SubPtr or Op.And or Op.Or or Op.Xor or (>= Op.AddR and <= Op.RemR) or (>= Op.AddR4 and <= Op.DivR4RF) or (>= Op.CompareI and <= Op.CgtUnRef) or
-            (>= Op.LdElemI4 and <= Op.LdElemAny) or (>= Op.StElemI4 and <= Op.StElemAny) or Op.LdElema or Op.CallValueOp => (true, true, true),
-        _ => null,
-    };
+    /// <summary>Which of A, B and C are registers (their rows in <see cref="OpTable"/>), for the
+    /// instructions an inlined body may contain (<see cref="OpInfo.MayBeInlined"/>); null for all
+    /// others (calls of script methods, handlers, stackalloc...).</summary>
+    internal static (bool A, bool B, bool C)? RegistersOf(Op op) => OpTable.Class(op) is var c && (c & OpClass.MayBeInlined) != 0
+        ? ((c & OpClass.RegisterA) != 0, (c & OpClass.RegisterB) != 0, (c & OpClass.RegisterC) != 0)
+        : null;
+
+    /// <summary>The instruction reads registers from its A upwards, as many as its operand X says
+    /// (a host call's arguments).</summary>
+    internal static bool ReadsRunFromA(Instr ins, int register) =>
+        register >= ins.A && Is(ins.Op, OpClass.RunFromA);
+
+    /// <summary>The instruction reads C registers from its B on (a struct made from registers).</summary>
+    internal static bool ReadsRunFromB(Instr ins, int from, int to) =>
+        ins.B < to && ins.B + ins.C > from && Is(ins.Op, OpClass.RunFromB);
+
+    private static bool Is(Op op, OpClass c) => (OpTable.Class(op) & c) != 0;
 }
 
 /// <summary>Instructions [Start, End) of a body copied from an inlined method, with the callee's
@@ -540,13 +526,12 @@ internal sealed class InlinePlan
     }
 
     /// <summary>Does any instruction of the body read the register? Host accesses read the
-    /// registers from their base upwards (their arguments), so they count for all of those, and
+    /// registers from their A upwards (their arguments), so they count for all of those, and
     /// NewStruct reads C registers from B.</summary>
     private static bool IsRead(Instr[] code, int register) => code.Any(i =>
         Translator.RegistersOf(i.Op) is var (a, b, c) &&
         (b && i.B == register || c && i.C == register || a && Translator.ReadsA(i.Op) && i.A == register ||
-         i.Op == Op.NewStruct && register >= i.B && register < i.B + i.C ||
-         i.Op is Op.CallHost or Op.NewObjHost or Op.LdFldHost or Op.LdsFldHost or Op.StFldHost or Op.StsFldHost && register >= i.A));
+         Translator.ReadsRunFromB(i, register, register + 1) || Translator.ReadsRunFromA(i, register)));
 
     /// <summary>The caller instruction index of a callee instruction index (its end past the last).</summary>
     public int IndexOf(int calleeIndex) => _index[calleeIndex];

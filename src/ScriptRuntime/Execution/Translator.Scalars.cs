@@ -102,11 +102,10 @@ internal sealed partial class Translator
     {
         if (ins.Op is Op.Nop)
             return false;
-        if ((ins.Op == Op.NewArr ? (true, true, false) : RegistersOf(ins.Op)) is not var (a, b, c))
+        if (RegistersOf(ins.Op) is not var (a, b, c))
             return ins.A <= register || ins.B == register || ins.C == register;
         return a && ins.A == register || b && ins.B == register || c && ins.C == register ||
-            ins.Op == Op.NewStruct && register >= ins.B && register < ins.B + ins.C ||
-            ins.Op is Op.CallHost or Op.NewObjHost or Op.LdFldHost or Op.LdsFldHost or Op.StFldHost or Op.StsFldHost && register >= ins.A;
+            ReadsRunFromB(ins, register, register + 1) || ReadsRunFromA(ins, register);
     }
 
     /// <summary>The instruction with every kept variable replaced by its field registers.</summary>

@@ -473,7 +473,8 @@ internal sealed partial class Translator
     /// <summary>The two targets of <see cref="Op.IncBltIElse"/> and <see cref="Op.IncBltIKElse"/> in one K.</summary>
     internal static long PackTargets(int taken, int otherwise) => (uint)taken | ((long)otherwise << 32);
 
-    internal static bool IsLatchJump(Op op) => op is Op.IncBltIElse or Op.IncBltIKElse;
+    /// <summary>A jump to one of the two targets packed into its K (see <see cref="PackTargets"/>).</summary>
+    internal static bool IsLatchJump(Op op) => Is(op, OpClass.TwoTargets);
 
     // ---- Register forwarding ----
     //

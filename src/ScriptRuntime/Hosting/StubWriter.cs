@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using ScriptRuntime.Interop;
 
 namespace ScriptRuntime.Hosting;
 
@@ -9,7 +10,7 @@ namespace ScriptRuntime.Hosting;
 /// call, copies of by-ref primitives written back, then the result into s[b]. Structs held in
 /// value boxes and references passed by reference get a real reference into the script's
 /// storage (<c>Pointers.Ref</c>), so the host mutates them in place; primitives and enums go
-/// through a local copy.
+/// through a local copy. Both stubs take that rule from <see cref="SlotForms.PassedByDirectReference"/>.
 /// </summary>
 internal static class StubWriter
 {
@@ -75,7 +76,7 @@ internal static class StubWriter
     private static string Receiver(Type decl, List<string> writeBacks)
     {
         string name = CSharpNames.Type(decl);
-        if (decl.IsValueType && UsesDirectReference(decl))
+        if (decl.IsValueType && SlotForms.PassedByDirectReference(decl))
             return $"ref {name} self = ref Pointers.Ref<{name}>(ref s[b]);";
         if (decl.IsValueType)
         {
@@ -99,7 +100,7 @@ internal static class StubWriter
         var element = pt.GetElementType()!;
         string type = CSharpNames.Type(element);
         passed = RefKind(p) + " " + name;
-        if (UsesDirectReference(element))
+        if (SlotForms.PassedByDirectReference(element))
             return $"ref {type} {name} = ref Pointers.Ref<{type}>(ref {at});";
         if (!p.IsIn)
             writeBacks.Add($"Pointers.Store<{type}>(ref {at}, {name});");
@@ -113,9 +114,4 @@ internal static class StubWriter
             return "in";
         return p.IsOut && !p.IsIn ? "out" : "ref";
     }
-
-    /// <summary>The runtime's rule: structs in value boxes and references are passed by a real
-    /// reference; primitives, enums and native integers, kept widened in slots, by a copy.</summary>
-    private static bool UsesDirectReference(Type t) =>
-        !t.IsByRefLike && !t.IsPrimitive && !t.IsEnum && !t.IsPointer && t != typeof(IntPtr) && t != typeof(UIntPtr);
 }

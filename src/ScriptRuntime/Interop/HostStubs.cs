@@ -148,7 +148,7 @@ internal sealed class HostStubs
                     il.Emit(OpCodes.Castclass, pt);
                 firstParam = 1;
             }
-            else if (decl.IsValueType && UsesDirectReference(decl))
+            else if (decl.IsValueType && SlotForms.PassedByDirectReference(decl))
             {
                 CheckByRefLike(decl);
                 EmitSlotAddress(il, 0);
@@ -181,7 +181,7 @@ internal sealed class HostStubs
         {
             var p = parameters[i];
             var pt = p.ParameterType;
-            if (pt.IsByRef && UsesDirectReference(pt.GetElementType()!))
+            if (pt.IsByRef && SlotForms.PassedByDirectReference(pt.GetElementType()!))
             {
                 EmitSlotAddress(il, slot);
                 il.Emit(OpCodes.Call, typeof(Pointers).GetMethod(nameof(Pointers.Ref))!.MakeGenericMethod(pt.GetElementType()!));
@@ -281,11 +281,6 @@ internal sealed class HostStubs
         il.Emit(OpCodes.Ret);
         return dm.CreateDelegate<HostStub>();
     }
-
-    /// <summary>Structs in value boxes and references are passed by a real reference to the
-    /// script's storage; primitives (kept widened in slots) go through a copy.</summary>
-    private static bool UsesDirectReference(Type t) =>
-        !t.IsByRefLike && !t.IsPrimitive && !t.IsEnum && !t.IsPointer && t != typeof(IntPtr) && t != typeof(UIntPtr);
 
     private static void CheckByRefLike(Type t)
     {

@@ -144,6 +144,14 @@ internal static class SlotForms
     /// primitives and classes, not structs in boxes, pointers or open types.</summary>
     public static bool HeldAsIs(Type t) =>
         t.IsPrimitive || (!t.IsValueType && !t.IsPointer && !t.IsByRef && !t.ContainsGenericParameters);
+
+    /// <summary>A host method given a reference to a value of the type gets a real reference into
+    /// the script's storage (<see cref="Pointers.Ref{T}"/>), so it changes the value in place:
+    /// structs in value boxes and classes. Primitives, enums and native integers, kept widened in
+    /// slots, and pointers go through a local copy that is written back. The runtime's stubs
+    /// (HostStubs) and the binding generator's (StubWriter) both follow this rule.</summary>
+    public static bool PassedByDirectReference(Type t) =>
+        !t.IsByRefLike && !t.IsPrimitive && !t.IsEnum && !t.IsPointer && t != typeof(IntPtr) && t != typeof(UIntPtr);
 }
 
 /// <summary>Loads and stores through interpreter pointers (see <see cref="Slot"/> for the forms).</summary>

@@ -58,4 +58,87 @@ public sealed class DeepRecursionTests
         }, Watchdog.DefaultLimit, "recursion after the limit");
         Assert.Equal(150, result);
     }
+
+    /// <summary>A filter that recurses without end: the limit error is not taken for the filter's
+    /// "false" (which would let the first exception go on to the next handler), it ends the run,
+    /// directly and with a host frame between the throw and the filter.</summary>
+    [Theory]
+    [InlineData("Direct")]
+    [InlineData("ThroughCallback")]
+    public void The_limit_reached_inside_a_filter_ends_the_run(string method)
+    {
+        const string source = """
+            using System;
+            using System.Collections.Generic;
+            namespace Limits
+            {
+                public static class Filters
+                {
+                    static int Forever(int n) => Forever(n + 1) + 1;
+                    static bool Deep(Exception e) => Forever(e.Message.Length) > 0;
+                    public static string Direct()
+                    {
+                        try { throw new InvalidOperationException("x"); }
+                        catch (InvalidOperationException e) when (Deep(e)) { return "filtered"; }
+                        catch (InvalidOperationException) { return "next handler"; }
+                    }
+                    public static string ThroughCallback()
+                    {
+                        try { new List<int> { 1 }.ForEach(x => throw new InvalidOperationException("x")); return "none"; }
+                        catch (InvalidOperationException e) when (Deep(e)) { return "filtered"; }
+                        catch (InvalidOperationException) { return "next handler"; }
+                    }
+                }
+            }
+            """;
+        var result = Watchdog.Run(() =>
+        {
+            using var domain = new ScriptDomain { MaxCallDepth = 200 };
+            domain.LoadAssembly(FixtureCompiler.Compile("Limits", BuildVariant.Release, [source]));
+            return Assert.Throws<ScriptExecutionException>(() => domain.Invoke("Limits.Filters", method, null));
+        }, Watchdog.DefaultLimit, "limit inside a filter");
+        Assert.Equal(ScriptErrorKind.Limit, result.Kind);
+    }
+
+    /// <summary>A filter that calls a method, below thousands of live frames (the exception's,
+    /// which fill more than one chunk of the value stack): the call gets the filter's arguments.
+    /// Run only here: natively the frames would take most of a test thread's stack.</summary>
+    [Theory]
+    [InlineData(10)]
+    [InlineData(8000)]
+    public void A_filter_call_below_frames_filling_a_stack_chunk_gets_its_arguments(int depth)
+    {
+        const string source = """
+            using System;
+            namespace Limits
+            {
+                public static class DeepFilter
+                {
+                    public static string Run(int depth)
+                    {
+                        try { Recurse(depth, 1, 2, 3); return "none"; }
+                        catch (InvalidOperationException e) when (Matches(e.Message, 7, "x")) { return "filtered " + e.Message; }
+                        catch (InvalidOperationException e) { return "not filtered " + e.Message; }
+                    }
+
+                    static long Recurse(int n, long a, long b, long c)
+                    {
+                        long d = a * 3, e = b * 5, f = c * 7, g = d + e + f, h = g * a;
+                        if (n == 0) throw new InvalidOperationException("deep");
+                        return Recurse(n - 1, a + 1 + h, b + a + g, c ^ b ^ d ^ e ^ f) + h;
+                    }
+
+                    // Recursive, so it stays a call of its own.
+                    static bool Matches(string message, int k, string s) => k > 0 ? Matches(message, k - 1, s) : message == "deep" && s == "x";
+                }
+            }
+            """;
+        var result = Watchdog.Run(() =>
+        {
+            using var domain = new ScriptDomain { MaxCallDepth = 20000 };
+            domain.LoadAssembly(FixtureCompiler.Compile("Limits", BuildVariant.Release, [source]));
+            return domain.Invoke("Limits.DeepFilter", "Run", null, depth);
+        }, Watchdog.DefaultLimit, "filter below deep frames");
+        Assert.Equal("filtered deep", result);
+    }
 }

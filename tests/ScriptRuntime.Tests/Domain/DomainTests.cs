@@ -203,6 +203,40 @@ public sealed class DomainTests
         Assert.Contains("Thrower.Outer", frames[1]);
     }
 
+    [Theory]
+    [InlineData(BuildVariant.Debug)]
+    [InlineData(BuildVariant.Release)]
+    public void An_exception_from_a_callback_keeps_the_script_frames_on_both_sides_of_the_host_frame(BuildVariant variant)
+    {
+        // The caller's filter runs while the callback's frames are still live (before its
+        // finally); the trace recorded at the throw lists the callback and the caller.
+        const string source = """
+            using System.Collections.Generic;
+            namespace Traces
+            {
+                public static class Thrower
+                {
+                    public static void Outer()
+                    {
+                        try { new List<int> { 1 }.ForEach(x => { try { Inner(x); } finally { Log(); } }); }
+                        catch (System.InvalidOperationException e) when (e.Message == "deep") { throw; }
+                    }
+                    static void Log() { }
+                    static void Inner(int x) => throw new System.InvalidOperationException("deep");
+                }
+            }
+            """;
+        using var domain = new ScriptDomain();
+        domain.LoadAssembly(FixtureCompiler.Compile("Traces", variant, [source]));
+        var error = Assert.Throws<InvalidOperationException>(() => domain.Invoke("Traces.Thrower", "Outer", null));
+        string trace = ScriptDomain.GetScriptStackTrace(error) ?? "";
+        string[] frames = trace.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(frames.Length >= 3, trace);
+        Assert.Contains("Thrower.Inner", frames[0]);
+        Assert.Contains("<Outer>", frames[1]);
+        Assert.Contains("Thrower.Outer", frames[2]);
+    }
+
     [Fact]
     public void The_disassembly_lists_each_translated_instance_of_a_generic_method_with_its_type_arguments()
     {

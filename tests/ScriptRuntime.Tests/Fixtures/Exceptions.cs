@@ -87,6 +87,25 @@ namespace Fixtures.Exceptions
             catch (Exception) when (Log("filter c", true)) { return "c"; }
         }
 
+        /// <summary>A caller's filter runs while the callee's frame is live; the callee's finally
+        /// then reads its argument and local (the values the filter computed must not land in them).</summary>
+        public static string CallerFilterKeepsCalleeValues()
+        {
+            var log = new List<string>();
+            try { FinallyReadsValues(log, 40); }
+            catch (InvalidOperationException e) when (Log(log, "filter " + e.Message + " " + e.Message.Length * 3)) { log.Add("caught"); }
+            return string.Join(",", log);
+        }
+
+        static void FinallyReadsValues(List<string> log, int n)
+        {
+            string local = "local " + n;
+            try { throw new InvalidOperationException("from callee"); }
+            finally { log.Add(local + " " + (n + 2)); }
+        }
+
+        static bool Log(List<string> log, string s) { log.Add(s); return true; }
+
         public static string FilterThatThrows()
         {
             try
@@ -160,6 +179,22 @@ namespace Fixtures.Exceptions
                 finally { throw new GameException("replacement", 0); }
             }
             catch (Exception e) { return e.Message; }
+        }
+
+        /// <summary>A finally block run by the second pass throws inside a try/finally of its own:
+        /// that inner finally runs once, before the handler of the new exception.</summary>
+        public static string NestedFinallyInThrowingFinally()
+        {
+            try
+            {
+                try { throw new InvalidOperationException("first"); }
+                finally
+                {
+                    try { throw new ArgumentException("second"); }
+                    finally { Out.Line("nested finally"); }
+                }
+            }
+            catch (Exception e) { return "caught " + e.Message; }
         }
 
         public static string ThrowInCatchCaughtOutside()
@@ -434,6 +469,318 @@ namespace Fixtures.Exceptions
         }
 
         static bool Note(List<string> log, string entry) { log.Add(entry); return true; }
+
+        static bool Note(List<string> log, string entry, bool verdict) { log.Add(entry); return verdict; }
+
+        /// <summary>The order of filters, finally blocks and handlers when the exception crosses
+        /// host frames that call script callbacks: the first pass runs every filter from the throw
+        /// point out to the handler (host frames that catch end it), and only then the second pass
+        /// runs the finally blocks. Each case writes what ran, in order.</summary>
+        [Case("nested")] [Case("throwing filter")] [Case("host catches")] [Case("host wraps")] [Case("rethrow")]
+        [Case("finally replaces")] [Case("finally replaced inside")] [Case("host exception")] [Case("uncaught in callback")]
+        [Case("declined then resumed")] [Case("host throws")]
+        public static string AcrossHostFrames(string scenario)
+        {
+            var log = new List<string>();
+            try
+            {
+                switch (scenario)
+                {
+                    case "nested": NestedCallbacks(log); break;
+                    case "throwing filter": ThrowingFilter(log); break;
+                    case "host catches": HostCatches(log); break;
+                    case "host wraps": HostWraps(log); break;
+                    case "rethrow": RethrowInCallback(log); break;
+                    case "finally replaces": FinallyReplaces(log); break;
+                    case "finally replaced inside": FinallyReplacedInside(log); break;
+                    case "host exception": HostException(log); break;
+                    case "uncaught in callback": UncaughtInCallback(log); break;
+                    case "declined then resumed": DeclinedThenResumed(log); break;
+                    case "host throws": HostThrows(log); break;
+                }
+                log.Add("returned");
+            }
+            catch (Exception e) when (Note(log, "outermost filter " + e.Message, scenario == "uncaught in callback")) { log.Add("outermost caught"); }
+            return string.Join(",", log);
+        }
+
+        /// <summary>Two host frames deep: a callback of a callback throws; the middle callback's
+        /// filter declines, the outer method's accepts.</summary>
+        static void NestedCallbacks(List<string> log)
+        {
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    try
+                    {
+                        new List<int> { 2 }.ForEach(y =>
+                        {
+                            try { throw new InvalidOperationException("inner"); }
+                            finally { log.Add("inner finally"); }
+                        });
+                    }
+                    catch (InvalidOperationException e) when (Note(log, "middle filter " + e.Message, false)) { log.Add("middle caught"); }
+                    finally { log.Add("middle finally"); }
+                });
+            }
+            catch (InvalidOperationException e) when (Note(log, "outer filter " + e.Message)) { log.Add("outer caught"); }
+            finally { log.Add("outer finally"); }
+        }
+
+        /// <summary>A filter that throws counts as false; the search goes on outwards before any finally.</summary>
+        static void ThrowingFilter(List<string> log)
+        {
+            try
+            {
+                try
+                {
+                    new List<int> { 1 }.ForEach(x =>
+                    {
+                        try { throw new InvalidOperationException("x"); }
+                        finally { log.Add("callback finally"); }
+                    });
+                }
+                catch (InvalidOperationException e) when (Note(log, "throwing filter") && e.Data["missing"]!.ToString() == "") { log.Add("wrong handler"); }
+            }
+            catch (InvalidOperationException e) when (Note(log, "next filter " + e.Message)) { log.Add("caught"); }
+        }
+
+        /// <summary>A host frame that catches (a task run on this thread keeps the exception): the
+        /// script filter outside it never sees the exception.</summary>
+        static void HostCatches(List<string> log)
+        {
+            var task = new System.Threading.Tasks.Task(() =>
+            {
+                try { throw new InvalidOperationException("kept by the task"); }
+                finally { log.Add("callback finally"); }
+            });
+            try { task.RunSynchronously(); }
+            catch (Exception e) when (Note(log, "outer filter " + e.Message)) { log.Add("outer caught"); }
+            log.Add("task " + task.Status + " " + task.Exception!.InnerException!.Message);
+        }
+
+        /// <summary>A host frame that catches and throws its own exception (a failing comparer):
+        /// the script filter sees only the host's.</summary>
+        static void HostWraps(List<string> log)
+        {
+            try
+            {
+                new List<int> { 2, 1 }.Sort((a, b) =>
+                {
+                    try { throw new ArgumentException("comparer"); }
+                    finally { log.Add("comparer finally"); }
+                });
+            }
+            catch (ArgumentException e) when (Note(log, "argument filter " + e.Message)) { log.Add("wrong handler"); }
+            catch (InvalidOperationException e) when (Note(log, "wrapper filter " + e.InnerException!.Message)) { log.Add("wrapper caught"); }
+        }
+
+        /// <summary>throw; in a callback's catch: the rethrow starts a new search, whose filters
+        /// run before the callback's finally.</summary>
+        static void RethrowInCallback(List<string> log)
+        {
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    try { throw new InvalidOperationException("again"); }
+                    catch (InvalidOperationException e) when (Note(log, "callback filter " + e.Message)) { log.Add("callback caught"); throw; }
+                    finally { log.Add("callback finally"); }
+                });
+            }
+            catch (InvalidOperationException e) when (Note(log, "outer filter " + e.Message)) { log.Add("outer caught " + e.Message); }
+        }
+
+        /// <summary>A callback's finally throws a new exception after the outer filter accepted the
+        /// first: the new one is searched for anew and replaces it.</summary>
+        static void FinallyReplaces(List<string> log)
+        {
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    try { throw new InvalidOperationException("first"); }
+                    finally { log.Add("callback finally"); throw new ArgumentException("second"); }
+                });
+            }
+            catch (InvalidOperationException e) when (Note(log, "first filter " + e.Message)) { log.Add("first caught"); }
+            catch (ArgumentException e) when (Note(log, "second filter " + e.Message)) { log.Add("second caught"); }
+        }
+
+        /// <summary>The same, where the callback itself catches the new exception: the callback
+        /// returns normally and the first exception is gone.</summary>
+        static void FinallyReplacedInside(List<string> log)
+        {
+            try
+            {
+                new List<int> { 1, 2 }.ForEach(x =>
+                {
+                    try
+                    {
+                        try { throw new InvalidOperationException("first " + x); }
+                        finally { log.Add("callback finally " + x); throw new ArgumentException("second " + x); }
+                    }
+                    catch (ArgumentException e) { log.Add("callback caught " + e.Message); }
+                });
+                log.Add("for each done");
+            }
+            catch (InvalidOperationException e) when (Note(log, "outer filter " + e.Message)) { log.Add("outer caught"); }
+        }
+
+        /// <summary>An exception raised by host code (not script code) in a callback, through
+        /// script frames with filters and finally blocks.</summary>
+        static void HostException(List<string> log)
+        {
+            try
+            {
+                new List<string> { "not a number" }.ForEach(s =>
+                {
+                    try { log.Add("parsed " + int.Parse(s)); }
+                    catch (FormatException) when (Note(log, "callback filter", false)) { log.Add("callback caught"); }
+                    finally { log.Add("callback finally"); }
+                });
+            }
+            catch (FormatException e) when (Note(log, "outer filter " + e.GetType().Name)) { log.Add("outer caught"); }
+        }
+
+        /// <summary>No script method between declines: the exception leaves the callback, the
+        /// caller's filter declines too, and the outermost handler takes it after every finally.</summary>
+        static void UncaughtInCallback(List<string> log)
+        {
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    try { throw new InvalidOperationException("through"); }
+                    finally { log.Add("callback finally"); }
+                });
+            }
+            catch (InvalidOperationException e) when (Note(log, "caller filter " + e.Message, false)) { log.Add("wrong handler"); }
+            finally { log.Add("caller finally"); }
+        }
+
+        /// <summary>Host code throws (List.ForEach after its callback changed the list) through a
+        /// script callback with a filter and a finally block, to the caller's filter.</summary>
+        static void HostThrows(List<string> log)
+        {
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    var inner = new List<int> { 1, 2 };
+                    try { inner.ForEach(y => inner.Add(y)); }
+                    catch (InvalidOperationException) when (Note(log, "callback filter", false)) { log.Add("wrong handler"); }
+                    finally { log.Add("callback finally " + inner.Count); }
+                });
+            }
+            catch (InvalidOperationException e) when (Note(log, "caller filter " + e.GetType().Name)) { log.Add("caller caught"); }
+        }
+
+        /// <summary>A method declines the first exception, which a host frame outside it would
+        /// take, but the finally block that runs on the way throws a second one that the callback
+        /// catches: the method goes on normally, and its own finally runs once, when it returns.</summary>
+        static void DeclinedThenResumed(List<string> log)
+        {
+            var task = new System.Threading.Tasks.Task(() =>
+            {
+                try
+                {
+                    new List<int> { 1 }.ForEach(x =>
+                    {
+                        try
+                        {
+                            try { throw new InvalidOperationException("first"); }
+                            finally { log.Add("callback finally"); throw new ArgumentException("second"); }
+                        }
+                        catch (ArgumentException e) { log.Add("callback caught " + e.Message); }
+                    });
+                    log.Add("method resumed");
+                }
+                catch (InvalidOperationException e) when (Note(log, "method filter " + e.Message, false)) { log.Add("wrong handler"); }
+                finally { log.Add("method finally"); }
+            });
+            try { task.RunSynchronously(); }
+            finally { log.Add("caller finally"); }
+            log.Add("task " + task.Status);
+        }
+
+        /// <summary>A filter that calls host code that calls script code, where an exception is
+        /// thrown and caught (with a filter and finally blocks of its own) while the outer
+        /// exception waits for the filter's verdict.</summary>
+        public static string FilterRunsCallbacks()
+        {
+            var log = new List<string>();
+            try
+            {
+                try
+                {
+                    new List<int> { 1 }.ForEach(x =>
+                    {
+                        try { throw new InvalidOperationException("outer"); }
+                        finally { log.Add("callback finally"); }
+                    });
+                }
+                catch (InvalidOperationException e) when (Probe(log, e.Message)) { log.Add("caught " + e.Message); }
+            }
+            catch (Exception e) { log.Add("escaped " + e.Message); }
+            return string.Join(",", log);
+        }
+
+        static bool Probe(List<string> log, string message)
+        {
+            log.Add("probe " + message);
+            bool verdict = false;
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    try { throw new ArgumentException("inside filter"); }
+                    finally { log.Add("probe callback finally"); }
+                });
+            }
+            catch (ArgumentException e) when (Note(log, "probe filter " + e.Message)) { verdict = true; }
+            finally { log.Add("probe finally"); }
+            return verdict;
+        }
+
+        /// <summary>The stack trace of an exception from a callback, caught by a filtered handler
+        /// after crossing List.ForEach: it holds the host frame and is not marked as rethrown.</summary>
+        public static string TraceAcrossCallback()
+        {
+            var log = new List<string>();
+            try
+            {
+                new List<int> { 1 }.ForEach(x =>
+                {
+                    try { throw new InvalidOperationException("traced"); }
+                    finally { log.Add("finally"); }
+                });
+            }
+            catch (InvalidOperationException e) when (Note(log, "filter"))
+            {
+                string trace = e.StackTrace ?? "";
+                log.Add($"for each={trace.Contains("List`1.ForEach")} marked={trace.Contains("---")}");
+            }
+            return string.Join(",", log);
+        }
+
+        /// <summary>A finally block that leaves normally through leave and then throws, inside a
+        /// callback: the finally runs once, and the enclosing catch of the callback takes it.</summary>
+        public static string ThrowFromFinallyAfterLeave()
+        {
+            var log = new List<string>();
+            new List<int> { 1 }.ForEach(x =>
+            {
+                try
+                {
+                    try { log.Add("try"); }
+                    finally { log.Add("finally"); throw new InvalidOperationException("from finally"); }
+                }
+                catch (InvalidOperationException e) when (Note(log, "filter " + e.Message)) { log.Add("caught"); }
+            });
+            return string.Join(",", log);
+        }
 
         /// <summary>A filter in a method entered through MethodInfo.Invoke (a nested run of the interpreter).</summary>
         public static string FilterBehindReflection()

@@ -1,7 +1,8 @@
 // Small methods that the translator copies into their callers instead of calling them: getters
 // and setters (also on null receivers), helpers with several returns, with locals, that change
-// their own arguments, take them by reference or twice, throw, or divide by zero inside a
-// caller's try block; calls whose arguments come from both arms of a conditional.
+// their own arguments (also as a loop's counter), take them by reference or twice, throw, or
+// divide by zero inside a caller's try block; calls whose arguments come from both arms of a
+// conditional.
 using System;
 
 namespace Fixtures.Inlining
@@ -68,6 +69,8 @@ namespace Fixtures.Inlining
         public static T Same<T>(T x) => x;
         public static int Id(int x) => x;
         public static int Plus(Counted c, int k) => c.V + k;
+        public static int SumFrom(int i, int n) { int s = 0; for (; i < n; i++) s += i; return s; }
+        public static int SumFromToSix(int i) { int s = 0; for (; i < 6; i++) s += i; return s; }
     }
 
     public sealed class Counted
@@ -108,6 +111,14 @@ namespace Fixtures.Inlining
             string t = Helpers.Same("t");
             t = Helpers.Same(t) + Helpers.Id(y);
             return $"{total} {kept} {bumped} {diff} {x} {y} {Helpers.Half(y)} {Helpers.Tag("a")} {Helpers.Wide(x)} {t} {Helpers.Id(Helpers.Id(x))}";
+        }
+
+        // The callee counts its argument up: the caller's variable passed to it stays as it was.
+        public static string ArgumentsAsLoopCounters()
+        {
+            int i = 2, n = 6;
+            int s = Helpers.SumFrom(i, n) + 100 * Helpers.SumFromToSix(i);
+            return $"{s} {i} {n}";
         }
 
         // The receiver of a call whose result is dropped is loaded into the register where the

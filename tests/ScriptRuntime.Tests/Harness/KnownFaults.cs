@@ -12,16 +12,19 @@ public static class KnownFaults
     /// <summary>Fixture methods (type and method, without the fixture and build variant).</summary>
     static readonly HashSet<string> Methods =
     [
-        "Fixtures.Exceptions.RuntimeRaised.FilterBeforeCallbackFinally",
     ];
 
-    /// <summary>True for a case id ("Fixture/Variant/Type.Method[...]") of a known fault.</summary>
-    public static bool Contains(string caseId)
+    /// <summary>True for a case id ("Fixture/Variant/Type.Method", with "#n(args)" after it for a
+    /// case with arguments) of a known fault.</summary>
+    public static bool Contains(string caseId) => Matches(caseId, Methods);
+
+    /// <summary>True when the case id names one of the methods (whatever its arguments).</summary>
+    internal static bool Matches(string caseId, IReadOnlySet<string> methods)
     {
         var parts = caseId.Split('/', 3);
         if (parts.Length < 3) return false;
         var method = parts[2];
-        int args = method.IndexOf('(');
-        return Methods.Contains(args < 0 ? method : method[..args]);
+        int args = method.IndexOfAny(['#', '(']);
+        return methods.Contains(args < 0 ? method : method[..args]);
     }
 }
