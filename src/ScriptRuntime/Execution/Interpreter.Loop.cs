@@ -202,6 +202,15 @@ internal sealed unsafe partial class Interpreter
                 case Op.ListGet: Unsafe.As<ListAccess>(ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.ListSet: Unsafe.As<ListAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.ListCount: Unsafe.As<ListAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B)); break;
+                case Op.ListGetV:
+                {
+                    ref Frame frame = ref _frames[_depth - 1];
+                    Unsafe.As<StructListAccess>(ins.X!).Get(frame.Stack, frame.Bp + ins.A, ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C));
+                    break;
+                }
+                case Op.ListSetV: Unsafe.As<StructListAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListGetN: Unsafe.As<StructListAccess>(ins.X!).GetFields(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListSetN: Unsafe.As<StructListAccess>(ins.X!).SetFields(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.DictGet: Unsafe.As<DictionaryAccess>(ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.DictSet: Unsafe.As<DictionaryAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.DictTryGet: Unsafe.As<DictionaryAccess>(ins.X!).TryGetValue(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), ref Unsafe.Add(ref f0, (int)ins.K)); break;

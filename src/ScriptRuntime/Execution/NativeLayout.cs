@@ -64,6 +64,9 @@ internal sealed unsafe class NativeLayout
 
         public NativeLayout Layout => _layout ??= Of(member.Owner);
 
+        /// <summary>The script field this is.</summary>
+        public ScriptField Member => member;
+
         public override string ToString() => member.ToString();
     }
 

@@ -185,6 +185,11 @@ internal enum Op : ushort
     ListGet,        // A = list B [index C]
     ListSet,        // list A [index B] = C
     ListCount,      // A = count of list B
+    // the same for a List<T> of a script struct (X: StructListAccess): values are copied in and out
+    ListGetV,       // A = a copy of list B [index C], in the box A owns
+    ListSetV,       // list A [index B] = a copy of C
+    ListGetN,       // A.. = the number fields of list B [index C] (a struct variable kept in registers)
+    ListSetN,       // list A [index B] = a new value of the number fields in C..
     // the same for a host Dictionary<TKey, TValue> (X: DictionaryAccess of the key and value types)
     DictGet,        // A = dictionary B [key C]
     DictSet,        // dictionary A [key B] = C

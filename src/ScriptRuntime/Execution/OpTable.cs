@@ -325,6 +325,10 @@ internal static class OpTable
         Def("drr-o", TW | C, Op.ListGet, Op.DictGet, Op.DictContains);
         Def("dr--o", TW | C, Op.ListCount);
         Def("rrr-o", T | C, Op.ListSet, Op.DictSet);
+        Def("drr-o", TW | L | S | C, Op.ListGetV);   // into the box A owns
+        Def("rrr-o", T | S | C, Op.ListSetV);
+        Def("brr-o", T | L | C, Op.ListGetN);       // the value's fields into the registers from A
+        Def("rrb-o", T | S | C, Op.ListSetN);       // the registers from C as the value's fields
         Def("drrdo", T | C, Op.DictTryGet);
         Def("br-n-", N, Op.CallIndirect);
         Def("r----", T, Op.CheckNull);

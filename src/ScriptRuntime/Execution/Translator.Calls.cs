@@ -68,6 +68,8 @@ internal sealed partial class Translator
                 break;
             case HostMethod { Method: MethodInfo info } hm when !isVirtual && TryCallValueOperation(hm, info, a):
                 return;
+            case HostMethod hm when TryStructListAccess(hm, a):
+                return;
             case HostMethod hm when TryCollectionAccess(hm, a):
                 break;
             case HostMethod hm:
@@ -94,8 +96,45 @@ internal sealed partial class Translator
         bool binary = hm.Params.Length == 2;
         int rb = binary ? Operand(a + 1, deepest: false, readsOnly: true) : 0;
         int ra = Operand(a, readsOnly: true);
-        Emit(Op.CallValueOp, a, ra, binary ? rb : ra, x: operation);
+        if (!(binary && operation is IFoldableOperation foldable && (FoldConstant(foldable, a, ra, rb) || FoldProduct(foldable, a, ra, rb))))
+            Emit(Op.CallValueOp, a, ra, binary ? rb : ra, x: operation);
         Push(hm.Return);
+        return true;
+    }
+
+    /// <summary>The last instruction, when the peepholes may change it: it comes from an earlier
+    /// IL instruction, neither is a branch target, and it is above the peephole floor.</summary>
+    private Instr? FoldableLast()
+    {
+        int n = _code.Count;
+        if (n == 0 || n <= _peepholeFloor || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl || IsBoundary(_ilOffsets[n - 1]))
+            return null;
+        return _code[n - 1];
+    }
+
+    /// <summary><c>v * k</c>, <c>v / k</c> with k a constant just loaded into the stack register
+    /// of the operand: the constant goes into the operation.</summary>
+    private bool FoldConstant(IFoldableOperation foldable, int a, int ra, int rb)
+    {
+        if (FoldableLast() is not { Op: Op.LdcR } load || load.A != rb || rb < _evalBase || ra == rb ||
+            foldable.WithConstant((float)BitConverter.Int64BitsToDouble(load.K)) is not { } folded)
+            return false;
+        RemoveInstruction(_code.Count - 1);
+        Emit(Op.CallValueOp, a, ra, ra, x: folded);
+        return true;
+    }
+
+    /// <summary><c>p + v * k</c>, <c>p - v * k</c> (either order), the product computed into a
+    /// stack register by the instruction just before: one instruction reading p and v.</summary>
+    private bool FoldProduct(IFoldableOperation foldable, int a, int ra, int rb)
+    {
+        if (FoldableLast() is not { Op: Op.CallValueOp, X: ValueOperation product } multiply || ra == rb ||
+            (multiply.A != ra && multiply.A != rb) || multiply.A < _evalBase || multiply.B == multiply.A)
+            return false;
+        bool productFirst = multiply.A == ra;
+        if (foldable.WithProduct(product, productFirst) is not { } folded)
+            return false;
+        _code[^1] = new Instr { Op = Op.CallValueOp, A = a, B = productFirst ? rb : ra, C = multiply.B, X = folded };
         return true;
     }
 
@@ -131,10 +170,10 @@ internal sealed partial class Translator
         if (declaring is not { IsGenericType: true, ContainsGenericParameters: false } || hm.Method.IsStatic ||
             _module.Domain.Configuration.DirectCall(hm.Method, newObj: false) is not null)
             return false;
+        var definition = declaring.GetGenericTypeDefinition();
         // Script structs erase to object, but their values are copied on the way in and out.
         if (!SlotHoldsAsIs(hm.Return) || !Array.TrueForAll(hm.Params, SlotHoldsAsIs))
             return false;
-        var definition = declaring.GetGenericTypeDefinition();
         var types = declaring.GetGenericArguments();
         if (definition == typeof(List<>))
         {
@@ -177,6 +216,38 @@ internal sealed partial class Translator
         }
         return false;
     }
+
+    /// <summary>list[i] and list[i] = v of a host List&lt;T&gt; of a script struct: one instruction
+    /// that copies the value out of or into the list (the result needs no copy of its own, and
+    /// a stored variable is read where it is).</summary>
+    private bool TryStructListAccess(HostMethod hm, int a)
+    {
+        var declaring = hm.Method.DeclaringType;
+        if (declaring is not { IsGenericType: true, ContainsGenericParameters: false } || declaring.GetGenericTypeDefinition() != typeof(List<>) ||
+            StructListOperation(hm) is not var (op, element) || _module.Domain.Configuration.DirectCall(hm.Method, newObj: false) is not null)
+            return false;
+        var access = new StructListAccess(element);
+        if (op == Op.ListSetV)
+        {
+            int value = Operand(a + 2, deepest: false, readsOnly: true);
+            int index = Operand(a + 1, deepest: false);
+            Emit(op, Operand(a), index, value, x: access);
+            return true;
+        }
+        int at = Operand(a + 1, deepest: false);
+        Emit(op, a, Operand(a), at, x: access);
+        Push(element);
+        return true;
+    }
+
+    /// <summary>The indexer of a List&lt;T&gt; of a script struct (one without a generated host
+    /// class): its instruction and the struct type, or null for any other member.</summary>
+    private static (Op Op, ScriptType Element)? StructListOperation(HostMethod hm) => (hm.Name, hm.Params) switch
+    {
+        ("get_Item", [{ Kind: SlotKind.I4 }]) when hm.Return is ScriptType { Kind: SlotKind.ScriptStruct, NeedsProxy: false } st => (Op.ListGetV, st),
+        ("set_Item", [{ Kind: SlotKind.I4 }, ScriptType { Kind: SlotKind.ScriptStruct, NeedsProxy: false } st]) => (Op.ListSetV, st),
+        _ => null,
+    };
 
     /// <summary>Values of the type (or the pointee of a by-reference parameter) are numbers or
     /// references, which slots hold as they are.</summary>

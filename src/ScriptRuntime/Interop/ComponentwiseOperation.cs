@@ -16,7 +16,7 @@ namespace ScriptRuntime.Interop;
 /// keep calling the host method. An operand that is not a box of the vector type (a converted
 /// value) goes through the host method too.
 /// </summary>
-internal sealed class ComponentwiseOperation<TVector, TOp> : ValueOperation
+internal sealed class ComponentwiseOperation<TVector, TOp> : ValueOperation, IFoldableOperation
     where TVector : struct where TOp : struct, IComponentOperator
 {
     private static readonly int Components = Unsafe.SizeOf<TVector>() / sizeof(float);
@@ -69,6 +69,26 @@ internal sealed class ComponentwiseOperation<TVector, TOp> : ValueOperation
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ref float Lane0(ValueBox<TVector> box) => ref Unsafe.As<TVector, float>(ref box.Value);
+
+    public ValueOperation? WithConstant(float constant) =>
+        _shape == OperandShape.VectorScalar ? new ConstantOperation<TVector, TOp>(Method, constant) : null;
+
+    public ValueOperation? WithProduct(ValueOperation product, bool productFirst) =>
+        _shape == OperandShape.Vectors && (typeof(TOp) == typeof(AddLanes) || typeof(TOp) == typeof(SubtractLanes)) &&
+        product is ConstantOperation<TVector, MultiplyLanes> scaled
+            ? new ScaledSumOperation<TVector, TOp>(Method, scaled.Constant, productFirst)
+            : null;
+}
+
+/// <summary>A component-wise operator the translator may fold a constant operand or a product into.</summary>
+internal interface IFoldableOperation
+{
+    /// <summary>The operator with its float operand (the second) the constant; null when it has none.</summary>
+    ValueOperation? WithConstant(float constant);
+
+    /// <summary>The sum or difference of a vector and a product by a constant (the first operand
+    /// when productFirst), as one operation; null for other operators.</summary>
+    ValueOperation? WithProduct(ValueOperation product, bool productFirst);
 }
 
 /// <summary>Where a component-wise operator's operands are: two vectors (a unary operator
@@ -87,11 +107,11 @@ internal struct MultiplyLanes : IComponentOperator { public static float Apply(f
 internal struct DivideLanes : IComponentOperator { public static float Apply(float x, float y) => x / y; }
 internal struct NegateLanes : IComponentOperator { public static float Apply(float x, float y) => -x; }
 
-/// <summary>Finds the component-wise vector operators among host struct methods.</summary>
+/// <summary>Finds the component-wise vector operators (and Dot) among host struct methods.</summary>
 internal static class ComponentwiseOperations
 {
-    /// <summary>The component-wise form of a vector operator, wrapping its host operation; the
-    /// host operation itself for any other method.</summary>
+    /// <summary>The component-wise form of a vector operator, or the direct Dot, wrapping its host
+    /// operation; the host operation itself for any other method.</summary>
     public static ValueOperation For(MethodInfo method, ValueOperation host)
     {
         var t = method.DeclaringType;
@@ -109,15 +129,18 @@ internal static class ComponentwiseOperations
             ("*", var shape) => new ComponentwiseOperation<TVector, MultiplyLanes>(shape, host),
             ("/", var shape) => new ComponentwiseOperation<TVector, DivideLanes>(shape, host),
             ("neg", var shape) => new ComponentwiseOperation<TVector, NegateLanes>(shape, host),
+            ("dot", _) => new VectorDot<TVector>(host),
             _ => host,
         };
 
     /// <summary>The operator a method is, by its name and operand types; null for any other.</summary>
     private static (string Op, OperandShape Shape)? OperatorOf(MethodInfo method, Type vector)
     {
+        var p = method.GetParameters().Select(x => x.ParameterType).ToArray();
+        if (method.Name == "Dot" && method.ReturnType == typeof(float) && p.Length == 2 && p[0] == vector && p[1] == vector)
+            return ("dot", OperandShape.Vectors);
         if (method.ReturnType != vector)
             return null;
-        var p = method.GetParameters().Select(x => x.ParameterType).ToArray();
         bool vv = p.Length == 2 && p[0] == vector && p[1] == vector;
         bool vf = p.Length == 2 && p[0] == vector && p[1] == typeof(float);
         bool fv = p.Length == 2 && p[0] == typeof(float) && p[1] == vector;

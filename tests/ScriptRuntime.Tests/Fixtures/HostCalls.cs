@@ -103,9 +103,10 @@ namespace Fixtures.HostCalls
                 $"{BitConverter.SingleToInt32Bits(n.Y)} {q} {m} {thrown} {t}";
         }
 
-        /// <summary>Component-wise Vector2/3/4 operators on every pair of edge values (NaN,
-        /// signed zeros, infinities, subnormals, extremes), results compared by their bits, and a
-        /// result written over one of its own operands.</summary>
+        /// <summary>Component-wise Vector2/3/4 operators and Dot on every pair of edge values (NaN,
+        /// signed zeros, infinities, subnormals, extremes), results compared by their bits, sums
+        /// that depend on the order of their lanes, and a result written over one of its own
+        /// operands.</summary>
         public static string VectorOperatorsOnEdgeValues()
         {
             float[] v = { 0f, -0f, 1.5f, -3.25f, float.NaN, float.PositiveInfinity, float.NegativeInfinity,
@@ -130,8 +131,37 @@ namespace Fixtures.HostCalls
                     foreach (var q in new[] { a4 + b4, a4 - b4, a4 * b4, a4 / b4, a4 * x, x * a4, a4 / x, -a4 })
                         h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 7 + BitConverter.SingleToInt32Bits(q.Y) * 5 +
                             BitConverter.SingleToInt32Bits(q.Z) * 3 + BitConverter.SingleToInt32Bits(q.W);
+                    // Constant operands and sums of products by constants (p + v * k), either order.
+                    foreach (var q in new[] { a3 * 1.5f + b3, b3 - a3 * -0f, a3 + a3 * 3.3e38f, a3 / 1e-20f, a3 * float.NaN - b3,
+                        b3 + a3 * float.Epsilon, a3 * -2.5f - a3, b3 * 1e-40f + a3 })
+                        h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 7 + BitConverter.SingleToInt32Bits(q.Y) * 3 + BitConverter.SingleToInt32Bits(q.Z);
+                    foreach (var q in new[] { a2 * 0.1f + b2, b2 - a2 * 3f, a2 / -7f })
+                        h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 5 + BitConverter.SingleToInt32Bits(q.Y);
+                    foreach (var q in new[] { a4 * 0.3f + b4, b4 - a4 * 1e30f, a4 * float.PositiveInfinity + b4 })
+                        h = h * 31 + BitConverter.SingleToInt32Bits(q.X) * 7 + BitConverter.SingleToInt32Bits(q.Y) * 5 +
+                            BitConverter.SingleToInt32Bits(q.Z) * 3 + BitConverter.SingleToInt32Bits(q.W);
+                    var acc = a3;
+                    acc += acc * 0.75f;
+                    acc = b3 - acc * 2f;
+                    h = h * 31 + BitConverter.SingleToInt32Bits(acc.X) + BitConverter.SingleToInt32Bits(acc.Z) * 3;
+                    h = h * 31 + BitConverter.SingleToInt32Bits(System.Numerics.Vector3.Dot(a3, b3));
+                    h = h * 31 + BitConverter.SingleToInt32Bits(System.Numerics.Vector2.Dot(a2, b2));
+                    h = h * 31 + BitConverter.SingleToInt32Bits(System.Numerics.Vector4.Dot(a4, b4));
                 }
             }
+            // Sums whose value depends on the order the lanes are added in.
+            var ones3 = new System.Numerics.Vector3(1f, 1f, 1f);
+            var ones4 = new System.Numerics.Vector4(1f, 1f, 1f, 1f);
+            foreach (var big in new[] { 1e8f, -3e7f, 16777216f, 1e-8f })
+            {
+                r.Append(BitConverter.SingleToInt32Bits(System.Numerics.Vector3.Dot(new System.Numerics.Vector3(big, 1f, -big), ones3))).Append(',');
+                r.Append(BitConverter.SingleToInt32Bits(System.Numerics.Vector3.Dot(new System.Numerics.Vector3(1f, big, -big), ones3))).Append(',');
+                r.Append(BitConverter.SingleToInt32Bits(System.Numerics.Vector4.Dot(new System.Numerics.Vector4(big, 1f, -big, 1f), ones4))).Append(',');
+                r.Append(BitConverter.SingleToInt32Bits(System.Numerics.Vector4.Dot(new System.Numerics.Vector4(big, -big, 1f, 1f), ones4))).Append(',');
+                r.Append(BitConverter.SingleToInt32Bits(System.Numerics.Vector2.Dot(new System.Numerics.Vector2(big, 1f), new System.Numerics.Vector2(1f, -big)))).Append(',');
+            }
+            var scaled = new System.Numerics.Vector3(3f, 4f, 12f);
+            r.Append(BitConverter.SingleToInt32Bits(System.Numerics.Vector3.Dot(scaled, scaled))).Append(' ');
             var p = new System.Numerics.Vector3(1e-39f, -0f, 2f);
             p = p * p + p;
             p = -p;

@@ -209,6 +209,161 @@ namespace Fixtures.StructValues
             return $"{string.Join(",", a)} {string.Join(",", copy)} {grid[1, 0]} {gridCopy[1, 0]} {boxed is V[]} {boxed.GetType().Name}";
         }
 
+        /// <summary>Struct variables used only through their fields and whole values, in loops
+        /// whose bodies end in an if/else or a switch (the jump to the loop's end goes straight to
+        /// its test), read after the loop.</summary>
+        public static string FieldOnlyVariablesInBranchyLoops()
+        {
+            var acc = new V(0, 0, 0);
+            var step = new V(1, 0.5f, 0.25f);
+            float s = 0;
+            for (int i = 0; i < 12; i++)
+            {
+                acc = new V(acc.X + step.X, acc.Y + step.Y * i, acc.Z - step.Z);
+                if ((i & 1) == 0)
+                    s += acc.X * 0.5f;
+                else
+                    s -= acc.Y;
+            }
+            var b = new V(1, 2, 3);
+            int k = 0;
+            while (k < 9)
+            {
+                b = new V(b.Y, b.Z, b.X + k);
+                switch (k % 3)
+                {
+                    case 0: s += b.X; break;
+                    case 1: s *= 0.5f; break;
+                    default: s -= b.Z; break;
+                }
+                k++;
+            }
+            return $"{acc} {b} {s}";
+        }
+
+        internal struct Particle { public float X, Vx; public int Life; public double Mass; public long Ticks; }
+
+        /// <summary>Elements of a list of number-only structs read into a variable, changed field by
+        /// field (compound assignments through the field's address, conditional stores, a store
+        /// inside another field's compound assignment, a by-reference local and an out argument
+        /// of a host method on a field) and written back; the list reversed by host code between
+        /// rounds. No script calls and no exception blocks, so that the variables can live in
+        /// registers.</summary>
+        public static string ListElementsChangedByField()
+        {
+            var list = new List<Particle>();
+            for (int i = 0; i < 6; i++) list.Add(new Particle { X = i, Vx = 0.5f * i, Life = i - 2, Mass = i * 1.25, Ticks = 1L << (40 + i) });
+            float s = 0;
+            for (int round = 0; round < 4; round++)
+            {
+                for (int k = 0; k < list.Count; k++)
+                {
+                    var q = list[k];
+                    q.X += q.Vx * 0.5f;
+                    q.Life = q.Life > 0 ? q.Life - 1 : 100;
+                    q.Mass *= 1.5;
+                    q.Ticks++;
+                    q.Vx = q.X - q.Vx;
+                    q.X += (q.Vx = q.Vx * 2f) + 1f;
+                    list[k] = q;
+                    s += q.X * 0.001f;
+                }
+                list.Reverse();
+                var r = list[round];
+                ref float rx = ref r.X;
+                rx -= 3f;
+                float.TryParse("2.5", System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out r.Vx);
+                list[round] = r;
+            }
+            var text = new System.Text.StringBuilder();
+            for (int k = 0; k < list.Count; k++)
+            {
+                var p = list[k];
+                text.Append(BitConverter.SingleToInt32Bits(p.X)).Append('/').Append(BitConverter.SingleToInt32Bits(p.Vx)).Append('/')
+                    .Append(p.Life).Append('/').Append(p.Mass).Append('/').Append(p.Ticks).Append(' ');
+            }
+            text.Append(BitConverter.SingleToInt32Bits(s));
+            return text.ToString(0, text.Length);
+        }
+
+        /// <summary>Lists of structs copied or read by host code (ToList, the copy constructor,
+        /// ToArray, GetRange, CopyTo, LINQ, an enumerator, a lazy query evaluated later), then
+        /// written element by element through the original and through the copies: each keeps
+        /// its own values.</summary>
+        public static string HostCopiesOfLists()
+        {
+            var list = new List<V>();
+            for (int i = 0; i < 4; i++) list.Add(new V(i, 0, 0));
+            // Elements written back once before the copies, so that the list holds values it got
+            // from its own indexer.
+            for (int i = 0; i < list.Count; i++) { var q = list[i]; q.Y = 1; list[i] = q; }
+            var lazy = System.Linq.Enumerable.Select(list, v => v);
+            var toList = System.Linq.Enumerable.ToList(list);
+            var constructed = new List<V>(list);
+            var array = list.ToArray();
+            var range = list.GetRange(1, 2);
+            var copiedTo = new V[4];
+            list.CopyTo(copiedTo);
+            var ordered = System.Linq.Enumerable.ToList(System.Linq.Enumerable.OrderBy(list, v => -v.X));
+            var enumerated = new List<V>();
+            using (var e = list.GetEnumerator())
+                while (e.MoveNext()) enumerated.Add(e.Current);
+            var asInterface = (IList<V>)list;
+            var viaInterface = asInterface[2];
+            for (int round = 0; round < 3; round++)
+            {
+                for (int i = 0; i < list.Count; i++) { var q = list[i]; q.Z += 10; list[i] = q; }
+                for (int i = 0; i < toList.Count; i++) { var q = toList[i]; q.Z -= 1; toList[i] = q; }
+                for (int i = 0; i < range.Count; i++) { var q = range[i]; q.X *= 2; range[i] = q; }
+            }
+            var evaluated = System.Linq.Enumerable.ToArray(lazy);
+            var c = constructed[3]; c.Y = 7; constructed[3] = c;
+            for (int i = 0; i < list.Count; i++) { var q = list[i]; q.Y += 100; list[i] = q; }
+            return $"{string.Join(",", list)} | {string.Join(",", toList)} | {string.Join(",", constructed)} | {string.Join(",", array)} | " +
+                $"{string.Join(",", range)} | {string.Join(",", copiedTo)} | {string.Join(",", ordered)} | {string.Join(",", enumerated)} | " +
+                $"{viaInterface} | {string.Join(",", evaluated)}";
+        }
+
+        /// <summary>A value read from a list and kept (in a variable, in a box, on the evaluation
+        /// stack as an argument) while the element it came from is overwritten.</summary>
+        public static string ListValuesKeptWhileOverwritten()
+        {
+            var list = new List<V> { new V(1, 1, 1), new V(2, 2, 2) };
+            var kept = list[0];
+            object boxed = list[1];
+            for (int i = 0; i < 3; i++)
+            {
+                var q = list[0]; q.X += 1; list[0] = q;
+                var r = list[1]; r.Y += 1; list[1] = r;
+            }
+            string pair = Pair(list[0], Overwrite(list, 0, new V(-5, -5, -5)));
+            var again = list[1];
+            list[1] = new V(9, 9, 9);
+            again.Z = 4;
+            return $"{kept} {boxed} {pair} {again} {string.Join(",", list)}";
+        }
+
+        private static string Pair(V read, V written) => $"[{read} {written}]";
+
+        private static V Overwrite(List<V> list, int index, V value)
+        {
+            list[index] = value;
+            return list[index];
+        }
+
+        /// <summary>An array of structs that host code keeps (a lazy query over it) and copies
+        /// later, after an element was changed in place; the element is then changed again.</summary>
+        public static string ArrayCopiedLaterByHost()
+        {
+            var a = new V[2];
+            var lazy = System.Linq.Enumerable.Skip(a, 0);
+            a[0].X = 1;
+            var snapshot = System.Linq.Enumerable.ToArray(lazy);
+            a[0].X = 2;
+            a[1].Bump();
+            return $"{string.Join(",", a)} {string.Join(",", snapshot)}";
+        }
+
         /// <summary>Struct arrays copied by host code (LINQ, List, Array.Copy, CopyTo), then
         /// changed in place through an element: the copies keep their values.</summary>
         public static string HostCopiesOfArrays()

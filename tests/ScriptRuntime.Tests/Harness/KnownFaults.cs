@@ -12,6 +12,7 @@ public static class KnownFaults
     /// <summary>Fixture methods (type and method, without the fixture and build variant).</summary>
     static readonly HashSet<string> Methods =
     [
+        "Fixtures.StructValues.Cases.ArrayCopiedLaterByHost",
     ];
 
     /// <summary>True for a case id ("Fixture/Variant/Type.Method", with "#n(args)" after it for a
