@@ -78,7 +78,8 @@ internal sealed partial class Translator
                 var e = Pop();
                 bool onTrue = code is ILOpCode.Brtrue or ILOpCode.Brtrue_s;
                 bool isRef = e.Kind is SlotKind.Ref;
-                EmitBranch(isRef ? (onTrue ? Op.BrTrueRef : Op.BrFalseRef) : (onTrue ? Op.BrTrueI : Op.BrFalseI), Operand(R(_depth)), 0, (int)ins.Operand);
+                if (!TryFuseFieldBranch(onTrue, isRef, (int)ins.Operand))
+                    EmitBranch(isRef ? (onTrue ? Op.BrTrueRef : Op.BrFalseRef) : (onTrue ? Op.BrTrueI : Op.BrFalseI), Operand(R(_depth)), 0, (int)ins.Operand);
                 return;
             }
             case ILOpCode.Beq: case ILOpCode.Beq_s: case ILOpCode.Bne_un: case ILOpCode.Bne_un_s:
