@@ -323,6 +323,8 @@ internal sealed unsafe partial class Interpreter
                 case Op.MulAddI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I * ins.C + ins.K); break;
                 case Op.ShrAndI4K: Unsafe.Add(ref f0, ins.A).I = ((int)Unsafe.Add(ref f0, ins.B).I >> ins.C) & ins.K; break;
                 case Op.ShrUnAndI4K: Unsafe.Add(ref f0, ins.A).I = (int)((uint)Unsafe.Add(ref f0, ins.B).I >> ins.C) & ins.K; break;
+                case Op.AddAndI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I + (int)Unsafe.Add(ref f0, ins.C).I) & ins.K; break;
+                case Op.SubAndI4K: Unsafe.Add(ref f0, ins.A).I = (int)((int)Unsafe.Add(ref f0, ins.B).I - (int)Unsafe.Add(ref f0, ins.C).I) & ins.K; break;
                 case Op.AddI8K: Unsafe.Add(ref f0, ins.A).I = Unsafe.Add(ref f0, ins.B).I + ins.K; break;
                 case Op.DivI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I / (int)ins.K; break;
                 case Op.RemI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I % (int)ins.K; break;
@@ -389,6 +391,18 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdFldsN: MoveNumbers(ref Unsafe.Add(ref f0, ins.A), ref Fields(ref Unsafe.Add(ref f0, ins.B))[0], ins.C); break;
                 case Op.NegR: Unsafe.Add(ref f0, ins.A).D = -Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.SqrtR: Unsafe.Add(ref f0, ins.A).D = Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
+                case Op.AddRK: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D + BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.SubRK: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D - BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.MulRK: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D * BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.DivRK: Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D / BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.AddR4K: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D + BitConverter.Int64BitsToDouble(ins.K)); break;
+                case Op.SubR4K: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - BitConverter.Int64BitsToDouble(ins.K)); break;
+                case Op.MulR4K: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * BitConverter.Int64BitsToDouble(ins.K)); break;
+                case Op.DivR4K: Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / BitConverter.Int64BitsToDouble(ins.K)); break;
+                case Op.SubKR: Unsafe.Add(ref f0, ins.A).D = BitConverter.Int64BitsToDouble(ins.K) - Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.DivKR: Unsafe.Add(ref f0, ins.A).D = BitConverter.Int64BitsToDouble(ins.K) / Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.SubKR4: Unsafe.Add(ref f0, ins.A).D = (float)(BitConverter.Int64BitsToDouble(ins.K) - Unsafe.Add(ref f0, ins.B).D); break;
+                case Op.DivKR4: Unsafe.Add(ref f0, ins.A).D = (float)(BitConverter.Int64BitsToDouble(ins.K) / Unsafe.Add(ref f0, ins.B).D); break;
 
                 case Op.ConvI4: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.ConvU4ToI8: Unsafe.Add(ref f0, ins.A).I = (uint)Unsafe.Add(ref f0, ins.B).I; Unsafe.Add(ref f0, ins.A).R = null; break;
@@ -442,6 +456,10 @@ internal sealed unsafe partial class Interpreter
                 case Op.BrFalseI: if (Unsafe.Add(ref f0, ins.A).I == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrTrueRef: if (Unsafe.Add(ref f0, ins.A).R is not null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrFalseRef: if (Unsafe.Add(ref f0, ins.A).R is null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrTrueFld: if (Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I != 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrFalseFld: if (Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrTrueFldRef: if (Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].R is not null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrFalseFldRef: if (Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].R is null) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BeqI: if (Unsafe.Add(ref f0, ins.A).I == Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BneI: if (Unsafe.Add(ref f0, ins.A).I != Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BltI: if (Unsafe.Add(ref f0, ins.A).I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
@@ -478,6 +496,27 @@ internal sealed unsafe partial class Interpreter
                 case Op.BleElemI4: if (ElementI4(ref f0, ins.A, ins.B) <= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgtElemI4: if (ElementI4(ref f0, ins.A, ins.B) > Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BgeElemI4: if (ElementI4(ref f0, ins.A, ins.B) >= Unsafe.Add(ref f0, ins.C).I) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.AddBltI4:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I = (int)i.I + (int)Unsafe.Add(ref f0, ins.C).I;
+                    if (i.I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
+                case Op.AddBltI8:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I += Unsafe.Add(ref f0, ins.C).I;
+                    if (i.I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
+                case Op.IncBltI8:
+                {
+                    ref Slot i = ref Unsafe.Add(ref f0, ins.A);
+                    i.I += ins.C;
+                    if (i.I < Unsafe.Add(ref f0, ins.B).I) pc = ref Unsafe.Add(ref code0, (int)ins.K);
+                    break;
+                }
                 case Op.IncBltI:
                 {
                     ref Slot i = ref Unsafe.Add(ref f0, ins.A);
@@ -570,6 +609,17 @@ internal sealed unsafe partial class Interpreter
                     (e is ScriptObject so ? so.Fields : FieldsOf(e))[ins.K].I = Unsafe.Add(ref f0, ins.C).I;
                     break;
                 }
+                // The field is read first: a null object faults before anything is written.
+                case Op.AddRFld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D + v; } break;
+                case Op.SubRFld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D - v; } break;
+                case Op.MulRFld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D * v; } break;
+                case Op.DivRFld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = Unsafe.Add(ref f0, ins.B).D / v; } break;
+                case Op.AddR4Fld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D + v); } break;
+                case Op.SubR4Fld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D - v); } break;
+                case Op.MulR4Fld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D * v); } break;
+                case Op.DivR4Fld: { double v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D; Unsafe.Add(ref f0, ins.A).D = (float)(Unsafe.Add(ref f0, ins.B).D / v); } break;
+                case Op.AddI4Fld: { long v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].I; Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I + (int)v; } break;
+                case Op.SubI4Fld: { long v = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].I; Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I - (int)v; } break;
                 case Op.FldAddI4K:
                 {
                     ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C];
@@ -593,6 +643,12 @@ internal sealed unsafe partial class Interpreter
                 case Op.FldXor: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].I ^= Unsafe.Add(ref f0, ins.B).I; break;
                 case Op.FldAddR: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D += Unsafe.Add(ref f0, ins.B).D; break;
                 case Op.FldSubR: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D -= Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.FldAddR4: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C]; f.D = (float)(f.D + Unsafe.Add(ref f0, ins.B).D); } break;
+                case Op.FldSubR4: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C]; f.D = (float)(f.D - Unsafe.Add(ref f0, ins.B).D); } break;
+                case Op.FldAddMulR: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[(int)ins.K]; f.D += Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D; } break;
+                case Op.FldSubMulR: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[(int)ins.K]; f.D -= Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D; } break;
+                case Op.FldAddMulR4: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[(int)ins.K]; f.D = (float)(f.D + (float)(Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D)); } break;
+                case Op.FldSubMulR4: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[(int)ins.K]; f.D = (float)(f.D - (float)(Unsafe.Add(ref f0, ins.B).D * Unsafe.Add(ref f0, ins.C).D)); } break;
                 // Field access through a pointer: an unmanaged one (null reference half) reaches
                 // the struct's bytes, a managed one its slots as above.
                 case Op.LdFldPtr:
@@ -828,7 +884,11 @@ internal sealed unsafe partial class Interpreter
                     ref Frame frame = ref _frames[_depth - 1];
                     Slot[] s = frame.Stack;
                     int a = frame.Bp + ins.A;
-                    s[a].R = DelegateFactory.Create((Type)ins.X!, s[a].R, s[a + 1].R as RtMethod, _domain);
+                    // The delegate is made first and then stored: an element address computed
+                    // before the call would be kept across it in a frame temporary that every
+                    // entry to this method zeroes.
+                    var made = DelegateFactory.Create((Type)ins.X!, s[a].R, s[a + 1].R as RtMethod, _domain);
+                    s[a].R = made;
                     break;
                 }
                 case Op.NullableValue:

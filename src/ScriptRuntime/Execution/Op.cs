@@ -24,6 +24,7 @@ internal enum Op : ushort
     AddAddI4K,      // A = B + C + K (add, ldc, add fused: i + j + 1)
     MulAddI4K,      // A = B * C + K for constants C and K (seed * 1103515245 + 12345, i * stride + offset)
     ShrAndI4K, ShrUnAndI4K, // A = (B >> C) & K, (B >>> C) & K for constants C and K (a bit field: (x >> 16) & 0xff)
+    AddAndI4K, SubAndI4K,   // A = (B + C) & K, (B - C) & K for a constant K (a wrapped sum: (x + v) & 0xfff)
     AddI8K,         // A = B + K for int64 (ldc + conv.i8 + add/sub fused; the i += step of a long loop)
     MulI4K,         // A = B * K (ldc + mul fused)
     DivI4K, RemI4K, // A = B / K, B % K for a constant K other than 0 and -1 (which cannot fault)
@@ -44,6 +45,13 @@ internal enum Op : ushort
     MovN,           // A + i = B + i for i < C, number halves (a struct variable kept in registers, one register per field: its copies)
     LdFldsN,        // A + i = B.fields[i] for i < C, number halves (a struct value copied into a struct variable kept in registers)
     SqrtR,          // A.D = Math.Sqrt(B.D) (a call of Math.Sqrt, the one host call of numeric kernels)
+    // floating point with a constant (ldc.r8 / ldc.r4 + op fused: x * 0.5, t + 1f); K holds the
+    // constant's double bits. A constant left operand of add or mul is moved right when it is not
+    // NaN (the result is then the same to the bit); 1 - t and 1 / x have forms of their own.
+    AddRK, SubRK, MulRK, DivRK,     // A.D = B.D op K
+    AddR4K, SubR4K, MulR4K, DivR4K, // A.D = (float)(B.D op K): float32 operands
+    SubKR, DivKR,                   // A.D = K op B.D
+    SubKR4, DivKR4,                 // A.D = (float)(K op B.D)
     // conversions (III.3.27-3.30)
     ConvI4,         // A = (int)B (from int64) sign-extended
     ConvU4ToI8,     // A = (ulong)(uint)B (conv.u8 / conv.u of an int32)
@@ -67,10 +75,15 @@ internal enum Op : ushort
     // branches to instruction K (III.3.5-3.18)
     Br, BrTrueI, BrFalseI, BrTrueRef, BrFalseRef,
     BrTrueAndK, BrFalseAndK,                    // goto K when A & C (an int32 mask) is not zero / zero (and + brtrue/brfalse fused: if ((i & 1) == 0))
+    BrTrueFld, BrFalseFld,          // goto K if number field A.fields[C] is (not) 0 (ldfld + brtrue fused: if (o.Active)), at the ldfld's IL offset
+    BrTrueFldRef, BrFalseFldRef,    // goto K if reference field A.fields[C] is (not) null (if (node.Left == null))
     BeqI, BneI, BltI, BleI, BgtI, BgeI, BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
     BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR, BeqRef, BneRef,
     BeqIK, BneIK, BltIK, BleIK, BgtIK, BgeIK,   // compare A with the constant C, goto K (ldc + b<cond> fused)
     BltElemI4, BleElemI4, BgtElemI4, BgeElemI4, // compare the int32 element A[B] with C, goto K (ldelem.i4 + b<cond> fused: while (a[i] < pivot)); errors at the ldelem
+    AddBltI4,       // A += C (int32, C a register); if A < B goto K (j += step; j < n of a loop, as IncBltI)
+    AddBltI8,       // A += C (int64, C a register); if A < B goto K
+    IncBltI8,       // A += C (int64, C a constant); if A < B goto K (the i++ of a long counter)
     IncBltI,        // A += C (int32); if A < B goto K (the i++ and i < n of a loop, fused; the branch stays after it)
     IncBltIK,       // A += B (int32); if A < C goto K (the same with a constant bound)
     // a jump to one of the two above, replaced by what it jumps to (the end of an if/else or a
@@ -94,12 +107,22 @@ internal enum Op : ushort
     StFldV,         // A.fields[C] = copy of struct B (into the field's own box, see ValueSlots)
     LdFlda,         // A = &B.fields[C]
     LdElemFldI,     // A.I = B[C].fields[K].I: ldelem.ref + ldfld of a number field fused (b[i].X) where B[C] was accessed before
+    // arithmetic whose right operand is a number field of an object: ldfld + op fused (x * b.Mass,
+    // total + item.Points), at the ldfld's IL offset; K is the field index, C the object
+    AddRFld, SubRFld, MulRFld, DivRFld,         // A.D = B.D op C.fields[K].D
+    AddR4Fld, SubR4Fld, MulR4Fld, DivR4Fld,     // A.D = (float)(B.D op C.fields[K].D): float32 operands
+    AddI4Fld, SubI4Fld,                         // A.I = (int)B.I op (int)C.fields[K].I
     StElemFldI,     // A[B].fields[K].I = C.I: ldelem.ref ... stfld of a number field (b[i].X = v), where A[B] was read before
     // compound assignment to a field of one object: ldfld + op + stfld on the same object and
     // field fused, the operations that compute the right operand run first (c.Hits += 1, c.Sum += v)
     FldAddI4K,      // A.fields[C].I = (int)(A.fields[C].I + K)
     FldAddI4, FldSubI4, FldAnd, FldOr, FldXor,   // A.fields[C].I = A.fields[C].I op B.I (int32 field)
-    FldAddR, FldSubR,                            // A.fields[C].D = A.fields[C].D op B.D (float64 field)
+    FldAddR4, FldSubR4,                          // A.fields[C].D = (float)(A.fields[C].D op B.D) (float32 field)
+    // the same with a product as the right operand (o.X += v * dt), rounded as CIL computes it:
+    // the product first (to single for a float32 field), then the update; K is the field index
+    FldAddMulR, FldSubMulR,                      // A.fields[K].D = A.fields[K].D op B.D * C.D (float64 field)
+    FldAddMulR4, FldSubMulR4,                    // A.fields[K].D = (float)(A.fields[K].D op (float)(B.D * C.D)) (float32 field)
+    FldAddR, FldSubR,                            // A.fields[C].D = A.fields[C].D op B.D (float64 field; the last of the field updates)
     LdFldPtr,       // A = B->fields[C] for a pointer B, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)
     LdFldPtrI,      // A.I = B->fields[C].I (a number field)
     StFldPtr,       // A->fields[C] = B for a pointer A, managed or unmanaged (X: NativeLayout.Field; K = 1: a struct field, copied)

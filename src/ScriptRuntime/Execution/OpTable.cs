@@ -202,6 +202,7 @@ internal static class OpTable
         Def("dr-i-", W, Op.DivI4K, Op.RemI4K); // K is never 0 or -1: no fault
         Def("drri-", W, Op.AddAddI4K);
         Def("drii-", W, Op.MulAddI4K, Op.ShrAndI4K, Op.ShrUnAndI4K);
+        Def("drri-", W, Op.AddAndI4K, Op.SubAndI4K);
         Def("drr--", TW, Op.AddOvfI4, Op.AddOvfUnI4, Op.SubOvfI4, Op.SubOvfUnI4, Op.MulOvfI4, Op.MulOvfUnI4,
             Op.AddOvfI8, Op.AddOvfUnI8, Op.SubOvfI8, Op.SubOvfUnI8, Op.MulOvfI8, Op.MulOvfUnI8);
         Def("drrn-", W, Op.AddPtr, Op.SubPtr);
@@ -214,6 +215,8 @@ internal static class OpTable
         Def("bbn--", Op.MovN);
         Def("brn--", T | L, Op.LdFldsN);
         Def("dr---", W, Op.NegR, Op.SqrtR);
+        Def("dr-f-", W, Op.AddRK, Op.SubRK, Op.MulRK, Op.DivRK, Op.AddR4K, Op.SubR4K, Op.MulR4K, Op.DivR4K,
+            Op.SubKR, Op.DivKR, Op.SubKR4, Op.DivKR4);
         // conversions
         Def("dr---", W, Op.ConvI4, Op.ConvU4ToI8, Op.ConvRFromI, Op.ConvRFromU4, Op.ConvRFromU8, Op.ConvR4, Op.ConvR4FromI,
             Op.ConvR4FromU8, Op.ToNative);
@@ -229,11 +232,14 @@ internal static class OpTable
         Def("---t-", Op.Br);
         Def("r--t-", Op.BrTrueI, Op.BrFalseI, Op.BrTrueRef, Op.BrFalseRef);
         Def("r-it-", Op.BrTrueAndK, Op.BrFalseAndK);
+        Def("r-ft-", T | L, Op.BrTrueFld, Op.BrFalseFld, Op.BrTrueFldRef, Op.BrFalseFldRef);
         Def("rr-t-", Op.BeqI, Op.BneI, Op.BltI, Op.BleI, Op.BgtI, Op.BgeI, Op.BltUnI4, Op.BleUnI4, Op.BgtUnI4, Op.BgeUnI4,
             Op.BltUnI8, Op.BleUnI8, Op.BgtUnI8, Op.BgeUnI8, Op.BeqR, Op.BneUnR, Op.BltR, Op.BleR, Op.BgtR, Op.BgeR,
             Op.BltUnR, Op.BleUnR, Op.BgtUnR, Op.BgeUnR, Op.BeqRef, Op.BneRef);
         Def("r-it-", Op.BeqIK, Op.BneIK, Op.BltIK, Op.BleIK, Op.BgtIK, Op.BgeIK);
         Def("rrrt-", T | L, Op.BltElemI4, Op.BleElemI4, Op.BgtElemI4, Op.BgeElemI4);
+        Def("urrt-", Op.AddBltI4, Op.AddBltI8);
+        Def("urit-", Op.IncBltI8);
         Def("urit-", Op.IncBltI);
         Def("uiit-", Op.IncBltIK);
         // K holds two targets (Translator.PackTargets)
@@ -254,8 +260,11 @@ internal static class OpTable
         Def("rrf--", T | L | S, Op.StFldV);
         Def("drri-", TW | L, Op.LdElemFldI);   // K: the field index
         Def("rrri-", T | L | S, Op.StElemFldI);    // K: the field index
+        Def("drri-", TW | L, Op.AddRFld, Op.SubRFld, Op.MulRFld, Op.DivRFld, Op.AddR4Fld, Op.SubR4Fld, Op.MulR4Fld, Op.DivR4Fld,
+            Op.AddI4Fld, Op.SubI4Fld);      // K: the field index of object C
         Def("r-fi-", T | L | S, Op.FldAddI4K);
-        Def("rrf--", T | L | S, Op.FldAddI4, Op.FldSubI4, Op.FldAnd, Op.FldOr, Op.FldXor, Op.FldAddR, Op.FldSubR);
+        Def("rrf--", T | L | S, Op.FldAddI4, Op.FldSubI4, Op.FldAnd, Op.FldOr, Op.FldXor, Op.FldAddR, Op.FldSubR, Op.FldAddR4, Op.FldSubR4);
+        Def("rrri-", T | L | S, Op.FldAddMulR, Op.FldSubMulR, Op.FldAddMulR4, Op.FldSubMulR4);   // K: the field index
         Def("drfmo", T | L, Op.LdFldPtr);
         Def("drf-o", T | L, Op.LdFldPtrI);
         Def("drf-o", T, Op.LdFldaPtr);

@@ -38,7 +38,7 @@ internal sealed partial class Translator
             {
                 // (x op1 y) op2 k where x op1 y is a stack value only this instruction reads: one instruction.
                 var first = _code[^1];
-                _code[^1] = chained == Op.AddAddI4K
+                _code[^1] = chained is Op.AddAddI4K or Op.AddAndI4K or Op.SubAndI4K
                     ? first with { Op = chained, K = code == ILOpCode.Sub ? -k : k }
                     : first with { Op = chained, C = (int)first.K, K = code == ILOpCode.Sub ? -k : k };
                 Push(_int);
@@ -48,12 +48,18 @@ internal sealed partial class Translator
             Push(w == Width.I4 ? _int : _long);
             return;
         }
+        bool bothSingle = w == Width.R && IsSingle(a) && IsSingle(b);
+        if (w == Width.R && TryFuseRealConstant(code, bothSingle, dst))
+        {
+            Push(bothSingle ? _float : _double);
+            return;
+        }
         int rb = Operand(R(_depth + 1), deepest: false);
         int ra = Operand(R(_depth));
-        if (w == Width.R && IsSingle(a) && IsSingle(b) && SingleForm(code) is { } single)
+        if (bothSingle && SingleForm(code) is { } single)
         {
             // Both operands float32: the JIT computes in single precision, and so do we.
-            if (!TryFuseFieldOperands(single, dst, ra, rb))
+            if (!TryFuseFieldOperands(single, dst, ra, rb) && !TryFuseFieldOperand(single, dst, ra, rb))
                 Emit(single, dst, ra, rb);
             Push(_float);
             return;
@@ -83,7 +89,8 @@ internal sealed partial class Translator
             EmitAddressArithmetic(code, dst, ra, rb, a, b, address);
             return;
         }
-        Emit(op, dst, ra, rb);
+        if (!TryFuseFieldOperand(op, dst, ra, rb))
+            Emit(op, dst, ra, rb);
         if (w == Width.I8 && (IsAddress(a) || IsAddress(b)))
         {
             // Native integer arithmetic other than add and sub (masks, products): the result
@@ -98,6 +105,45 @@ internal sealed partial class Translator
             Push(_double);
         else
             Push(_long);
+    }
+
+    /// <summary>Floating-point add, sub, mul or div with a constant operand (x * 0.5, 1 - t,
+    /// 1.0 / d): the ldc.r8 / ldc.r4 folds into the instruction. A constant right operand is the
+    /// instruction just before; a constant left operand may lie further back, when the
+    /// instructions since (those computing the right operand) leave its register alone.</summary>
+    private bool TryFuseRealConstant(ILOpCode code, bool single, int dst)
+    {
+        if (code is not (ILOpCode.Add or ILOpCode.Sub or ILOpCode.Mul or ILOpCode.Div) || IsBoundary(_currentIl))
+            return false;
+        int offset = code switch { ILOpCode.Add => 0, ILOpCode.Sub => 1, ILOpCode.Mul => 2, _ => 3 };
+        int n = _code.Count;
+        if (n - 1 >= _peepholeFloor && _code[n - 1] is { Op: Op.LdcR } right && right.A == R(_depth + 1) && _ilOffsets[n - 1] != _currentIl &&
+            !IsBoundary(_ilOffsets[n - 1]))
+        {
+            RemoveInstruction(n - 1);
+            Emit(Shift(single ? Op.AddR4K : Op.AddRK, offset), dst, Operand(R(_depth)), k: right.K);
+            return true;
+        }
+        int left = R(_depth), other = R(_depth + 1);
+        for (int j = n - 1; j >= _peepholeFloor && j > n - 1 - 2 * FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (ins.Op == Op.LdcR && ins.A == left)
+            {
+                bool commutes = code is ILOpCode.Add or ILOpCode.Mul;
+                if (commutes && double.IsNaN(BitConverter.Int64BitsToDouble(ins.K)) || !NoBoundaryFrom(_ilOffsets[j]))
+                    return false;
+                int rb = Operand(other, deepest: false);
+                RemoveInstruction(j);
+                Op fused = commutes ? Shift(single ? Op.AddR4K : Op.AddRK, offset)
+                    : code == ILOpCode.Sub ? (single ? Op.SubKR4 : Op.SubKR) : (single ? Op.DivKR4 : Op.DivKR);
+                Emit(fused, dst, rb, k: ins.K);
+                return true;
+            }
+            if (!WritesOnlyA(ins.Op) || ins.A <= left || ReadsRegisterIn(ins, left, left + 1))
+                return false;
+        }
+        return false;
     }
 
     /// <summary>float32 arithmetic on fields of struct values (a.X + b.X, a.X * k, the body of
@@ -225,6 +271,8 @@ internal sealed partial class Translator
         (Op.MulI4K, Op.AddI4K) when first.K == (int)first.K => Op.MulAddI4K,
         (Op.ShrI4K, Op.AndK) when w == Width.I4 => Op.ShrAndI4K,
         (Op.ShrUnI4K, Op.AndK) when w == Width.I4 => Op.ShrUnAndI4K,
+        (Op.AddI4, Op.AndK) when w == Width.I4 => Op.AddAndI4K,
+        (Op.SubI4, Op.AndK) when w == Width.I4 => Op.SubAndI4K,
         _ => null,
     };
 

@@ -14,6 +14,9 @@ namespace ScriptRuntime.Execution;
 //   a[i & m]          and; ldelem.i4 / and; <v>; stelem.i4        LdElemI4Masked, StElemI4Masked
 //   a[i] = k          ldc; stelem.i4 / stelem.i1                  StElemI4K, StElemI1K
 //   a[l] (long l)     conv.ovf.i; ldelem...                       the index read without ToNative
+//   x * b.Mass        ldfld Mass; mul (a field as right operand)  MulRFld (AddRFld, SubI4Fld...)
+//   b.X += v * dt     ldfld X; <v>; <dt>; mul; add; stfld X       FldAddMulR (FldSubMulR, float32 forms)
+//   if (o.Active)     ldfld Active; brtrue / brfalse              BrTrueFld (BrFalseFldRef: o.Next == null)
 //
 // The instructions that compute a right operand (<v>) lie between the load and the operation.
 // The load may move after them only when they cannot throw or touch memory and leave the
@@ -40,13 +43,36 @@ internal sealed partial class Translator
         if (op.A != value || _ilOffsets[n - 1] == _currentIl)
             return false;
         bool int32 = field.Type.Prim is Prim.I4 or Prim.U4;
-        bool float64 = field.Type.Prim == Prim.R8;
-        if (!int32 && !float64 || UpdateForm(op, value, float64) is not var (fused, other))
+        var real = field.Type.Prim switch { Prim.R8 => RealField.Double, Prim.R4 => RealField.Single, _ => RealField.None };
+        if (!int32 && real == RealField.None || UpdateForm(op, value, real) is not var (fused, other))
             return false;
-        int load = FindLoad(n - 2, i => i.Op == Op.LdFldI && i.A == value && i.B == obj && i.C == field.Index, reserved: [obj, value], target: obj);
+        // o.X += v * dt: a product that only this update reads goes into it as well.
+        int from = n - 2;
+        Instr product = default;
+        if (fused is Op.FldAddR or Op.FldSubR or Op.FldAddR4 or Op.FldSubR4 && from >= _peepholeFloor && other >= _evalBase &&
+            _code[from] is { Op: Op.MulR or Op.MulR4 } mul && (mul.Op == Op.MulR4) == (real == RealField.Single) &&
+            mul.A == other && other != obj && other != value && mul.B != value && mul.C != value && _ilOffsets[from] != _ilOffsets[n - 1])
+        {
+            product = mul;
+            from--;
+        }
+        int load = FindLoad(from, i => i.Op == Op.LdFldI && i.A == value && i.B == obj && i.C == field.Index, reserved: [obj, value], target: obj);
         if (load < 0)
             return false;
         int loadIl = _ilOffsets[load];
+        if (product.Op != Op.Nop)
+        {
+            fused = fused switch
+            {
+                Op.FldAddR => Op.FldAddMulR, Op.FldSubR => Op.FldSubMulR, Op.FldAddR4 => Op.FldAddMulR4, _ => Op.FldSubMulR4,
+            };
+            RemoveInstruction(n - 2);
+            RemoveInstruction(load);
+            _code[^1] = new Instr { Op = fused, A = obj, B = product.B, C = product.C, K = field.Index };
+            _ilOffsets[^1] = loadIl;
+            _ilToIndex[loadIl] = _code.Count - 1;
+            return true;
+        }
         RemoveInstruction(load);
         _code[^1] = new Instr { Op = fused, A = obj, B = Math.Max(other, 0), C = field.Index, K = fused == Op.FldAddI4K ? op.K : 0 };
         _ilOffsets[^1] = loadIl;
@@ -63,7 +89,7 @@ internal sealed partial class Translator
         if (value < _evalBase || address < _evalBase || address == value || n - 3 < _peepholeFloor || IsBoundary(_currentIl))
             return false;
         var op = _code[n - 1];
-        if (op.A != value || _ilOffsets[n - 1] == _currentIl || UpdateForm(op, value, float64: false) is not var (fused, other))
+        if (op.A != value || _ilOffsets[n - 1] == _currentIl || UpdateForm(op, value, RealField.None) is not var (fused, other))
             return false;
         int read = FindLoad(n - 2, i => i.Op == Op.LdInd && i.A == value && i.B == address && IsInt32(i.X), reserved: [address, value]);
         if (read - 1 < _peepholeFloor || _code[read - 1] is not { Op: Op.LdElema, K: 0 } element || element.A != address ||
@@ -100,6 +126,48 @@ internal sealed partial class Translator
             return false;
         _code[n - 1] = new Instr { Op = Op.LdElemFldI, A = obj, B = element.B, C = element.C, K = field.Index };
         _ilOffsets[n - 1] = _currentIl;
+        return true;
+    }
+
+    /// <summary>Arithmetic whose right operand is a number field of an object that the ldfld just
+    /// before loaded (x * b.Mass, total + item.Points): one instruction that reads the field
+    /// itself. It stands at the ldfld's IL offset, where its only fault (a null object) belongs;
+    /// the operation itself cannot fault.</summary>
+    private bool TryFuseFieldOperand(Op op, int dst, int ra, int rb)
+    {
+        Op? fused = op switch
+        {
+            Op.AddR => Op.AddRFld, Op.SubR => Op.SubRFld, Op.MulR => Op.MulRFld, Op.DivR => Op.DivRFld,
+            Op.AddR4 => Op.AddR4Fld, Op.SubR4 => Op.SubR4Fld, Op.MulR4 => Op.MulR4Fld, Op.DivR4 => Op.DivR4Fld,
+            Op.AddI4 => Op.AddI4Fld, Op.SubI4 => Op.SubI4Fld,
+            _ => null,
+        };
+        int n = _code.Count;
+        if (fused is null || rb != R(_depth + 1) || ra == rb || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
+            _code[n - 1] is not { Op: Op.LdFldI, K: 0 } load || load.A != rb || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        _code[n - 1] = new Instr { Op = fused.Value, A = dst, B = ra, C = load.B, K = load.C };
+        return true;
+    }
+
+    /// <summary>brtrue or brfalse of a field that the ldfld just before loaded (if (o.Active),
+    /// if (node.Left == null)): one instruction that tests the field itself, at the ldfld's IL
+    /// offset, where its only fault (a null object) belongs.</summary>
+    private bool TryFuseFieldBranch(bool onTrue, bool isRef, int ilTarget)
+    {
+        int n = _code.Count;
+        if (n - 1 < _peepholeFloor || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        var load = _code[n - 1];
+        if (load.A != R(_depth) || !(isRef ? load.Op == Op.LdFld : load.Op == Op.LdFldI && load.K == 0))
+            return false;
+        RecordTarget(ilTarget);
+        _code[n - 1] = new Instr
+        {
+            Op = isRef ? (onTrue ? Op.BrTrueFldRef : Op.BrFalseFldRef) : (onTrue ? Op.BrTrueFld : Op.BrFalseFld),
+            A = load.B, C = load.C,
+        };
+        _branchFixups.Add((n - 1, ilTarget));
         return true;
     }
 
@@ -264,6 +332,9 @@ internal sealed partial class Translator
         return false;
     }
 
+    /// <summary>The floating-point kind of a field a fused update writes.</summary>
+    private enum RealField { None, Double, Single }
+
     private static bool IsInt32(object? type) => type is RtType { Prim: Prim.I4 or Prim.U4 };
 
     private static Op ElementForm(Op fieldForm) => fieldForm switch
@@ -274,15 +345,25 @@ internal sealed partial class Translator
 
     /// <summary>The field form of "value = value op other" (for a commutative operation also
     /// "value = other op value") and its other register (-1 for a constant), or null.</summary>
-    private static (Op Fused, int Other)? UpdateForm(Instr op, int value, bool float64)
+    private static (Op Fused, int Other)? UpdateForm(Instr op, int value, RealField real)
     {
-        if (float64)
+        if (real == RealField.Double)
         {
             return op.Op switch
             {
                 Op.AddR when op.B == value && op.C != value => (Op.FldAddR, op.C),
                 Op.AddR when op.C == value && op.B != value => (Op.FldAddR, op.B),
                 Op.SubR when op.B == value && op.C != value => (Op.FldSubR, op.C),
+                _ => null,
+            };
+        }
+        if (real == RealField.Single)
+        {
+            return op.Op switch
+            {
+                Op.AddR4 when op.B == value && op.C != value => (Op.FldAddR4, op.C),
+                Op.AddR4 when op.C == value && op.B != value => (Op.FldAddR4, op.B),
+                Op.SubR4 when op.B == value && op.C != value => (Op.FldSubR4, op.C),
                 _ => null,
             };
         }
@@ -324,7 +405,8 @@ internal sealed partial class Translator
             }
             bool memory = target >= 0 && IsMemoryLoad(ins.Op);
             if (!IsPureRegisterOp(ins.Op) && !memory || RegistersOf(ins.Op) is not var (_, readsB, readsC) || Array.IndexOf(reserved, ins.A) >= 0 ||
-                readsB && Array.IndexOf(reserved, ins.B) >= 0 && !(memory && ins.B == target) || readsC && Array.IndexOf(reserved, ins.C) >= 0)
+                readsB && Array.IndexOf(reserved, ins.B) >= 0 && !(memory && ins.B == target) ||
+                readsC && Array.IndexOf(reserved, ins.C) >= 0 && !(memory && ins.C == target && ins.Op is >= Op.AddRFld and <= Op.SubI4Fld))
                 return -1;
             if (memory)
                 nonNullFrom = j;
@@ -352,6 +434,7 @@ internal sealed partial class Translator
             if (!NoBoundaryFrom(_ilOffsets[j + 1]))
                 return false;
             bool dereferences = ins.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda && ins.B == obj ||
+                ins.Op is >= Op.AddRFld and <= Op.SubI4Fld && ins.C == obj ||
                 ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) && ins.A == obj;
             if (dereferences)
                 return true;

@@ -78,6 +78,8 @@ internal sealed partial class Translator
                 var e = Pop();
                 bool onTrue = code is ILOpCode.Brtrue or ILOpCode.Brtrue_s;
                 bool isRef = e.Kind is SlotKind.Ref;
+                if (TryFuseFieldBranch(onTrue, isRef, (int)ins.Operand))
+                    return;
                 int tested = Operand(R(_depth));
                 if (!isRef && MaskedOperand(tested) is var (value, mask))
                 {

@@ -387,9 +387,9 @@ internal sealed partial class Translator
             code[index].X = targets.Select(IndexOf).ToArray();
     }
 
-    /// <summary>"i++; if (i &lt; n) goto body" at the end of a loop becomes one instruction. The
-    /// comparison stays after it, as the target of the jump that enters the loop, and repeats the
-    /// (false) test when the loop ends.</summary>
+    /// <summary>"i++; if (i &lt; n) goto body" at the end of a loop becomes one instruction (also
+    /// "j += step" and the i++ of a long counter). The comparison stays after it, as the target of
+    /// the jump that enters the loop, and repeats the (false) test when the loop ends.</summary>
     private void FuseLoopIncrements()
     {
         var code = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code);
@@ -397,7 +397,20 @@ internal sealed partial class Translator
         {
             ref Instr inc = ref code[i];
             var branch = code[i + 1];
-            if (inc.Op != Op.AddI4K || inc.A != inc.B || inc.K != (int)inc.K || branch.A != inc.A)
+            if (inc.A != inc.B || branch.A != inc.A)
+                continue;
+            // A step in a register (j += i) or of a long counter: the bound in a register.
+            if (inc.Op is Op.AddI4 or Op.AddI8 && inc.C != inc.A && branch.Op == Op.BltI && branch.B != inc.A)
+            {
+                inc = new Instr { Op = inc.Op == Op.AddI4 ? Op.AddBltI4 : Op.AddBltI8, A = inc.A, B = branch.B, C = inc.C, K = branch.K };
+                continue;
+            }
+            if (inc.Op == Op.AddI8K && inc.K == (int)inc.K && branch.Op == Op.BltI && branch.B != inc.A)
+            {
+                inc = new Instr { Op = Op.IncBltI8, A = inc.A, B = branch.B, C = (int)inc.K, K = branch.K };
+                continue;
+            }
+            if (inc.Op != Op.AddI4K || inc.K != (int)inc.K)
                 continue;
             if (branch.Op == Op.BltI && branch.B != inc.A)
                 inc = new Instr { Op = Op.IncBltI, A = inc.A, B = branch.B, C = (int)inc.K, K = branch.K };

@@ -5,8 +5,8 @@ using ScriptRuntime.Tests.Harness;
 
 namespace ScriptRuntime.Tests.Domain;
 
-/// <summary>A fault inside a compound assignment or a field update (which the translator turns
-/// into one instruction) is reported at the IL offset of the CIL instruction that faults when
+/// <summary>A fault inside a compound assignment, a field update or arithmetic or a branch on a
+/// field (which the translator turns into one instruction) is reported at the IL offset of the CIL instruction that faults when
 /// the .NET runtime runs the same method: the script stack trace names that offset.</summary>
 public sealed class FaultOffsetTests
 {
@@ -15,6 +15,7 @@ public sealed class FaultOffsetTests
         {
             public sealed class Counter { public int Hits, Sum; public double Total; }
             public sealed class Cell { public int X, Y; }
+            public sealed class Link { public Link Next; public float Speed; }
 
             public static class Updates
             {
@@ -27,6 +28,12 @@ public sealed class FaultOffsetTests
                 public static int ElementFieldLoadAgain(Cell[] cells, int i) { var seen = cells[i]; return cells[i].X + (seen == null ? 0 : 1); }
                 public static int ScanPast(int[] a, int from, int limit) { int i = from; while (a[i] < limit) i++; return i; }
                 public static int ElementFieldStore(Cell[] cells, int i) { var seen = cells[i]; cells[i].X = i * 3; return seen == null ? 0 : 1; }
+                public static double FieldOperand(Counter c, double x) => x * c.Total;
+                public static int IntFieldOperand(Cell c, int total) => total + c.Y;
+                public static int ProductUpdate(Counter c, double v, double dt) { c.Total += v * dt; return 0; }
+                public static int SingleProductUpdate(Link l, float v, float dt) { l.Speed -= v * dt; return 0; }
+                public static int FieldBranch(Cell c) { if (c.X != 0) return 1; return 2; }
+                public static int ReferenceFieldBranch(Link l) => l.Next == null ? 0 : 1;
             }
         }
         """;
@@ -46,6 +53,12 @@ public sealed class FaultOffsetTests
         { "ElementFieldLoad", "ldelem.ref", 0, ["cells", 2] },
         { "ElementFieldLoadAgain", "ldfld", 0, ["cells", 1] },
         { "ElementFieldStore", "ldelem.ref", 0, ["cells", 2] },
+        { "FieldOperand", "ldfld", 0, [null, 1.5] },
+        { "IntFieldOperand", "ldfld", 0, [null, 3] },
+        { "ProductUpdate", "ldfld", 0, [null, 2.0, 0.5] },
+        { "SingleProductUpdate", "ldfld", 0, [null, 2f, 0.5f] },
+        { "FieldBranch", "ldfld", 0, [null] },
+        { "ReferenceFieldBranch", "ldfld", 0, [null] },
     };
 
     [Theory]

@@ -15,6 +15,16 @@ namespace Fixtures.Arithmetic
             (int)((uint)a >> (b & 31)), a << 33, a >> 40,
         };
 
+        /// <summary>A sum or difference masked with a constant, which the translator fuses: the
+        /// int32 result wraps before the mask, and a negative mask keeps the sign.</summary>
+        [Case(7, 3)] [Case(int.MaxValue, 1)] [Case(int.MinValue, 1)] [Case(-5, int.MaxValue)] [Case(0xfff, 0x1001)]
+        public static string MaskedSums(int a, int b)
+        {
+            int p = (a + b) & 0xfff, q = (a - b) & 0xfff, r = (a + b) & -16, t = (a - b) & int.MinValue;
+            long wide = ((long)a + b) & 0x1ffffffffL;
+            return $"{p} {q} {r} {t} {wide} {r < 0} {t < 0} {(a + b) & -1}";
+        }
+
         [Case(7L, 3L)] [Case(-7L, 3L)] [Case(long.MaxValue, 2L)] [Case(long.MinValue, 7L)]
         public static long[] Int64Ops(long a, long b) => new[]
         {
@@ -248,6 +258,38 @@ namespace Fixtures.Arithmetic
 
         [Case(1.5f, 0.25f)] [Case(3.4e38f, 10f)] [Case(-7.5f, 2f)] [Case(1f, 0f)]
         public static float[] SingleOps(float a, float b) => new[] { a + b, a - b, a * b, a / b, a % b, -a };
+
+        static string Bits(double[] values)
+        {
+            string s = "";
+            foreach (double v in values) s += BitConverter.DoubleToInt64Bits(v).ToString("X") + " ";
+            return s;
+        }
+
+        /// <summary>Arithmetic with a constant operand on either side, which the translator folds
+        /// into the instruction: signed zeros, NaN (also as the constant), infinities, subnormals,
+        /// and float32 results rounded to single before they are widened.</summary>
+        [Case(1.5)] [Case(-0.0)] [Case(0.0)] [Case(double.NaN)] [Case(double.NegativeInfinity)] [Case(3e-320)] [Case(1e308)]
+        public static string DoubleConstants(double x)
+        {
+            double nan = double.NaN;
+            return Bits(new[]
+            {
+                x + 1.0, x - 0.5, x * 0.1, x / 3.0, 1.0 - x, 1.0 / x, 0.5 * x, 2.0 + x, -0.0 + x, x + -0.0, x - 0.0, 0.0 - x,
+                x * -0.0, -0.0 * x, double.NaN * x, x / double.NaN, nan - x, 1e308 * x * 10.0,
+            });
+        }
+
+        [Case(1.1f)] [Case(-0.0f)] [Case(float.NaN)] [Case(16777217f)] [Case(3.4e38f)] [Case(1e-45f)] [Case(float.PositiveInfinity)]
+        public static string SingleConstants(float x)
+        {
+            double widened = x * 0.1f, left = 1f - x, inverse = 1f / x;
+            return Bits(new double[]
+            {
+                x + 1f, x - 0.1f, x * 0.1f, x / 3f, 1f - x, 1f / x, 0.5f * x, 2f + x, x * 3.4e38f, widened, left, inverse,
+                (double)(x + 0.3f), (double)(0.7f * x), x * 0.1,
+            });
+        }
 
         public static bool[] SpecialValueChecks()
         {

@@ -145,6 +145,30 @@ namespace Fixtures.Branches
             while (k < 10) { g += k; k++; }
             return $"{a} {b} {c} {d} {e} {f} {g}";
         }
+
+        /// <summary>Loops stepping by a variable and over long counters, whose add and test are
+        /// fused too: steps of 0 ending by a break, negative steps, a step that wraps past the
+        /// top of the int range, a step that changes inside, continue, the long range's top.</summary>
+        [Case(1, 10)] [Case(3, 30)] [Case(-2, 5)] [Case(0, 4)] [Case(7, 0)]
+        public static string SteppedLoops(int step, int n)
+        {
+            int a = 0, count = 0;
+            for (int j = 1; j < n; j += step) { a = a * 3 + j; if (++count > 12) break; }
+            int b = 0;
+            count = 0;
+            for (int j = int.MaxValue - 5; j < int.MaxValue; j += step + 3) { b ^= j; if (++count > 6) break; }
+            long c = 0, wide = step;
+            count = 0;
+            for (long j = n; j < 100L + n; j += wide) { c += j; if (++count > 9) break; if (j % 3 == 0) wide += 1; }
+            long d = 0;
+            for (long i = -4; i < n; i++) { if (i % 2 == 0) continue; d = d * 5 + i; }
+            long e = 0, top = long.MaxValue;
+            count = 0;
+            for (long i = long.MaxValue - 3; i < top; i++) { e += i & 15; count++; }
+            int f = 0;
+            for (int i = 0; i < n; i++) for (int j = i; j < n; j += i + 1) f += j;
+            return $"{a} {b} {c} {d} {e} {count} {f}";
+        }
     }
 
     public static class Switches

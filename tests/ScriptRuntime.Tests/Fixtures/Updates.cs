@@ -1,7 +1,7 @@
 // Compound assignment to fields and array elements (+=, -=, &=, |=, ^=, ++ on int, uint, enum,
 // double, long and byte locations, of this and of other objects, with right operands computed
 // in between, on the left or right of the operator, or by calls), fields of objects read
-// straight from array elements, comparisons with constants and a switch on a variable, with
+// straight from array elements, arithmetic on fields of objects and field updates by products, comparisons with constants and a switch on a variable, with
 // the null, bounds and overflow cases each can meet.
 using System;
 
@@ -155,6 +155,147 @@ namespace Fixtures.Updates
             int[]? a = v == 1 ? null : new int[4];
             try { a![v & 1] += v ^ 5; a[v]++; return string.Join(",", a); }
             catch (NullReferenceException) { return "null"; }
+        }
+    }
+
+    public sealed class Body { public double X, Vx, Mass; public float Fx, Fv, Fm; public int Points; }
+
+    /// <summary>Arithmetic with a field of an object as its right operand (x * b.Mass,
+    /// total + item.Points) and field updates by a product (b.X += v * dt), on double, float and
+    /// int fields: rounding, NaN, infinities, wrapping, null objects and null elements.</summary>
+    public static class FieldOperands
+    {
+        static Body Make(double x, double m) => new Body { X = x, Vx = x * 0.25, Mass = m, Fx = (float)x, Fv = (float)(x * 0.1), Fm = (float)m, Points = (int)m };
+
+        [Case(1.5, 3.0)] [Case(-0.0, 0.0)] [Case(double.NaN, 2.0)] [Case(double.PositiveInfinity, -1.0)] [Case(1e308, 1e-308)] [Case(16777217.0, 3.3)] [Case(1.1, 3.3)]
+        public static string Operands(double x, double m)
+        {
+            var a = Make(x, m);
+            var b = Make(m, x);
+            double d = x + a.Mass, e = m - a.X, f = x * b.Mass, g = m / a.Mass, h = a.X - b.X;
+            float fx = (float)x, fm = (float)m;
+            float p = fx + a.Fm, q = fm - a.Fx, r = fx * b.Fm, s = fm / a.Fm, t = a.Fx - b.Fx;
+            double mixed = x * a.Fm;
+            return $"{d:R} {e:R} {f:R} {g:R} {h:R} {p:R} {q:R} {r:R} {s:R} {t:R} {mixed:R} {(double)r:R} {(double)s:R} {(double)p:R}";
+        }
+
+        [Case(int.MaxValue, 1)] [Case(int.MinValue, 1)] [Case(-7, int.MinValue)] [Case(0, 0)]
+        public static string IntOperands(int x, int m)
+        {
+            var a = new Body { Points = m };
+            var items = new[] { a, new Body { Points = x } };
+            int total = x + a.Points, less = x - a.Points, fromArray = total - items[1].Points + items[0].Points;
+            return $"{total} {less} {fromArray} {less < 0} {total > fromArray}";
+        }
+
+        [Case(0.01, 4.0)] [Case(double.NaN, 1.0)] [Case(1e300, 1e300)] [Case(-3.3, 1.1)]
+        public static string Products(double dt, double v)
+        {
+            var b = Make(1.25, 7.5);
+            var others = new[] { Make(2.5, 0.5), b };
+            for (int i = 0; i < 4; i++)
+            {
+                double dx = b.X - others[0].X;
+                b.Vx -= dx * others[0].Mass * dt;
+                others[0].Vx += dx * b.Mass * dt;
+                b.X += dt * b.Vx;
+                b.X -= v * dt;
+                b.Fx += (float)v * (float)dt;
+                b.Fv -= b.Fm * (float)dt;
+                b.Fx += b.Fv * 0.1f;
+                b.Fm -= 3.3f;
+            }
+            return $"{b.X:R} {b.Vx:R} {others[0].Vx:R} {b.Fx:R} {b.Fv:R} {b.Fm:R}";
+        }
+
+        static double Logged(string what, double value) { Out.Line(what); return value; }
+
+        [Case(0)] [Case(1)] [Case(2)]
+        public static string NullObject(int which)
+        {
+            Body? a = which == 0 ? null : Make(2, 3);
+            Body? b = which == 1 ? null : Make(4, 5);
+            double dt = 0.5, x = 1.5;
+            int step = 0;
+            try
+            {
+                step = 1; x = x * a!.Mass;
+                step = 2; x = x - b!.X;
+                step = 3; a.Vx -= x * dt;
+                step = 4; b.Fx += (float)x * (float)dt;
+                step = 5; a.X += Logged("operand", x) * dt;
+                step = 6; b.Points = step + b.Points;
+                return $"done {x:R} {a.Vx:R} {b.Fx:R} {a.X:R} {b.Points}";
+            }
+            catch (NullReferenceException)
+            {
+                return "null at " + step + $" {x:R}";
+            }
+        }
+
+        [Case(0)] [Case(1)]
+        public static string NullElement(int i)
+        {
+            var b = new Body?[2];
+            b[0] = Make(1, 2);
+            double x = 3;
+            try { x = x * b[0]!.Mass - b[i]!.X; return $"{x:R}"; }
+            catch (NullReferenceException) { return "null element " + x; }
+        }
+    }
+
+    public sealed class Link { public Link? Next; public bool Active; public int Count; public long Wide; public byte Small; }
+
+    /// <summary>Branches on a field of an object (if (o.Active), while (node.Next != null)), which
+    /// the translator fuses with the field's load: bool, int, long, byte and reference fields,
+    /// a null object, and a loop along a chain.</summary>
+    public static class FieldBranches
+    {
+        static Link Chain(int n)
+        {
+            Link? head = null;
+            for (int i = 0; i < n; i++) head = new Link { Next = head, Active = i % 3 == 0, Count = i - 2, Wide = (long)i << 33, Small = (byte)(i * 100) };
+            return head!;
+        }
+
+        [Case(1)] [Case(5)] [Case(9)]
+        public static string Walk(int n)
+        {
+            string s = "";
+            for (Link? l = Chain(n); l != null; l = l.Next)
+            {
+                if (l.Active) s += "a";
+                if (!l.Active) s += "i";
+                if (l.Count != 0) s += "c";
+                if (l.Wide == 0) s += "0";
+                if (l.Small != 0) s += "s";
+                if (l.Next == null) s += "end";
+                if (l.Next != null) s += ",";
+            }
+            int length = 0;
+            var node = Chain(n);
+            while (node.Next != null) { node = node.Next; length++; }
+            return s + " " + length;
+        }
+
+        [Case(0)] [Case(1)] [Case(2)]
+        public static string NullObject(int which)
+        {
+            Link? a = which == 0 ? null : Chain(2);
+            Link? b = which == 1 ? null : Chain(1);
+            int step = 0;
+            try
+            {
+                step = 1; if (a!.Active) step = 10;
+                step = 2; if (b!.Next == null) step = 20;
+                step = 3; if (a.Next!.Next != null) step = 30;
+                step = 4; if (b.Count != 0) step = 40;
+                return "done " + step;
+            }
+            catch (NullReferenceException)
+            {
+                return "null at " + step;
+            }
         }
     }
 
