@@ -988,6 +988,18 @@ internal sealed unsafe partial class Interpreter
                     maker(ref Unsafe.Add(ref f0, ins.A), data);
                     break;
                 }
+                // Added after the others: a case added in the middle moves the machine code of every
+                // case after it, which has made unrelated kernels several per cent slower.
+                case Op.RetAddI4K:
+                {
+                    ref Frame f = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), _depth - 1); // TopFrame written out, as below
+                    Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.RetStack), f.RetIndex).I = (int)(Unsafe.Add(ref f0, ins.A).I + ins.K);
+                    goto leaveFrame;
+                }
+                case Op.BrTrueAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) != 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.BrFalseAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
+                case Op.LdElemStr: { var v = Arrays.StringsForReading(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
+                case Op.DictCountK: Unsafe.As<DictionaryAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), (int)ins.K); break;
                 case Op.Unsupported:
                     throw ErrorSite.Raise(ins.X);
                 default:

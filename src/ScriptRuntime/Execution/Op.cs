@@ -74,6 +74,7 @@ internal enum Op : ushort
     CeqI, CgtI, CltI, CgtUnI4, CltUnI4, CgtUnI8, CltUnI8, CeqR, CgtR, CltR, CgtUnR, CltUnR, CeqRef, CgtUnRef,
     // branches to instruction K (III.3.5-3.18)
     Br, BrTrueI, BrFalseI, BrTrueRef, BrFalseRef,
+    BrTrueAndK, BrFalseAndK,                    // goto K when A & C (an int32 mask) is not zero / zero (and + brtrue/brfalse fused: if ((i & 1) == 0))
     BrTrueFld, BrFalseFld,          // goto K if number field A.fields[C] is (not) 0 (ldfld + brtrue fused: if (o.Active)), at the ldfld's IL offset
     BrTrueFldRef, BrFalseFldRef,    // goto K if reference field A.fields[C] is (not) null (if (node.Left == null))
     BeqI, BneI, BltI, BleI, BgtI, BgeI, BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
@@ -165,7 +166,7 @@ internal enum Op : ushort
     NewArr,         // A = new array of element X, length B
     LdLen,          // A = length of B
     LdElemI4Masked, // A = B[C & K] for an int32 element (and + ldelem.i4 fused: a ring buffer's a[(i + 1) & mask]); errors at the ldelem
-    LdElemI4, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny,   // A = B[C]
+    LdElemI4, LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemStr, LdElemAny,   // A = B[C] (LdElemStr: ldelem.ref of an array the translator sees as a string[])
     StElemI4, StElemI1, StElemI2, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,                                  // A[B] = C
     StElemI4Masked, // A[B & K] = C for an int32 element (the index's and moved into the store: a ring buffer's a[i & mask] = v)
     StElemI4K, StElemI1K,   // A[B] = K (ldc + stelem.i4 / stelem.i1 fused: clearing an array, setting a flag)
@@ -195,10 +196,12 @@ internal enum Op : ushort
     DictSet,        // dictionary A [key B] = C
     DictTryGet,     // A = dictionary B .TryGetValue(key C, out register K)
     DictContains,   // A = dictionary B .ContainsKey(key C)
+    DictCountK,     // dictionary B .TryGetValue(key C, out register A); dictionary B [key C] = A + K, the entry found once (an int-valued counter)
     CheckNull,      // NullReferenceException when A is null (the receiver check of an inlined call)
     ClaimV,         // the host struct box that host code just wrote into A as a result becomes A's own (reused for A's next result)
     Ret,            // return register A
     RetI,           // return the number in register A
+    RetAddI4K,      // return the int32 A + K ("return x + k": the sum no instruction of its own)
     RetV,           // return a copy of the struct in register A (into the caller's register's own box)
     RetVoid,        // return
     LdFtn,          // A = function X

@@ -231,6 +231,7 @@ internal static class OpTable
         // branches
         Def("---t-", Op.Br);
         Def("r--t-", Op.BrTrueI, Op.BrFalseI, Op.BrTrueRef, Op.BrFalseRef);
+        Def("r-it-", Op.BrTrueAndK, Op.BrFalseAndK);
         Def("r-ft-", T | L, Op.BrTrueFld, Op.BrFalseFld, Op.BrTrueFldRef, Op.BrFalseFldRef);
         Def("rr-t-", Op.BeqI, Op.BneI, Op.BltI, Op.BleI, Op.BgtI, Op.BgeI, Op.BltUnI4, Op.BleUnI4, Op.BgtUnI4, Op.BgeUnI4,
             Op.BltUnI8, Op.BleUnI8, Op.BgtUnI8, Op.BgeUnI8, Op.BeqR, Op.BneUnR, Op.BltR, Op.BleR, Op.BgtR, Op.BgeR,
@@ -304,7 +305,7 @@ internal static class OpTable
         Def("dr--o", T, Op.NewArr);
         Def("dr---", TW | L, Op.LdLen);
         Def("drr--", TW | L, Op.LdElemI4, Op.LdElemI1, Op.LdElemU1, Op.LdElemI2, Op.LdElemU2, Op.LdElemU4, Op.LdElemI8,
-            Op.LdElemR4, Op.LdElemR8, Op.LdElemRef);
+            Op.LdElemR4, Op.LdElemR8, Op.LdElemRef, Op.LdElemStr);
         Def("drr-o", TW | L | S, Op.LdElemAny);   // a struct is copied into the box A owns
         Def("rrr--", T | S, Op.StElemI4, Op.StElemI1, Op.StElemI2, Op.StElemI8, Op.StElemR4, Op.StElemR8, Op.StElemRef);
         Def("rrr-o", T | L | S, Op.StElemAny);
@@ -330,10 +331,12 @@ internal static class OpTable
         Def("brr-o", T | L | C, Op.ListGetN);       // the value's fields into the registers from A
         Def("rrb-o", T | S | C, Op.ListSetN);       // the registers from C as the value's fields
         Def("drrdo", T | C, Op.DictTryGet);
+        Def("drrio", T | C, Op.DictCountK);
         Def("br-n-", N, Op.CallIndirect);
         Def("r----", T, Op.CheckNull);
         Def("u----", S, Op.ClaimV);
         Def("r----", Op.Ret, Op.RetI);
+        Def("r--i-", Op.RetAddI4K);
         Def("r----", L | S, Op.RetV);   // into the caller's register's box
         Def("-----", Op.RetVoid);
         Def("d---o", Op.LdFtn);
@@ -355,7 +358,7 @@ internal static class OpTable
     }
 
     /// <summary>Instructions after which the next one is not reached by falling through.</summary>
-    private static bool Ends(Op op) => op is Op.Br or Op.Ret or Op.RetI or Op.RetV or Op.RetVoid or Op.Throw or Op.Rethrow or
+    private static bool Ends(Op op) => op is Op.Br or Op.Ret or Op.RetI or Op.RetAddI4K or Op.RetV or Op.RetVoid or Op.Throw or Op.Rethrow or
         Op.Leave or Op.EndFinally or Op.EndFilter or Op.Unsupported;
 
     private static void Def(string shape, params Op[] ops) => Def(shape, OpTraits.None, ops);

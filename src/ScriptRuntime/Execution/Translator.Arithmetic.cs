@@ -436,6 +436,21 @@ internal sealed partial class Translator
         _ => null,
     };
 
+    /// <summary>When the instruction just before computed the stack register as "value & mask"
+    /// with a 32-bit mask, drops it and returns the value's register and the mask, for a branch
+    /// on the result to test them itself.</summary>
+    private (int Value, int Mask)? MaskedOperand(int register)
+    {
+        int n = _code.Count;
+        if (n <= _peepholeFloor || register < _evalBase || IsBoundary(_currentIl))
+            return null;
+        var last = _code[n - 1];
+        if (last.Op != Op.AndK || last.A != register || last.K != (int)last.K || _ilOffsets[n - 1] == _currentIl || IsBoundary(_ilOffsets[n - 1]))
+            return null;
+        RemoveInstruction(n - 1);
+        return (last.B, (int)last.K);
+    }
+
     /// <summary>When the instruction just before loaded a 32-bit constant into the register (and
     /// may be dropped), drops it and returns the constant.</summary>
     private int? ConstantOperand(int register)

@@ -212,9 +212,39 @@ internal sealed partial class Translator
                 return true;
             }
             EmitCollectionAccess(op, a, hm.Params.Length, dictionary);
+            if (op == Op.DictSet && types[1] == typeof(int) && (types[0] == typeof(string) || types[0].IsPrimitive))
+                TryFuseCount(a);
             return true;
         }
         return false;
+    }
+
+    /// <summary>d.TryGetValue(k, out c); d[k] = c + K (counting): the three instructions just
+    /// emitted become one that finds the entry once. The flag TryGetValue returned and the sum
+    /// must be stack registers the set consumed (nothing reads them after), the variable is no
+    /// stack register, the dictionary and key registers are the same in both calls and written
+    /// by neither, and no instruction after the TryGetValue call is a branch target or a region
+    /// boundary. The fused instruction reports its faults at the TryGetValue call, where both
+    /// the ones it can raise (a null dictionary or key) arise natively.</summary>
+    private void TryFuseCount(int a)
+    {
+        int n = _code.Count;
+        if (n - 3 < _peepholeFloor)
+            return;
+        var get = _code[n - 3];
+        var add = _code[n - 2];
+        var set = _code[n - 1];
+        int variable = (int)get.K;
+        if (get.Op != Op.DictTryGet || add.Op != Op.AddI4K || !ReferenceEquals(get.X, set.X) ||
+            add.B != variable || add.A != set.C || set.A != get.B || set.B != get.C ||
+            get.A < a || add.A < a || a < _evalBase || variable >= _evalBase || add.K != (int)add.K)
+            return;
+        int[] written = [get.A, variable, add.A];
+        if (Array.IndexOf(written, get.B) >= 0 || Array.IndexOf(written, get.C) >= 0 || !NoBoundaryFrom(_ilOffsets[n - 3] + 1))
+            return;
+        RemoveInstruction(n - 1);
+        RemoveInstruction(n - 2);
+        _code[n - 3] = new Instr { Op = Op.DictCountK, A = variable, B = get.B, C = get.C, K = add.K, X = get.X };
     }
 
     /// <summary>list[i] and list[i] = v of a host List&lt;T&gt; of a script struct: one instruction
@@ -370,6 +400,18 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>"return x + k" of an int32 (small lambdas, overrides, accessors): the sum just
+    /// computed into the stack register returned becomes part of the return.</summary>
+    private bool TryFuseReturnedSum(int result)
+    {
+        int n = _code.Count;
+        if (n - 1 < _peepholeFloor || result < _evalBase || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl ||
+            _code[n - 1] is not { Op: Op.AddI4K } sum || sum.A != result)
+            return false;
+        _code[n - 1] = new Instr { Op = Op.RetAddI4K, A = sum.B, K = sum.K };
+        return true;
+    }
+
     /// <summary>The register whose address the last instruction took into register pointer
     /// (ldloca, ldarga), that instruction removed; -1 when the pointer came otherwise.</summary>
     private int TakeVariableAddress(int pointer)
@@ -474,7 +516,9 @@ internal sealed partial class Translator
             EmitStoreCoercion(_method.Return, R(_depth), R(_depth), e);
             // RetV copies the struct, so it may read a variable just loaded for it in place.
             bool value = IsValue(_method.Return.Kind);
-            Emit(IsNumber(_method.Return) ? Op.RetI : value ? Op.RetV : Op.Ret, Operand(R(_depth), readsOnly: value));
+            int result = Operand(R(_depth), readsOnly: value);
+            if (!IsNumber(_method.Return) || !TryFuseReturnedSum(result))
+                Emit(IsNumber(_method.Return) ? Op.RetI : value ? Op.RetV : Op.Ret, result);
         }
         if (_depth != 0)
             throw new BadImageFormatException("stack not empty at ret");
@@ -552,7 +596,7 @@ internal sealed partial class Translator
         Pop(); Pop();
         Op op = element.Kind switch
         {
-            SlotKind.Ref => Op.LdElemRef,
+            SlotKind.Ref => element is HostType { Type: var t } && t == typeof(string) ? Op.LdElemStr : Op.LdElemRef,
             SlotKind.R8 => element.Prim == Prim.R4 ? Op.LdElemR4 : Op.LdElemR8,
             SlotKind.I4 => element.Prim switch
             {

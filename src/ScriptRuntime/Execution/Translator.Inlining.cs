@@ -395,6 +395,11 @@ internal sealed partial class Translator
         int a = plan.Base;
         switch (ins.Op)
         {
+            case Op.RetAddI4K:
+                Emit(Op.AddI4K, a, plan.Read(ins.A), k: ins.K);
+                if (!plan.ReturnsAtEnd)
+                    Emit(Op.Br, k: plan.End);
+                return;
             case Op.Ret or Op.RetI or Op.RetV or Op.RetVoid:
                 if (plan.NeedsResultMove(ins))
                     Emit(ins.Op == Op.RetI ? Op.MovI : ins.Op == Op.RetV ? Op.MovV : Op.Mov, a, plan.Read(ins.A));
@@ -510,6 +515,7 @@ internal sealed class InlinePlan
             _size[i] = code[i].Op switch
             {
                 Op.RetVoid => ReturnsAtEnd ? 0 : 1,
+                Op.RetAddI4K => ReturnsAtEnd ? 1 : 2,
                 Op.Ret or Op.RetI or Op.RetV => (NeedsResultMove(code[i]) ? 1 : 0) + (ReturnsAtEnd ? 0 : 1),
                 _ => 1,
             };
@@ -557,7 +563,7 @@ internal sealed class InlinePlan
         return offsets.ToArray();
     }
 
-    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetV or Op.RetVoid;
+    private static bool IsReturn(Op op) => op is Op.Ret or Op.RetI or Op.RetAddI4K or Op.RetV or Op.RetVoid;
 
     private static bool BranchesTo(Instr[] code, int index) =>
         code.Any(i => Translator.IsBranchOp(i.Op) && i.K == index ||

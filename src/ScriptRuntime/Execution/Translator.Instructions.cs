@@ -78,8 +78,16 @@ internal sealed partial class Translator
                 var e = Pop();
                 bool onTrue = code is ILOpCode.Brtrue or ILOpCode.Brtrue_s;
                 bool isRef = e.Kind is SlotKind.Ref;
-                if (!TryFuseFieldBranch(onTrue, isRef, (int)ins.Operand))
-                    EmitBranch(isRef ? (onTrue ? Op.BrTrueRef : Op.BrFalseRef) : (onTrue ? Op.BrTrueI : Op.BrFalseI), Operand(R(_depth)), 0, (int)ins.Operand);
+                if (TryFuseFieldBranch(onTrue, isRef, (int)ins.Operand))
+                    return;
+                int tested = Operand(R(_depth));
+                if (!isRef && MaskedOperand(tested) is var (value, mask))
+                {
+                    EmitBranch(onTrue ? Op.BrTrueAndK : Op.BrFalseAndK, value, 0, (int)ins.Operand);
+                    System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_code)[^1].C = mask;
+                    return;
+                }
+                EmitBranch(isRef ? (onTrue ? Op.BrTrueRef : Op.BrFalseRef) : (onTrue ? Op.BrTrueI : Op.BrFalseI), tested, 0, (int)ins.Operand);
                 return;
             }
             case ILOpCode.Beq: case ILOpCode.Beq_s: case ILOpCode.Bne_un: case ILOpCode.Bne_un_s:

@@ -238,6 +238,39 @@ public sealed class DomainTests
     }
 
     [Fact]
+    public void A_dictionary_counter_is_one_instruction_and_counts_as_written()
+    {
+        // d.TryGetValue(k, out c); d[k] = c + 1 finds the entry once; the conformance fixtures
+        // (HostCalls Counters) check its results against the JIT's, with each kind of comparer.
+        const string source = """
+            using System.Collections.Generic;
+            namespace Counting
+            {
+                public static class Words
+                {
+                    public static int Count(string[] words)
+                    {
+                        var counts = new Dictionary<string, int>();
+                        foreach (string w in words)
+                        {
+                            counts.TryGetValue(w, out int c);
+                            counts[w] = c + 1;
+                        }
+                        return counts["b"] * 10 + counts.Count;
+                    }
+                }
+            }
+            """;
+        using var domain = new ScriptDomain();
+        domain.LoadAssembly(FixtureCompiler.Compile("Counting", BuildVariant.Release, [source]));
+        Assert.Equal(32, domain.Invoke("Counting.Words", "Count", null, (object)new[] { "a", "b", "b", "b" }));
+        string listing = domain.Disassemble("Counting.Words", "Count");
+        Assert.Contains("DictCountK ", listing);
+        Assert.DoesNotContain("DictTryGet ", listing);
+        Assert.DoesNotContain("DictSet ", listing);
+    }
+
+    [Fact]
     public void The_disassembly_lists_each_translated_instance_of_a_generic_method_with_its_type_arguments()
     {
         // Each instance is translated for its own type argument: CompareTo on an int or a long is

@@ -61,6 +61,27 @@ namespace Fixtures.Arrays
 
         public static string CovariantReadThroughBase() { Animal[] animals = new Cat[] { new Cat() }; return animals[0].Name + (animals is Cat[]) + animals.GetType().Name; }
 
+        /// <summary>Elements of a string[] read as strings and through object[], and the read's failures.</summary>
+        [Case(0)] [Case(2)] [Case(3)] [Case(-1)]
+        public static string StringElements(int i)
+        {
+            string[] names = { "a", null!, "c" };
+            object[] objects = names;
+            return names[i] + "|" + objects[i] + "|" + (objects[i] is string);
+        }
+
+        public static int NullStringArray() { string[]? a = null; return a![0].Length; }
+
+        /// <summary>An array that is a string[] on one path and an object[] on the other, read
+        /// where the paths join (in a local and straight from the stack).</summary>
+        [Case(0)] [Case(1)]
+        public static string StringOrObjectElements(int which)
+        {
+            object[] array = which == 0 ? new string[] { "s" } : new object[] { 5 };
+            object direct = (which == 0 ? new string[] { "t" } : new object[] { 6 })[0];
+            return array[0] + "|" + direct + "|" + array.GetType().Name;
+        }
+
         [Case(-1)]
         public static int NegativeSize(int n) => new int[n].Length;
 

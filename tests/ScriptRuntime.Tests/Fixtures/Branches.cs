@@ -97,6 +97,30 @@ namespace Fixtures.Branches
         }
     }
 
+    /// <summary>Branches on "value & mask" being zero or not: int32 and int64 values, masks
+    /// with the sign bit, both senses, inside a loop and as a loop's condition.</summary>
+    public static class MaskTests
+    {
+        [Case(0)] [Case(1)] [Case(6)] [Case(-1)] [Case(int.MinValue)]
+        public static string Bits(int x)
+        {
+            long wide = (long)x << 32 | (uint)x;
+            string s = "";
+            s += (x & 1) == 0 ? "e" : "o";
+            s += (x & 6) != 0 ? "6" : "-";
+            s += (x & int.MinValue) != 0 ? "n" : "p";
+            s += (wide & 0x100000000L) != 0 ? "h" : "l";
+            s += (wide & -2) == 0 ? "z" : "w";
+            if ((x & 4) == 0) s += "!";
+            int count = 0;
+            for (int i = 0; i < 20; i++)
+                if ((i & 3) != 0 && (i & x) == 0) count++;
+            int k = x | 1;
+            while ((k & 0x7f) != 0) k <<= 1;
+            return s + count + " " + k;
+        }
+    }
+
     public static class Loops
     {
         /// <summary>Counting loops, whose increment and test the translator fuses: no iteration,

@@ -420,6 +420,57 @@ namespace Fixtures.HostCalls
             return $"{field} {slots[1]} {viaParameter}{p} {kept}{local}";
         }
 
+        /// <summary>Counters: TryGetValue into a variable, then the variable plus a constant
+        /// stored back, with each kind of key and comparer, and the variable read afterwards.</summary>
+        public sealed class CountingComparer : IEqualityComparer<string>
+        {
+            public int Calls;
+            public bool Equals(string a, string b) { Calls++; return a == b; }
+            public int GetHashCode(string s) { Calls++; return s.Length; }
+        }
+
+        public static string Counters()
+        {
+            var comparer = new CountingComparer();
+            var counted = new Dictionary<string, int>(comparer);
+            var byName = new Dictionary<string, int>();
+            var ignoringCase = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase);
+            var byNumber = new Dictionary<long, int>();
+            int last = 0, lastNumber = 0;
+            foreach (string w in Words)
+            {
+                byName.TryGetValue(w, out last);
+                byName[w] = last + 1;
+                ignoringCase.TryGetValue(w.ToUpperInvariant(), out int c);
+                ignoringCase[w] = c - 2;
+                byNumber.TryGetValue(w.Length, out lastNumber);
+                byNumber[w.Length] = lastNumber + int.MaxValue;
+                counted.TryGetValue(w, out int n);
+                counted[w] = n + 1;
+            }
+            return $"{byName["alpha"]} {byName["delta"]} {last} {ignoringCase["ALPHA"]} {ignoringCase.Count} {byNumber[5]} {byNumber[4]} {lastNumber} {string.Join(",", byName.Keys)} {counted["beta"]} {comparer.Calls}";
+        }
+
+        [Case(0)] [Case(1)]
+        public static int CounterFailures(int which)
+        {
+            Dictionary<string, int> d = which == 0 ? null : new Dictionary<string, int>();
+            string key = which == 0 ? "a" : null;
+            d.TryGetValue(key, out int c);
+            d[key] = c + 1;
+            return c;
+        }
+
+        /// <summary>String keys compared by the dictionary's own comparer, with class values.</summary>
+        public static string StringKeysWithComparer()
+        {
+            var names = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Alpha"] = "first" };
+            names["ALPHA"] = names["alpha"] + "!";
+            bool found = names.TryGetValue("aLpHa", out string value);
+            bool missing = names.TryGetValue("beta", out string none);
+            return $"{value} {found} {missing}{none == null} {names.ContainsKey("ALPHA")} {names.Count}";
+        }
+
         public static int MissingKey() => new Dictionary<string, int> { ["a"] = 1 }["b"];
 
         public static bool NullKey() => new Dictionary<string, int>().ContainsKey(null);

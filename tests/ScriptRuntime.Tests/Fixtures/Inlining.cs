@@ -73,6 +73,31 @@ namespace Fixtures.Inlining
         public static int SumFromToSix(int i) { int s = 0; for (; i < 6; i++) s += i; return s; }
     }
 
+    /// <summary>Methods that return a sum with a constant: called directly (copied into the
+    /// caller, with one return or several), through a virtual call, a delegate and recursion,
+    /// with sums that wrap and results that are read by the caller's next sum.</summary>
+    public static class ReturnedSums
+    {
+        public abstract class Step { public abstract int Next(int k); }
+        public sealed class Up : Step { public override int Next(int k) => k + 3; }
+        public sealed class Down : Step { public override int Next(int k) => k - 1; }
+
+        static int Seven(int x) => x + 7;
+        static int Early(int x) { if (x < 0) return x + 1; return x - 2; }
+        static long Wide(long x) => x + 5;
+        static int Depth(int n) => n == 0 ? 0 : Depth(n - 1) + 1;
+        static byte Low(byte b) => (byte)(b + 1);
+
+        [Case(0)] [Case(-5)] [Case(int.MaxValue)] [Case(int.MinValue)]
+        public static string Sums(int x)
+        {
+            Func<int, int> lambda = v => v + 100;
+            Step[] steps = { new Up(), new Down() };
+            int viaSteps = steps[0].Next(x) + steps[1].Next(x);
+            return $"{Seven(x)} {Early(x)} {Early(-x - 1)} {Wide(x)} {viaSteps} {lambda(x) + lambda(-x)} {Depth(x & 15)} {Low((byte)x)}";
+        }
+    }
+
     public sealed class Counted
     {
         public int Calls;
