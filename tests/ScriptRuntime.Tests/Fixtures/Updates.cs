@@ -618,7 +618,9 @@ namespace Fixtures.Updates
             bool negative = ((x * 3) & int.MinValue) != 0;
             int slot = 0;
             for (int i = 0; i < 5; i++) slot = ((slot + x) * 1103515245) & 0x3f;
-            return $"{(x * 7) & 63} {(x * 65537) & 0x7fffffff} {(x * -3) & -16} {(x * 0x10000) & 0xffff0000L} {widened} {negative} {slot}";
+            int[] table = { 10, 20, 30, 40 };
+            int read = table[(x * 7) & 3] + table[(x * -5) & 2];
+            return $"{(x * 7) & 63} {(x * 65537) & 0x7fffffff} {(x * -3) & -16} {(x * 0x10000) & 0xffff0000L} {widened} {negative} {slot} {read}";
         }
     }
 
