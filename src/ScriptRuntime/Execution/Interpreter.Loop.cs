@@ -1000,7 +1000,6 @@ internal sealed unsafe partial class Interpreter
                 case Op.BrFalseAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.LdElemStr: { var v = Arrays.StringsForReading(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
                 case Op.DictCountK: Unsafe.As<DictionaryAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), (int)ins.K); break;
-                case Op.MulAndI4K: Unsafe.Add(ref f0, ins.A).I = (int)Unsafe.Add(ref f0, ins.B).I * ins.C & ins.K; break;
                 case Op.Unsupported:
                     throw ErrorSite.Raise(ins.X);
                 default:

@@ -23,7 +23,6 @@ internal enum Op : ushort
     AddI4K,         // A = B + K (ldc + add, or ldc + sub with K negated, fused)
     AddAddI4K,      // A = B + C + K (add, ldc, add fused: i + j + 1)
     MulAddI4K,      // A = B * C + K for constants C and K (seed * 1103515245 + 12345, i * stride + offset)
-    MulAndI4K,      // A = (B * C) & K for constants C and K (a hashed slot of a table: (i * 7) & 63)
     ShrAndI4K, ShrUnAndI4K, // A = (B >> C) & K, (B >>> C) & K for constants C and K (a bit field: (x >> 16) & 0xff)
     AddAndI4K, SubAndI4K,   // A = (B + C) & K, (B - C) & K for a constant K (a wrapped sum: (x + v) & 0xfff)
     AddI8K,         // A = B + K for int64 (ldc + conv.i8 + add/sub fused; the i += step of a long loop)

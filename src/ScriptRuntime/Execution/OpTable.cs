@@ -201,7 +201,7 @@ internal static class OpTable
         Def("dr-i-", W, Op.AddI4K, Op.AddI8K, Op.MulI4K, Op.ShlI4K, Op.ShrI4K, Op.ShrUnI4K, Op.AndK);
         Def("dr-i-", W, Op.DivI4K, Op.RemI4K); // K is never 0 or -1: no fault
         Def("drri-", W, Op.AddAddI4K);
-        Def("drii-", W, Op.MulAddI4K, Op.MulAndI4K, Op.ShrAndI4K, Op.ShrUnAndI4K);
+        Def("drii-", W, Op.MulAddI4K, Op.ShrAndI4K, Op.ShrUnAndI4K);
         Def("drri-", W, Op.AddAndI4K, Op.SubAndI4K);
         Def("drr--", TW, Op.AddOvfI4, Op.AddOvfUnI4, Op.SubOvfI4, Op.SubOvfUnI4, Op.MulOvfI4, Op.MulOvfUnI4,
             Op.AddOvfI8, Op.AddOvfUnI8, Op.SubOvfI8, Op.SubOvfUnI8, Op.MulOvfI8, Op.MulOvfUnI8);

@@ -264,12 +264,11 @@ internal sealed partial class Translator
     }
 
     /// <summary>The one instruction for "the previous instruction's result, then this constant
-    /// operation" where there is one: x + y + k, x * c + k, (x * c) &amp; k, (x >> c) &amp; k.</summary>
+    /// operation" where there is one: x + y + k, x * c + k, (x >> c) &amp; k.</summary>
     private static Op? ChainedConstantForm(Instr first, Op second, Width w) => (first.Op, second) switch
     {
         (Op.AddI4, Op.AddI4K) => Op.AddAddI4K,
         (Op.MulI4K, Op.AddI4K) when first.K == (int)first.K => Op.MulAddI4K,
-        (Op.MulI4K, Op.AndK) when w == Width.I4 && first.K == (int)first.K => Op.MulAndI4K,
         (Op.ShrI4K, Op.AndK) when w == Width.I4 => Op.ShrAndI4K,
         (Op.ShrUnI4K, Op.AndK) when w == Width.I4 => Op.ShrUnAndI4K,
         (Op.AddI4, Op.AndK) when w == Width.I4 => Op.AddAndI4K,

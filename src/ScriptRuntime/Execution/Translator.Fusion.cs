@@ -294,16 +294,7 @@ internal sealed partial class Translator
     {
         int n = _code.Count;
         if (index != R(_depth + 1) || array == index || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
-            _ilOffsets[n - 1] == _currentIl)
-            return false;
-        if (_code[n - 1] is { Op: Op.MulAndI4K } product && product.A == index)
-        {
-            // a[(i * c) & m]: the product stays, the mask goes into the load.
-            _code[n - 1] = product with { Op = Op.MulI4K, C = 0, K = product.C };
-            Emit(Op.LdElemI4Masked, R(_depth), array, index, k: product.K);
-            return true;
-        }
-        if (_code[n - 1] is not { Op: Op.AndK } mask || mask.A != index)
+            _code[n - 1] is not { Op: Op.AndK } mask || mask.A != index || _ilOffsets[n - 1] == _currentIl)
             return false;
         _code[n - 1] = new Instr { Op = Op.LdElemI4Masked, A = R(_depth), B = array, C = mask.B, K = mask.K };
         _ilOffsets[n - 1] = _currentIl;
