@@ -609,6 +609,19 @@ namespace Fixtures.Updates
             for (int i = 0; i < 5; i++) seed = (seed * 1103515245 + 12345) & 0x7fffffff;
             return $"{(x >> 16) & 0xff} {(x >> 28) & -1} {(x >> 31) & 7} {(u >> 16) & 0xff} {(u >> 31) & 1} {x * 7 - 3} {x * -2 + int.MaxValue} {wideProduct} {negative} {seed}";
         }
+
+        // (x * c) & k: the product wraps in 32 bits before the mask; a negative mask keeps the sign.
+        [Case(1)] [Case(-1)] [Case(int.MinValue)] [Case(0x12345678)] [Case(int.MaxValue)]
+        public static string ScaledAndMasked(int x)
+        {
+            long widened = (x * 7) & -2;
+            bool negative = ((x * 3) & int.MinValue) != 0;
+            int slot = 0;
+            for (int i = 0; i < 5; i++) slot = ((slot + x) * 1103515245) & 0x3f;
+            int[] table = { 10, 20, 30, 40 };
+            int read = table[(x * 7) & 3] + table[(x * -5) & 2];
+            return $"{(x * 7) & 63} {(x * 65537) & 0x7fffffff} {(x * -3) & -16} {(x * 0x10000) & 0xffff0000L} {widened} {negative} {slot} {read}";
+        }
     }
 
     public static class Constants
