@@ -193,13 +193,6 @@ internal static class Arrays
     public static T[] Exact<T>(object? array) =>
         array is not null && array.GetType() == typeof(T[]) ? Unsafe.As<T[]>(array) : (T[])array!;
 
-    /// <summary>An array of references in a register, to read from: an <c>object[]</c> or a
-    /// <c>string[]</c> (string-keyed tables, names) by a compare of the method table, any other
-    /// by the runtime's covariant cast. A string[] read as object[] gives the same references.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static object?[] ForReading(object? array) =>
-        array is not null && (array.GetType() == typeof(object[]) || array.GetType() == typeof(string[])) ? Unsafe.As<object?[]>(array) : (object?[])array!;
-
     /// <summary>An array of references in a register that the translator sees as a string[]
     /// (string-keyed tables, names), to read from: a compare of the method table; any other
     /// array (the translator's view after a join of paths may be narrower than the value) takes

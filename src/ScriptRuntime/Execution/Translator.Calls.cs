@@ -404,11 +404,9 @@ internal sealed partial class Translator
     /// computed into the stack register returned becomes part of the return.</summary>
     private bool TryFuseReturnedSum(int result)
     {
-        int n = _code.Count;
-        if (n - 1 < _peepholeFloor || result < _evalBase || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl ||
-            _code[n - 1] is not { Op: Op.AddI4K } sum || sum.A != result)
+        if (result < _evalBase || FoldableLast() is not { Op: Op.AddI4K } sum || sum.A != result)
             return false;
-        _code[n - 1] = new Instr { Op = Op.RetAddI4K, A = sum.B, K = sum.K };
+        _code[^1] = new Instr { Op = Op.RetAddI4K, A = sum.B, K = sum.K };
         return true;
     }
 

@@ -347,39 +347,27 @@ internal sealed partial class Translator
     /// "value = other op value") and its other register (-1 for a constant), or null.</summary>
     private static (Op Fused, int Other)? UpdateForm(Instr op, int value, RealField real)
     {
-        if (real == RealField.Double)
-        {
-            return op.Op switch
-            {
-                Op.AddR when op.B == value && op.C != value => (Op.FldAddR, op.C),
-                Op.AddR when op.C == value && op.B != value => (Op.FldAddR, op.B),
-                Op.SubR when op.B == value && op.C != value => (Op.FldSubR, op.C),
-                _ => null,
-            };
-        }
-        if (real == RealField.Single)
-        {
-            return op.Op switch
-            {
-                Op.AddR4 when op.B == value && op.C != value => (Op.FldAddR4, op.C),
-                Op.AddR4 when op.C == value && op.B != value => (Op.FldAddR4, op.B),
-                Op.SubR4 when op.B == value && op.C != value => (Op.FldSubR4, op.C),
-                _ => null,
-            };
-        }
-        if (op.Op == Op.AddI4K && op.B == value)
+        if (real == RealField.None && op.Op == Op.AddI4K && op.B == value)
             return (Op.FldAddI4K, -1);
-        Op? fused = op.Op switch
+        (Op Fused, bool Commutative)? form = (real, op.Op) switch
         {
-            Op.AddI4 => Op.FldAddI4, Op.SubI4 => Op.FldSubI4, Op.And => Op.FldAnd, Op.Or => Op.FldOr, Op.Xor => Op.FldXor,
+            (RealField.Double, Op.AddR) => (Op.FldAddR, true),
+            (RealField.Double, Op.SubR) => (Op.FldSubR, false),
+            (RealField.Single, Op.AddR4) => (Op.FldAddR4, true),
+            (RealField.Single, Op.SubR4) => (Op.FldSubR4, false),
+            (RealField.None, Op.AddI4) => (Op.FldAddI4, true),
+            (RealField.None, Op.SubI4) => (Op.FldSubI4, false),
+            (RealField.None, Op.And) => (Op.FldAnd, true),
+            (RealField.None, Op.Or) => (Op.FldOr, true),
+            (RealField.None, Op.Xor) => (Op.FldXor, true),
             _ => null,
         };
-        if (fused is null)
+        if (form is not var (fused, commutative))
             return null;
         if (op.B == value && op.C != value)
-            return (fused.Value, op.C);
-        if (op.C == value && op.B != value && fused != Op.FldSubI4)
-            return (fused.Value, op.B);
+            return (fused, op.C);
+        if (commutative && op.C == value && op.B != value)
+            return (fused, op.B);
         return null;
     }
 

@@ -333,6 +333,21 @@ internal sealed partial class Translator
         _ => false,
     };
 
+    /// <summary>Gives every jump (branches, two-target loop jumps, switches) the targets
+    /// <paramref name="move"/> makes of its old ones.</summary>
+    private static void MoveJumpTargets(Span<Instr> code, Func<int, int> move)
+    {
+        foreach (ref Instr ins in code)
+        {
+            if (IsBranchOp(ins.Op))
+                ins.K = move((int)ins.K);
+            else if (IsLatchJump(ins.Op))
+                ins.K = PackTargets(move((int)ins.K), move((int)(ins.K >> 32)));
+            else if (ins.Op == Op.Switch)
+                ins.X = ((int[])ins.X!).Select(move).ToArray();
+        }
+    }
+
     /// <summary>Removes the dropped instructions; jumps to one go to the instruction after it,
     /// and inlined ranges lose their IL offsets.</summary>
     private void RemoveDropped(HashSet<int> dropped)
@@ -347,16 +362,7 @@ internal sealed partial class Translator
             if (i < n && !dropped.Contains(i))
                 kept++;
         }
-        var code = CollectionsMarshal.AsSpan(_code);
-        foreach (ref Instr ins in code)
-        {
-            if (IsBranchOp(ins.Op))
-                ins.K = map[ins.K];
-            else if (IsLatchJump(ins.Op))
-                ins.K = PackTargets(map[(int)ins.K], map[(int)(ins.K >> 32)]);
-            else if (ins.Op == Op.Switch)
-                ins.X = ((int[])ins.X!).Select(t => map[t]).ToArray();
-        }
+        MoveJumpTargets(CollectionsMarshal.AsSpan(_code), t => map[t]);
         for (int i = 0; i < _inlined.Count; i++)
         {
             var range = _inlined[i];
@@ -458,16 +464,7 @@ internal sealed partial class Translator
     /// (a struct variable starts as its default value); branch targets and inlined ranges move.</summary>
     private void ClearInFront(int from, int count)
     {
-        var code = CollectionsMarshal.AsSpan(_code);
-        foreach (ref Instr ins in code)
-        {
-            if (IsBranchOp(ins.Op))
-                ins.K += count;
-            else if (IsLatchJump(ins.Op))
-                ins.K = PackTargets((int)ins.K + count, (int)(ins.K >> 32) + count);
-            else if (ins.Op == Op.Switch)
-                ins.X = ((int[])ins.X!).Select(t => t + count).ToArray();
-        }
+        MoveJumpTargets(CollectionsMarshal.AsSpan(_code), t => t + count);
         for (int i = 0; i < _inlined.Count; i++)
             _inlined[i] = _inlined[i] with { Start = _inlined[i].Start + count, End = _inlined[i].End + count };
         _code.InsertRange(0, Enumerable.Range(from, count).Select(r => new Instr { Op = Op.LdcI, A = r }));

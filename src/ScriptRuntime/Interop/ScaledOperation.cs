@@ -21,8 +21,7 @@ internal sealed class ConstantOperation<TVector, TOp>(MethodInfo method, float c
     public override void Apply(Slot[] s, int a, int b, int c)
     {
         var x = VectorLanes.Operand<TVector>(s, b);
-        var result = VectorLanes.Result<TVector>(s, a);
-        result.Value = typeof(TOp) == typeof(DivideLanes) ? VectorLanes.Divide(x.Value, constant) : VectorLanes.Multiply(x.Value, constant);
+        Write(s, a, typeof(TOp) == typeof(DivideLanes) ? VectorLanes.Divide(x.Value, constant) : VectorLanes.Multiply(x.Value, constant));
     }
 
     public override string ToString() => $"{base.ToString()}(B, {constant:R})";
@@ -42,18 +41,17 @@ internal sealed class ScaledSumOperation<TVector, TOp>(MethodInfo method, float 
     {
         var p = VectorLanes.Operand<TVector>(s, b);
         var v = VectorLanes.Operand<TVector>(s, c);
-        var result = VectorLanes.Result<TVector>(s, a);
         var product = VectorLanes.Multiply(v.Value, constant);
-        result.Value = typeof(TOp) == typeof(AddLanes)
+        Write(s, a, typeof(TOp) == typeof(AddLanes)
             ? (productFirst ? VectorLanes.Add(product, p.Value) : VectorLanes.Add(p.Value, product))
-            : (productFirst ? VectorLanes.Subtract(product, p.Value) : VectorLanes.Subtract(p.Value, product));
+            : (productFirst ? VectorLanes.Subtract(product, p.Value) : VectorLanes.Subtract(p.Value, product)));
     }
 
     public override string ToString() => productFirst ? $"{base.ToString()}(C * {constant:R}, B)" : $"{base.ToString()}(B, C * {constant:R})";
 }
 
-/// <summary>The boxes the folded vector operations read and write, and the host's operators on
-/// their values (one of Vector2, Vector3, Vector4, chosen when the method is compiled).</summary>
+/// <summary>The boxes the folded vector operations read, and the host's operators on their
+/// values (one of Vector2, Vector3, Vector4, chosen when the method is compiled).</summary>
 internal static class VectorLanes
 {
     /// <summary>The box of an operand; a value that is not one (a converted value) is read into a box of its own.</summary>
@@ -64,25 +62,6 @@ internal static class VectorLanes
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static ValueBox<TVector> Converted<TVector>(Slot[] s, int r) where TVector : struct =>
         new(SlotAccess<TVector>.Read(ref s[r]));
-
-    /// <summary>The box s[a] owns for the result (see <see cref="ValueSlots"/>), made when it owns none.
-    /// Read the operands first: the result may be one of them.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ValueBox<TVector> Result<TVector>(Slot[] s, int a) where TVector : struct
-    {
-        ref Slot dst = ref s[a];
-        if (dst.R is ValueBox<TVector> box && ValueSlots.IsOwner(box.OwnerSlots, box.OwnerIndex, ref dst))
-            return box;
-        return NewResult<TVector>(s, a);
-    }
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static ValueBox<TVector> NewResult<TVector>(Slot[] s, int a) where TVector : struct
-    {
-        SlotAccess<TVector>.Write(ref s[a], default);
-        ValueSlots.Claim(s, a);
-        return (ValueBox<TVector>)s[a].R!;
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static TVector Multiply<TVector>(TVector x, float k) where TVector : struct
