@@ -266,65 +266,6 @@ public sealed partial class ScriptType
 
     /// <summary>A new default value of a script struct.</summary>
     internal IScriptObject NewValue() => NeedsProxy ? ProxyBuilder.Create(this, NewFields()) : new ScriptObject(this, NewFields());
-
-    // ---- Type initializer (ECMA-335 II.10.5.3.3) ----
-
-    internal enum InitState { NotStarted, Running, Done, Failed }
-
-    private ScriptMethod? _cctor;
-    private InitState _initState;
-    private int _initThread;
-    private Exception? _initError;
-
-    /// <summary>Set once the type initializer has run (or when there is none): the fast check of
-    /// static field access.</summary>
-    internal volatile bool InitDone;
-
-    /// <summary>The static slots, valid once the layout is built (read on the hot path).</summary>
-    internal Slot[] StaticSlots => _statics;
-
-    /// <summary>True once the type initializer has run (or there is none).</summary>
-    internal bool IsInitialized { get { EnsureLayout(); return _initState == InitState.Done; } }
-
-    /// <summary>Runs the type initializer if it has not run; re-entrant calls on the thread that runs
-    /// it return at once, as the standard requires. A failed initializer fails every later access.</summary>
-    internal void EnsureInitialized(Interpreter interpreter)
-    {
-        EnsureLayout();
-        if (_initState == InitState.Done)
-            return;
-        lock (_gate)
-        {
-            if (_initState == InitState.Done)
-                return;
-            if (_initState == InitState.Running && _initThread == Environment.CurrentManagedThreadId)
-                return;
-            if (_initState == InitState.Failed)
-                throw new TypeInitializationException(FullName.Replace('/', '+'), _initError);
-            _initState = InitState.Running;
-            _initThread = Environment.CurrentManagedThreadId;
-        }
-        try
-        {
-            interpreter.RunNested(_cctor!, null, Array.Empty<Slot>());
-            lock (_gate)
-            {
-                _initState = InitState.Done;
-                InitDone = true;
-                foreach (var m in _methods)
-                    m.NeedsClassInit = false;
-            }
-        }
-        catch (Exception e) when (e is not ScriptExecutionException)
-        {
-            lock (_gate)
-            {
-                _initState = InitState.Failed;
-                _initError = e;
-            }
-            throw new TypeInitializationException(FullName.Replace('/', '+'), e);
-        }
-    }
 }
 
 // Instance creation.
