@@ -22,6 +22,9 @@ public sealed partial class ScriptType
     private readonly Dictionary<MethodDefinitionHandle, ScriptMethod> _methodsByHandle = new();
     private readonly Dictionary<FieldDefinitionHandle, ScriptField> _fieldsByHandle = new();
     private Slot[] _statics = Array.Empty<Slot>();
+    /// <summary>Set (under the lock) while the statics get their default values: the instance
+    /// layout is complete, and the building thread may use it.</summary>
+    private bool _layoutBuilding;
 
     /// <summary>Instance fields, inherited ones first; a field's index is its position.</summary>
     internal ScriptField[] InstanceFields { get { EnsureLayout(); return _instanceFields; } }
@@ -69,7 +72,7 @@ public sealed partial class ScriptType
         EnsureHierarchy();
         lock (_gate)
         {
-            if (_layoutBuilt)
+            if (_layoutBuilt || _layoutBuilding)
                 return;
             var reader = Module.Reader;
             var def = reader.GetTypeDefinition(Handle);
@@ -126,24 +129,42 @@ public sealed partial class ScriptType
                 _methodsByHandle[mh] = m;
             }
             _methods = methods.ToArray();
-            _layoutBuilt = true;
-            _statics = new Slot[statics.Count];
-            foreach (var f in statics)
-                Values.InitDefault(f.Type, ref _statics[f.Index]);
-            bool precise = !IsBeforeFieldInit;
-            _cctor = methods.FirstOrDefault(m => m.Name == ".cctor" && m.IsStatic);
-            if (_cctor is null)
+            PrepareInitializer(methods);
+            // The default values of the statics may need this type's instance layout on this
+            // thread (a static field of its own struct type); other threads wait on the lock
+            // until the whole layout, statics included, is built.
+            _layoutBuilding = true;
+            try
             {
-                _initState = InitState.Done;
-                InitDone = true;
+                _statics = new Slot[statics.Count];
+                foreach (var f in statics)
+                    Values.InitDefault(f.Type, ref _statics[f.Index]);
             }
-            else if (precise)
+            finally
             {
-                foreach (var m in methods)
-                {
-                    if (m.IsStatic || m.Name == ".ctor")
-                        m.NeedsClassInit = true;
-                }
+                _layoutBuilding = false;
+            }
+            _layoutBuilt = true;
+        }
+    }
+
+    /// <summary>Finds the type initializer: without one the type counts as initialized; with one
+    /// and precise timing (not beforefieldinit), calls of its static methods and constructors
+    /// run it first.</summary>
+    private void PrepareInitializer(List<ScriptMethod> methods)
+    {
+        _cctor = methods.FirstOrDefault(m => m.Name == ".cctor" && m.IsStatic);
+        if (_cctor is null)
+        {
+            _initState = InitState.Done;
+            InitDone = true;
+        }
+        else if (!IsBeforeFieldInit)
+        {
+            foreach (var m in methods)
+            {
+                if (m.IsStatic || m.Name == ".ctor")
+                    m.NeedsClassInit = true;
             }
         }
     }

@@ -130,6 +130,45 @@ public sealed class TypeInitThreadTests
         Assert.Equal(2, domain.Invoke("Gates", "Runs", null));
     }
 
+    /// <summary>A type with many static fields of a struct type takes a while to lay out (each
+    /// field gets a default value of its own); threads that arrive while one lays it out must
+    /// still run (or wait for) its initializer, never call into it uninitialized.</summary>
+    private static readonly Lazy<byte[]> WideImage = new(() => FixtureCompiler.Compile("TypeInitWide", BuildVariant.Release, [$$"""
+        public struct Pair { public long A, B; }
+        public static class Wide
+        {
+            static readonly int ready;
+            {{string.Concat(Enumerable.Range(0, 400).Select(i => $"static Pair f{i}; "))}}
+            static Wide() { ready = 1; }
+            public static int Read() => ready;
+        }
+        """]));
+
+    [Fact]
+    public void Threads_arriving_while_another_lays_the_type_out_still_find_it_initialized()
+    {
+        const int Threads = 8;
+        for (int round = 0; round < 200; round++)
+        {
+            using var domain = new ScriptDomain();
+            domain.LoadAssembly(WideImage.Value);
+            using var start = new Barrier(Threads);
+            var results = new object?[Threads];
+            var threads = Enumerable.Range(0, Threads).Select(k => new Thread(() =>
+            {
+                start.SignalAndWait(Bound);
+                Thread.SpinWait(k * 1500);
+                try { results[k] = domain.Invoke("Wide", "Read", null); }
+                catch (Exception e) { results[k] = e; }
+            }) { IsBackground = true }).ToArray();
+            foreach (var thread in threads)
+                thread.Start();
+            foreach (var thread in threads)
+                Assert.True(thread.Join(Bound), "a thread did not finish (hang)");
+            Assert.All(results, r => Assert.Equal(1, r));
+        }
+    }
+
     /// <summary>Runs <paramref name="work"/> on the given number of threads: the first enters the
     /// held initializer, then each other thread starts and is let run until it is blocked (waiting
     /// for the initializer, or inside the initializer's gate when it ran it as well); then the gate
