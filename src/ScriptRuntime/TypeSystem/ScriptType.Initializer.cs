@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using ScriptRuntime.Execution;
 
 namespace ScriptRuntime.TypeSystem;
@@ -34,7 +35,9 @@ public sealed partial class ScriptType
 
     /// <summary>Runs the type initializer if it has not run and no thread runs it; waits for the
     /// thread that runs it otherwise, except on that thread itself and where the wait would close
-    /// a cycle of waits, which go on with the type partly initialized.</summary>
+    /// a cycle of waits, which go on with the type partly initialized. Out of line: the dispatch
+    /// loop calls it only until the type is initialized.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void EnsureInitialized(Interpreter interpreter)
     {
         EnsureLayout();
