@@ -45,48 +45,64 @@ internal static class Arrays
         return array;
     }
 
-    /// <summary>A struct box becomes element <paramref name="index"/>'s own.</summary>
-    internal static object? Owned(object? value, object?[] elements, long index)
+    /// <summary>A struct box becomes element <paramref name="index"/>'s own, checked at the
+    /// host-activity count <paramref name="stamp"/> (<see cref="HostEpoch.Unseen"/> for an array
+    /// host code has not been handed).</summary>
+    internal static object? Owned(object? value, object?[] elements, long index, long stamp = HostEpoch.Unseen)
     {
         if (value is ScriptObject so)
         {
             so.OwnerElements = elements;
             so.OwnerIndex = (int)index;
+            so.OwnerStamp = stamp;
         }
         else if (value is IScriptObject proxy)
         {
             proxy.ElementArray = elements;
             proxy.ElementIndex = (int)index;
+            proxy.ElementStamp = stamp;
         }
         return value;
     }
 
-    /// <summary>ldelema of a script struct element for writing: an element whose box it does not
-    /// own (one that host code put there, or that another container may share after host code
-    /// copied the array) gets a copy of its own first, so writes change this element only.</summary>
-    public static void OwnElement(Array array, long index)
+    /// <summary>True when a box that element <paramref name="index"/> of <paramref name="owner"/>
+    /// owns may be changed in place at host-activity count <paramref name="epoch"/>: host code has
+    /// never been handed the array, or has not run since the box was last checked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool MayChangeInPlace(ScriptObject box, object owner, long index, long epoch) =>
+        ReferenceEquals(box.OwnerElements, owner) && box.OwnerIndex == index &&
+        (box.OwnerStamp == HostEpoch.Unseen || box.OwnerStamp == epoch);
+
+    /// <summary>ldelema of a script struct element for writing, at host-activity count
+    /// <paramref name="epoch"/>: an element whose box it does not own (one that host code put
+    /// there, or that another container may share after host code copied the array), or whose
+    /// box host code may have copied since it was last checked, gets a copy of its own first, so
+    /// writes change this element only. A copy made because host code has seen the array is
+    /// stamped with the count, so later writes copy again only after host code ran again.</summary>
+    public static void OwnElement(Array array, long index, long epoch)
     {
         if (array is not object?[] elements)
             return;
         object? current = elements[index];
         if (current is ScriptObject so)
         {
-            if ((!ReferenceEquals(so.OwnerElements, elements) || so.OwnerIndex != index) && so.ScriptType.Kind == SlotKind.ScriptStruct)
-                elements[index] = Owned(so.CloneValue(), elements, index);
+            if (so.ScriptType.Kind != SlotKind.ScriptStruct || MayChangeInPlace(so, elements, index, epoch))
+                return;
+            elements[index] = Owned(so.CloneValue(), elements, index, epoch);
         }
         else if (current is IScriptObject proxy)
         {
             // A struct that implements host interfaces: an instance of its generated host class.
-            if ((!ReferenceEquals(proxy.ElementArray, elements) || proxy.ElementIndex != index) && proxy.ScriptType.Kind == SlotKind.ScriptStruct)
-                elements[index] = Owned(Values.CloneValue(proxy), elements, index);
+            if (proxy.ScriptType.Kind == SlotKind.ScriptStruct && (!ReferenceEquals(proxy.ElementArray, elements) || proxy.ElementIndex != index ||
+                proxy.ElementStamp != HostEpoch.Unseen && proxy.ElementStamp != epoch))
+                elements[index] = Owned(Values.CloneValue(proxy), elements, index, epoch);
         }
         else if (current is null && ScriptElementTypes.TryGetValue(elements, out var type) && type is ScriptType { Kind: SlotKind.ScriptStruct } st)
         {
             // Host code cleared the element (Array.Clear, Array.Resize): a default value.
-            elements[index] = Owned(st.NewValue(), elements, index);
+            elements[index] = Owned(st.NewValue(), elements, index, epoch);
         }
     }
-
     /// <summary>An element of a script struct array as stored: null (host code cleared it) reads
     /// as the default value.</summary>
     public static object? StructElement(object? value, RtType element) =>
@@ -222,16 +238,23 @@ internal static class Arrays
         Values.FromHost(element, value, ref dst);
     }
 
-    public static void Store(ArrayInfo info, object? array, long index, Slot value) =>
-        Store(info.Element, (Array)(array ?? throw new NullReferenceException()), index, value);
+    public static void Store(ArrayInfo info, object? array, long index, Slot value, long epoch) =>
+        Store(info.Element, (Array)(array ?? throw new NullReferenceException()), index, value, epoch);
 
-    public static void Store(RtType element, Array array, long index, Slot value)
+    /// <summary>stelem (or stind through an element address) at host-activity count
+    /// <paramref name="epoch"/>. A script struct is copied into the box the element owns when it
+    /// may change it in place (see <see cref="MayChangeInPlace"/>), so a loop storing into an
+    /// array allocates nothing; otherwise the element takes the value's box.</summary>
+    public static void Store(RtType element, Array array, long index, Slot value, long epoch)
     {
         if ((ulong)index >= (ulong)array.Length)
             throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
         if (array is object?[] objects)
         {
-            objects[index] = element.Kind == SlotKind.ScriptStruct ? Owned(Values.Box(element, value), objects, index) : Values.Box(element, value);
+            if (element.Kind != SlotKind.ScriptStruct)
+                objects[index] = Values.Box(element, value);
+            else if (!TryStoreInPlace(objects, index, value.R, epoch))
+                objects[index] = Owned(Values.Box(element, value), objects, index, epoch);
             return;
         }
         if (array is Slot[] pointers)
@@ -242,6 +265,16 @@ internal static class Arrays
         var elementType = array.GetType().GetElementType()!;
         // The array's own element type decides the width (stind.i4 into a uint[] stores bits).
         array.SetValue(element.Kind is SlotKind.I4 or SlotKind.I8 or SlotKind.R8 ? BoxAs(elementType, value) : Values.Box(element, value), index);
+    }
+
+    private static bool TryStoreInPlace(object?[] objects, long index, object? value, long epoch)
+    {
+        if (objects[index] is not ScriptObject current || value is not ScriptObject v || !ReferenceEquals(current.ScriptType, v.ScriptType) ||
+            !MayChangeInPlace(current, objects, index, epoch))
+            return false;
+        if (!ReferenceEquals(current, v))
+            current.ScriptType.CopyFieldsInto(v.Fields, current.Fields);
+        return true;
     }
 
     private static object BoxAs(Type t, in Slot s)

@@ -83,7 +83,7 @@ internal static unsafe class Indirect
                     slots[p.I] = value;
                 return;
             case Array array:
-                Arrays.Store(type, array, p.I, value);
+                Arrays.Store(type, array, p.I, value, HostEpoch.OfThread.Value);
                 return;
             case IScriptObject whole when value.R is IScriptObject v:
                 // The target keeps its field array (pointers into it stay valid).

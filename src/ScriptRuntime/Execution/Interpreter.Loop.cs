@@ -46,6 +46,8 @@ internal sealed unsafe partial class Interpreter
         _loopCount = level + 1;
         _loopBase = baseDepth;
         int ip = startIp;
+        // Host code ran before this loop was entered (or may run as it is left).
+        _epoch.Advance();
         try
         {
             while (true)
@@ -82,6 +84,7 @@ internal sealed unsafe partial class Interpreter
         {
             (_next, _loopBase) = outer;
             _loopCount = level;
+            _epoch.Advance();
         }
     }
 
@@ -146,6 +149,7 @@ internal sealed unsafe partial class Interpreter
                     }
                     if (target is null)
                     {
+                        _epoch.Advance();
                         (site.HostStub ?? throw NoImplementation(site, receiver)).Invoke(s, a);
                         break;
                     }
@@ -159,6 +163,7 @@ internal sealed unsafe partial class Interpreter
                 {
                     ref Frame frame = ref _frames[_depth - 1];
                     frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    _epoch.Advance();
                     (Unsafe.As<HostCall>(ins.X!)).Invoke(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
@@ -166,6 +171,7 @@ internal sealed unsafe partial class Interpreter
                 {
                     ref Frame frame = ref _frames[_depth - 1];
                     frame.Ip = (int)((nuint)Unsafe.ByteOffset(ref code0, ref pc) / (nuint)Unsafe.SizeOf<Instr>());
+                    _epoch.Advance();
                     (Unsafe.As<ValueOperation>(ins.X!)).Apply(frame.Stack, frame.Bp + ins.A, frame.Bp + ins.B, frame.Bp + ins.C);
                     break;
                 }
@@ -195,6 +201,7 @@ internal sealed unsafe partial class Interpreter
                     }
                     // The host's Invoke takes the delegate as its receiver in register A.
                     Store(ref s[a], ref Unsafe.Add(ref f0, ins.B));
+                    _epoch.Advance();
                     site.Invoke.Invoke(s, a);
                     break;
                 }
@@ -208,9 +215,9 @@ internal sealed unsafe partial class Interpreter
                     Unsafe.As<StructListAccess>(ins.X!).Get(frame.Stack, frame.Bp + ins.A, ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C));
                     break;
                 }
-                case Op.ListSetV: Unsafe.As<StructListAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListSetV: Unsafe.As<StructListAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), _epoch.Value); break;
                 case Op.ListGetN: Unsafe.As<StructListAccess>(ins.X!).GetFields(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
-                case Op.ListSetN: Unsafe.As<StructListAccess>(ins.X!).SetFields(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
+                case Op.ListSetN: Unsafe.As<StructListAccess>(ins.X!).SetFields(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), _epoch.Value); break;
                 case Op.DictGet: Unsafe.As<DictionaryAccess>(ins.X!).Get(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.DictSet: Unsafe.As<DictionaryAccess>(ins.X!).Set(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C)); break;
                 case Op.DictTryGet: Unsafe.As<DictionaryAccess>(ins.X!).TryGetValue(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), ref Unsafe.Add(ref f0, (int)ins.K)); break;
@@ -228,6 +235,7 @@ internal sealed unsafe partial class Interpreter
                     var fn = FunctionPointers.Find(Unsafe.Add(ref f0, ins.B)) ?? throw ScriptErrors.Invalid(Where(_frames[_depth - 1].Body, Index(ref code0, ref pc) - 1), "calli through a pointer that is not a method");
                     if (fn is HostMethod hm)
                     {
+                        _epoch.Advance();
                         _domain.Stubs.For(hm, virtualCall: false).Invoke(s, a);
                         break;
                     }
@@ -750,6 +758,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdsFldHost:
                 {
                     ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
+                    _epoch.Advance();
                     (Unsafe.As<HostFieldAccessors>(ins.X!)).Get(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
@@ -757,17 +766,20 @@ internal sealed unsafe partial class Interpreter
                 {
                     ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
                     if (ins.B != ins.A + 1) Unsafe.Add(ref f0, ins.A + 1) = Unsafe.Add(ref f0, ins.B);
+                    _epoch.Advance();
                     (Unsafe.As<HostFieldAccessors>(ins.X!)).Set(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
                 case Op.StsFldHost:
                 {
                     ref Frame frame = ref SyncedTop(Index(ref code0, ref pc));
+                    _epoch.Advance();
                     (Unsafe.As<HostFieldAccessors>(ins.X!)).Set(frame.Stack, frame.Bp + ins.A);
                     break;
                 }
                 case Op.LdFldaHost:
                 {
+                    _epoch.Advance();
                     var cell = ins.B < 0 ? HostFieldCell.CreateStatic(Unsafe.As<HostField>(ins.X!)) : HostFieldCell.Create(Unsafe.As<HostField>(ins.X!), ref Unsafe.Add(ref f0, ins.B));
                     if (ins.K == 1 && cell.Load() is IScriptObject shared)
                         cell.Store(Values.CloneValue(shared));
@@ -817,7 +829,7 @@ internal sealed unsafe partial class Interpreter
                     array[index] = value;
                     break;
                 }
-                case Op.StElemAny: Arrays.Store(Unsafe.As<ArrayInfo>(ins.X!), Unsafe.Add(ref f0, ins.A).R, Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C)); break;
+                case Op.StElemAny: Arrays.Store(Unsafe.As<ArrayInfo>(ins.X!), Unsafe.Add(ref f0, ins.A).R, Unsafe.Add(ref f0, ins.B).I, Unsafe.Add(ref f0, ins.C), _epoch.Value); break;
                 case Op.LdElema:
                 {
                     var array = (Array)Unsafe.Add(ref f0, ins.B).R!;
@@ -829,7 +841,7 @@ internal sealed unsafe partial class Interpreter
                         if (ins.K == 1)
                             Arrays.CheckExactElement(array, Unsafe.As<RtType>(ins.X!));
                         else
-                            Arrays.OwnElement(array, index);
+                            Arrays.OwnElement(array, index, _epoch.Value);
                     }
                     Unsafe.Add(ref f0, ins.A).R = array;
                     Unsafe.Add(ref f0, ins.A).I = index;
@@ -999,6 +1011,7 @@ internal sealed unsafe partial class Interpreter
                 case Op.BrTrueAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) != 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrFalseAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.LdElemStr: { var v = Arrays.StringsForReading(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
+                case Op.HostFence: _epoch.Advance(); break;
                 case Op.DictCountK: Unsafe.As<DictionaryAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), (int)ins.K); break;
                 case Op.Unsupported:
                     throw ErrorSite.Raise(ins.X);
@@ -1214,7 +1227,13 @@ internal sealed unsafe partial class Interpreter
             case IScriptObject so: return so.Fields;
             case Slot[] slots: return Fields(ref slots[x.I]);
             case InlineArrayBox inline: return inline.Elements;
-            case object?[] array when x.I >= 0 && x.I < array.Length && array[x.I] is IScriptObject e: return e.Fields;
+            case object?[] array when x.I >= 0 && x.I < array.Length && array[x.I] is IScriptObject e:
+                // An element address may have been kept across host calls: the element is checked
+                // again at each access, as at ldelema.
+                if (e.ScriptType.Kind != SlotKind.ScriptStruct)
+                    return e.Fields;
+                Arrays.OwnElement(array, x.I, HostEpoch.OfThread.Value);
+                return ((IScriptObject)array[x.I]!).Fields;
             case RefCell cell when cell.Load() is IScriptObject c: return c.Fields;
             case null: throw new NullReferenceException();
             default: throw new InvalidCastException($"{x.R.GetType().Name} has no script fields");

@@ -23,6 +23,11 @@ internal sealed unsafe partial class Interpreter
     /// <summary>First free slot of the current chunk (above the top frame).</summary>
     private int _top;
 
+    /// <summary>This thread's count of moments at which host code may run (see <see cref="HostEpoch"/>).</summary>
+    private readonly HostEpoch _epoch = HostEpoch.OfThread;
+
+    internal HostEpoch Epoch => _epoch;
+
     internal Interpreter(ScriptDomain domain)
     {
         _domain = domain;

@@ -198,6 +198,7 @@ internal enum Op : ushort
     DictContains,   // A = dictionary B .ContainsKey(key C)
     DictCountK,     // dictionary B .TryGetValue(key C, out register A); dictionary B [key C] = A + K, the entry found once (an int-valued counter)
     CheckNull,      // NullReferenceException when A is null (the receiver check of an inlined call)
+    HostFence,      // before a volatile access: host code of other threads may have run (see HostEpoch)
     ClaimV,         // the host struct box that host code just wrote into A as a result becomes A's own (reused for A's next result)
     Ret,            // return register A
     RetI,           // return the number in register A

@@ -334,6 +334,7 @@ internal static class OpTable
         Def("drrio", T | C, Op.DictCountK);
         Def("br-n-", N, Op.CallIndirect);
         Def("r----", T, Op.CheckNull);
+        Def("-----", S, Op.HostFence);   // writes the thread's host-activity count
         Def("u----", S, Op.ClaimV);
         Def("r----", Op.Ret, Op.RetI);
         Def("r--i-", Op.RetAddI4K);

@@ -15,7 +15,9 @@ internal sealed partial class Translator
         switch (code)
         {
             case ILOpCode.Nop: case ILOpCode.Break: return;
-            case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Unaligned: return;
+            // What another thread's host code did before a volatile access is seen after it.
+            case ILOpCode.Volatile: Emit(Op.HostFence); return;
+            case ILOpCode.Tail: case ILOpCode.Unaligned: return;
             case ILOpCode.Readonly: _readonlyPrefix = true; return;
             case ILOpCode.Constrained: _constrained = MetadataTokens.EntityHandle((int)ins.Operand); return;
 

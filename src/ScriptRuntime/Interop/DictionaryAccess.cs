@@ -46,6 +46,32 @@ internal abstract class DictionaryAccess
     /// dictionary's comparer never changes).</summary>
     private object? _defaultCompared;
 
+    /// <summary>The dictionary last seen whose keys are hashed and compared by the runtime's own
+    /// code: string, primitive or enum keys and the default comparer.</summary>
+    private object? _runtimeHashed;
+
+    /// <summary>Before a dictionary hashes a key: unless its hashing is the runtime's own code,
+    /// it may run host code (a comparer, a key's GetHashCode), which counts as host activity
+    /// (see <see cref="HostEpoch"/>). A null dictionary is left to the access to raise.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    protected void BeforeHashing<TKey, TValue>(Dictionary<TKey, TValue> dictionary) where TKey : notnull
+    {
+        if (!ReferenceEquals(dictionary, _runtimeHashed))
+            CheckHashing(dictionary);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void CheckHashing<TKey, TValue>(Dictionary<TKey, TValue> dictionary) where TKey : notnull
+    {
+        if (dictionary is null)
+            return;
+        Type key = typeof(TKey);
+        if ((key == typeof(string) || key.IsPrimitive || key.IsEnum) && ReferenceEquals(dictionary.Comparer, EqualityComparer<TKey>.Default))
+            _runtimeHashed = dictionary;
+        else
+            HostEpoch.OfThread.Advance();
+    }
+
     /// <summary><see cref="Count"/> of one dictionary: with the default comparer the entry is
     /// found once and updated in place, which nothing can tell apart from the two lookups;
     /// another comparer may be script code that sees its calls, so it gets both, as written.
@@ -79,27 +105,34 @@ internal abstract class DictionaryAccess
 
 internal sealed class DictionaryAccess<TKey, TValue> : DictionaryAccess where TKey : notnull
 {
+    private Dictionary<TKey, TValue> Of(ref Slot dictionary)
+    {
+        var d = SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary);
+        BeforeHashing(d);
+        return d;
+    }
+
     public override void Get(ref Slot dst, ref Slot dictionary, ref Slot key)
     {
-        TValue value = SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary)[SlotAccess<TKey>.Read(ref key)];
+        TValue value = Of(ref dictionary)[SlotAccess<TKey>.Read(ref key)];
         SlotAccess<TValue>.Write(ref dst, value);
     }
 
     public override void Set(ref Slot dictionary, ref Slot key, ref Slot value) =>
-        SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary)[SlotAccess<TKey>.Read(ref key)] = SlotAccess<TValue>.Read(ref value);
+        Of(ref dictionary)[SlotAccess<TKey>.Read(ref key)] = SlotAccess<TValue>.Read(ref value);
 
     public override void TryGetValue(ref Slot dst, ref Slot dictionary, ref Slot key, ref Slot variable)
     {
-        bool found = SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary).TryGetValue(SlotAccess<TKey>.Read(ref key), out TValue? value);
+        bool found = Of(ref dictionary).TryGetValue(SlotAccess<TKey>.Read(ref key), out TValue? value);
         SlotAccess<TValue>.Write(ref variable, value!);
         dst.I = found ? 1 : 0;
     }
 
     public override void ContainsKey(ref Slot dst, ref Slot dictionary, ref Slot key) =>
-        dst.I = SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary).ContainsKey(SlotAccess<TKey>.Read(ref key)) ? 1 : 0;
+        dst.I = Of(ref dictionary).ContainsKey(SlotAccess<TKey>.Read(ref key)) ? 1 : 0;
 
     public override void Count(ref Slot variable, ref Slot dictionary, ref Slot key, int k) =>
-        Count((Dictionary<TKey, int>)(object)SlotAccess<Dictionary<TKey, TValue>>.Read(ref dictionary), SlotAccess<TKey>.Read(ref key), ref variable, k);
+        Count((Dictionary<TKey, int>)(object)Of(ref dictionary), SlotAccess<TKey>.Read(ref key), ref variable, k);
 }
 
 /// <summary>The access of Dictionary&lt;string, TValue&gt;: the key is read as a string (a
@@ -108,7 +141,12 @@ internal sealed class StringKeyedAccess<TValue> : DictionaryAccess
 {
     private static string? Key(ref Slot key) => (string?)key.R;
 
-    private static Dictionary<string, TValue> Of(ref Slot dictionary) => SlotAccess<Dictionary<string, TValue>>.Read(ref dictionary);
+    private Dictionary<string, TValue> Of(ref Slot dictionary)
+    {
+        var d = SlotAccess<Dictionary<string, TValue>>.Read(ref dictionary);
+        BeforeHashing(d);
+        return d;
+    }
 
     public override void Get(ref Slot dst, ref Slot dictionary, ref Slot key) =>
         SlotAccess<TValue>.Write(ref dst, Of(ref dictionary)[Key(ref key)!]);

@@ -24,4 +24,8 @@ public interface IScriptObject
     object?[]? ElementArray { get; set; }
 
     int ElementIndex { get; set; }
+
+    /// <summary>The host-activity count at which the element last checked the box (0 in an
+    /// array host code has never been handed).</summary>
+    long ElementStamp { get; set; }
 }

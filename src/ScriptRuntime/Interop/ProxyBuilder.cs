@@ -246,6 +246,7 @@ internal static class ProxyBuilder
         tb.DefineMethodOverride(attach, typeof(IScriptObject).GetMethod(nameof(IScriptObject.Attach))!);
         ImplementProperty(tb, nameof(IScriptObject.ElementArray), typeof(object[]));
         ImplementProperty(tb, nameof(IScriptObject.ElementIndex), typeof(int));
+        ImplementProperty(tb, nameof(IScriptObject.ElementStamp), typeof(long));
     }
 
     /// <summary>A property of IScriptObject over a private field of its own.</summary>

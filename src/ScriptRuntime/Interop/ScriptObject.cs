@@ -22,15 +22,23 @@ public sealed class ScriptObject : IScriptObject
     internal Slot[]? OwnerSlots;
     internal int OwnerIndex;
 
-    /// <summary>For a struct value that is an element of an array of its type: that array (the
-    /// index is <see cref="OwnerIndex"/>), or null. Writes through an element address change the
-    /// box in place only when the element owns it (see <see cref="Arrays.OwnElement"/>); a box
-    /// that host code may also hold (it copied the array) is replaced by a copy first.</summary>
-    internal object?[]? OwnerElements;
+    /// <summary>For a struct value that is an element of an array or a host list of its type:
+    /// that array or list (the index is <see cref="OwnerIndex"/>), or null. Writes through an
+    /// element address, and stores into the element, change the box in place only when the
+    /// element owns it and no host code can hold it (see <see cref="Arrays.OwnElement"/> and
+    /// <see cref="OwnerStamp"/>); otherwise the element takes a copy first.</summary>
+    internal object? OwnerElements;
 
-    object?[]? IScriptObject.ElementArray { get => OwnerElements; set => OwnerElements = value; }
+    /// <summary>The host-activity count at which the owning element last checked this box
+    /// (<see cref="HostEpoch"/>): <see cref="HostEpoch.Unseen"/> in an array host code has never
+    /// been handed.</summary>
+    internal long OwnerStamp;
+
+    object?[]? IScriptObject.ElementArray { get => OwnerElements as object?[]; set => OwnerElements = value; }
 
     int IScriptObject.ElementIndex { get => OwnerIndex; set => OwnerIndex = value; }
+
+    long IScriptObject.ElementStamp { get => OwnerStamp; set => OwnerStamp = value; }
 
     public Slot[] Fields { get; private set; }
 

@@ -95,7 +95,7 @@ internal sealed class SpanBox<T> : ValueBox
     internal static Slot ElementAddress(T[] array, int index)
     {
         if (typeof(T) == typeof(object) && (uint)index < (uint)array.Length)
-            Arrays.OwnElement(array, index);
+            Arrays.OwnElement(array, index, HostEpoch.OfThread.Value);
         return new Slot { R = array, I = index };
     }
 

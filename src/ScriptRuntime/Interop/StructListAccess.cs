@@ -7,7 +7,8 @@ namespace ScriptRuntime.Interop;
 /// <summary>The indexer of a host List&lt;T&gt; of a script struct, read and written straight from
 /// the registers (instructions ListGetV, ListSetV). The list is a List&lt;object&gt; of the
 /// values' boxes (see <see cref="ValueSlots"/>): a read copies the element into the box the
-/// register owns, a write stores a copy of the value, so neither shares a box with the list.
+/// register owns, a write copies the value into the box the element owns (or a new one), so
+/// neither shares a box with a register.
 /// One instance per struct type that has no generated host class.</summary>
 internal sealed class StructListAccess
 {
@@ -27,11 +28,20 @@ internal sealed class StructListAccess
         ValueSlots.Copy(slots, dst, element);
     }
 
-    /// <summary>list[index] = a copy of the value in a register.</summary>
-    public void Set(ref Slot list, ref Slot index, ref Slot value)
+    /// <summary>list[index] = a copy of the value in a register, at host-activity count
+    /// <paramref name="epoch"/>: written into the element's box when it may change it in place
+    /// (see <see cref="InPlace"/>), into a new box the element owns otherwise.</summary>
+    public void Set(ref Slot list, ref Slot index, ref Slot value, long epoch)
     {
         var elements = ListOf(ref list);
-        elements[(int)index.I] = Values.CloneValue(value.R);
+        int at = (int)index.I;
+        if (InPlace(elements, at, epoch) is { } box && value.R is ScriptObject v && ReferenceEquals(v.ScriptType, Element))
+        {
+            if (!ReferenceEquals(box, v))
+                Element.CopyFieldsInto(v.Fields, box.Fields);
+            return;
+        }
+        elements[at] = Owned(Values.CloneValue(value.R), elements, at, epoch);
     }
 
     /// <summary>The number fields of list[index] into the registers from first on (a struct
@@ -51,16 +61,37 @@ internal sealed class StructListAccess
             Unsafe.Add(ref first, i).I = fields[i].I;
     }
 
-    /// <summary>list[index] = a new value of the number fields in the registers from first on.</summary>
-    public void SetFields(ref Slot list, ref Slot index, ref Slot first)
+    /// <summary>list[index] = a value of the number fields in the registers from first on,
+    /// written into the element's box when it may change it in place.</summary>
+    public void SetFields(ref Slot list, ref Slot index, ref Slot first, long epoch)
     {
         var elements = ListOf(ref list);
         int at = (int)index.I;
-        var value = Element.NewValue();
+        var value = InPlace(elements, at, epoch) ?? Owned(Element.NewValue(), elements, at, epoch);
         var fields = value.Fields;
         for (int i = 0; i < fields.Length; i++)
             fields[i].I = Unsafe.Add(ref first, i).I;
         elements[at] = value;
+    }
+
+    /// <summary>The box of list[index] when the element may change it in place: the element
+    /// owns it (it was stored by this class into this list at this index) and no host code has
+    /// run on this thread since it was checked, so no host code can hold it (a list is host
+    /// code's own, which may copy its elements whenever it runs; see <see cref="HostEpoch"/>).
+    /// The list's indexer checks the index first.</summary>
+    private ScriptObject? InPlace(List<object?> elements, int at, long epoch) =>
+        elements[at] is ScriptObject box && ReferenceEquals(box.ScriptType, Element) && ReferenceEquals(box.OwnerElements, elements) &&
+        box.OwnerIndex == at && box.OwnerStamp == epoch ? box : null;
+
+    private static T Owned<T>(T box, List<object?> elements, int at, long epoch)
+    {
+        if (box is ScriptObject so)
+        {
+            so.OwnerElements = elements;
+            so.OwnerIndex = at;
+            so.OwnerStamp = epoch;
+        }
+        return box;
     }
 
     /// <summary>The fields of an element, which is a value of the struct type (host code can put

@@ -316,8 +316,9 @@ internal static class ScriptObjectOps
         if (array is object?[] elements && Execution.Arrays.ScriptElementTypes.TryGetValue(elements, out var element) &&
             element is TypeSystem.ScriptType { Kind: TypeSystem.SlotKind.ScriptStruct } st)
         {
+            // Host code may hold the array (this is no proof that none does): the next write copies.
             for (int i = index; i < index + length; i++)
-                elements[i] = Execution.Arrays.Owned(st.NewValue(), elements, i);
+                elements[i] = Execution.Arrays.Owned(st.NewValue(), elements, i, Execution.HostEpoch.Seen);
         }
     }
 

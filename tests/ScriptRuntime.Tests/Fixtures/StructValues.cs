@@ -364,6 +364,62 @@ namespace Fixtures.StructValues
             return $"{string.Join(",", a)} {string.Join(",", snapshot)}";
         }
 
+        /// <summary>A struct stored into an array element, then the element changed in place
+        /// (by address and by a later store): the variable stored keeps its value.</summary>
+        public static string ElementStoredThenChanged()
+        {
+            var a = new V[2];
+            var v = new V(1, 2, 3);
+            a[0] = v;
+            a[0].X = 5;
+            var w = v;
+            a[1] = w;
+            a[1] = new V(7, 7, 7);
+            ref V p = ref a[0];
+            a[0] = new V(4, 4, 4);
+            p.Y = 9;
+            return $"{v} {w} {string.Join(",", a)}";
+        }
+
+        /// <summary>A by-reference local into a struct array that host code keeps and copies
+        /// between two writes through the local: the copy keeps the first write.</summary>
+        public static string ElementRefAcrossHostCopy()
+        {
+            var a = new V[1];
+            var lazy = System.Linq.Enumerable.Skip(a, 0);
+            ref V p = ref a[0];
+            p.X = 1;
+            var snapshot = System.Linq.Enumerable.ToArray(lazy);
+            p.X = 2;
+            return $"{a[0]} {snapshot[0]}";
+        }
+
+        /// <summary>Elements of a list of structs written twice in a row, and read by host code
+        /// (which hands back the element itself) between script callbacks that write them: what
+        /// host code kept keeps its values.</summary>
+        public static string ListElementsKeptByHost()
+        {
+            var list = new List<V> { new V(0, 0, 0), new V(0, 0, 0) };
+            var copies = System.Linq.Enumerable.ToArray(System.Linq.Enumerable.Select(System.Linq.Enumerable.Range(1, 3), i =>
+            {
+                list[0] = new V(i, 0, 0);
+                list[0] = new V(i, i, 0);
+                var first = System.Linq.Enumerable.First(list);
+                list[0] = new V(i, i, i);
+                return first;
+            }));
+            var lazy = System.Linq.Enumerable.Skip(list, 0);
+            list[1] = new V(5, 5, 5);
+            var snapshot = System.Linq.Enumerable.ToArray(lazy);
+            list[1] = new V(6, 6, 6);
+            list[1] = new V(7, 7, 7);
+            var q = list[1];
+            q.X = 1;
+            list[0] = q;
+            q.Y = 2;
+            return $"{string.Join(",", copies)} {string.Join(",", snapshot)} {string.Join(",", list)} {q}";
+        }
+
         /// <summary>Struct arrays copied by host code (LINQ, List, Array.Copy, CopyTo), then
         /// changed in place through an element: the copies keep their values.</summary>
         public static string HostCopiesOfArrays()

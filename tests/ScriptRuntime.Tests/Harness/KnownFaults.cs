@@ -12,7 +12,6 @@ public static class KnownFaults
     /// <summary>Fixture methods (type and method, without the fixture and build variant).</summary>
     static readonly HashSet<string> Methods =
     [
-        "Fixtures.StructValues.Cases.ArrayCopiedLaterByHost",
     ];
 
     /// <summary>True for a case id ("Fixture/Variant/Type.Method", with "#n(args)" after it for a
