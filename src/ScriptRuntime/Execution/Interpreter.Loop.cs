@@ -240,6 +240,8 @@ internal sealed unsafe partial class Interpreter
                         break;
                     }
                     var m = (ScriptMethod)fn;
+                    if (m.NeedsClassInit)
+                        m.Owner.EnsureInitialized(this);
                     PushFrame(m.Body ?? BodyOf(m), a, s, a);
                     goto enter;
                 }

@@ -253,8 +253,19 @@ internal sealed unsafe partial class Interpreter
         }
     }
 
-    /// <summary>The body of a delegate's script method, kept by its closure from now on.</summary>
-    private CompiledBody BodyOf(Interop.ScriptClosure closure) => closure.Body = BodyOf(closure.Method);
+    /// <summary>The body of a delegate's script method, kept by its closure once no type
+    /// initializer is due: until then a call through the delegate comes here, and runs the
+    /// initializer (or waits for it) first.</summary>
+    private CompiledBody BodyOf(Interop.ScriptClosure closure)
+    {
+        var method = closure.Method;
+        if (method.NeedsClassInit)
+            method.Owner.EnsureInitialized(this);
+        var body = BodyOf(method);
+        if (!method.NeedsClassInit)
+            closure.Body = body;
+        return body;
+    }
 
     /// <summary>The translated body of a method (translated on first call).</summary>
     internal CompiledBody BodyOf(ScriptMethod method)

@@ -7,8 +7,8 @@ namespace ScriptRuntime.Tests.Domain;
 /// all see the initialized statics, or all fail with the one inner exception. The initializer holds
 /// on a gate the test hands it and lets go once every other thread is blocked, so no timing is
 /// assumed; every wait is bounded generously, and a bound that passes fails the test instead of
-/// stalling the suite. (The cycle of two initializers on two threads is a conformance fixture,
-/// ThreadedInit, checked against the .NET runtime.)</summary>
+/// stalling the suite. (Initializers on several threads that need each other's types are a
+/// conformance fixture, ThreadedInit, checked against the .NET runtime.)</summary>
 public sealed class TypeInitThreadTests
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
@@ -58,6 +58,7 @@ public sealed class TypeInitThreadTests
             public static string ByCall() => Slow.Read();
             public static string ByField() => Slow.Value + " " + Slow.Text;
             public static string ByNew() => new SlowInstance().Seen;
+            public static string ByDelegate() { Func<string> read = Slow.Read; return read(); }
             public static string ByFailingCall() => Failing.Read().ToString();
         }
 
@@ -80,6 +81,7 @@ public sealed class TypeInitThreadTests
         { "Readers", "ByCall", "42 ready" },
         { "Readers", "ByField", "42 ready" },
         { "Readers", "ByNew", "42 ready" },
+        { "Readers", "ByDelegate", "42 ready" },
     };
 
     [Theory]

@@ -52,6 +52,18 @@ namespace Fixtures.StaticInit
         static Failing() => Out.Line("never completes");
     }
 
+    public static class ByDelegate
+    {
+        static ByDelegate() => Out.Line("ByDelegate cctor");
+        public static int Get() { Out.Line("ByDelegate.Get"); return 3; }
+    }
+
+    public static class ByPointer
+    {
+        static ByPointer() => Out.Line("ByPointer cctor");
+        public static int Get() { Out.Line("ByPointer.Get"); return 4; }
+    }
+
     public static class Timing
     {
         public static string FieldAccess() { Out.Line("start"); int v = Precise.Value; Out.Line("read " + v); Precise.Value++; return Precise.Value.ToString(); }
@@ -77,6 +89,22 @@ namespace Fixtures.StaticInit
         public static void StaticMethodOfBaseDoesNotRunDerived() { Base.S(); Out.Line("end"); }
 
         public static void PerInstantiation() { Generic<int>.Count++; Generic<string>.Count += 5; Generic<int>.Count++; Out.Line(Generic<int>.Count + " " + Generic<string>.Count); }
+
+        // Making a delegate or a function pointer runs nothing; the call through it runs the
+        // initializer of the method's type first.
+        public static int DelegateCall()
+        {
+            Func<int> get = ByDelegate.Get;
+            Out.Line("made");
+            return get() + get();
+        }
+
+        public static unsafe int PointerCall()
+        {
+            delegate*<int> get = &ByPointer.Get;
+            Out.Line("made");
+            return get() + get();
+        }
 
         public static string FailingInitialiser()
         {
