@@ -134,7 +134,10 @@ public sealed class TypeInitThreadTests
 
     /// <summary>A type with many static fields of a struct type takes a while to lay out (each
     /// field gets a default value of its own); threads that arrive while one lays it out must
-    /// still run (or wait for) its initializer, never call into it uninitialized.</summary>
+    /// still run (or wait for) its initializer, never call into it uninitialized. No script code
+    /// runs while a type is laid out, so no gate can hold that moment open: the threads start
+    /// together, each a little later than the one before, so that some arrive in the middle of
+    /// it, and the round is repeated in fresh domains.</summary>
     private static readonly Lazy<byte[]> WideImage = new(() => FixtureCompiler.Compile("TypeInitWide", BuildVariant.Release, [$$"""
         public struct Pair { public long A, B; }
         public static class Wide
