@@ -638,7 +638,9 @@ internal sealed partial class Translator
             Emit(op == Op.StElemI4 ? Op.StElemI4K : Op.StElemI1K, Operand(R(_depth)), at, k: constant);
             return;
         }
-        int value = Operand(R(_depth + 2), deepest: false);
+        // A script struct is copied into the element (Arrays.Store), so it may come straight
+        // from the variable a struct copy was made of.
+        int value = Operand(R(_depth + 2), deepest: false, readsOnly: op == Op.StElemAny && element.Kind == SlotKind.ScriptStruct);
         int index = IndexOperand(R(_depth + 1));
         int array = Operand(R(_depth));
         if (op == Op.StElemI4 && TryFuseMaskedStore(array, index, value))

@@ -114,6 +114,60 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>stind of "the number field at an address, op something", where the address is a
+    /// field of a struct that a variable points to (<c>p.X -= v</c> on a by-reference local or on
+    /// <c>this</c> of a struct method: ldloc p; ldflda X; dup; ldind; ...; stind): a load and a
+    /// store of the field through the variable's pointer instead of the field address and the two
+    /// indirect accesses. The pointer is resolved at the store again, as at the load.</summary>
+    private bool TryFusePointerFieldUpdate(RtType type, StackEntry stored)
+    {
+        if (type.Prim is not (Prim.I4 or Prim.I8 or Prim.R4 or Prim.R8) || IsBoundary(_currentIl))
+            return false;
+        int address = R(_depth), value = R(_depth + 1);
+        int n = _code.Count;
+        int load = -1;
+        for (int j = n - 1; j > _peepholeFloor && j > n - FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (ins.Op == Op.LdInd && ins.B == address && ReferenceEquals(ins.X, type))
+            {
+                load = j;
+                break;
+            }
+            if (ins.A == address || ins.B == address || ins.C == address || ReadsRunFromA(ins, address))
+                return false;
+        }
+        if (load < 0 || _code[load - 1] is not { Op: Op.LdFldaPtr } field || field.A != address ||
+            field.X is not NativeLayout.Field { Member.Type: var fieldType } || fieldType.Prim != type.Prim)
+            return false;
+        // The pointer is a variable, loaded onto the stack by a move just before (or read in place).
+        int first = load - 1, pointer = field.B;
+        if (pointer == address && first - 1 >= _peepholeFloor && _code[first - 1] is { Op: Op.Mov } move && move.A == address &&
+            _ilOffsets[first - 1] != _ilOffsets[first])
+        {
+            first--;
+            pointer = move.B;
+        }
+        if (pointer == address || pointer >= _evalBase || !NoBoundaryFrom(_ilOffsets[first]))
+            return false;
+        for (int k = load + 1; k < n; k++)
+        {
+            // Nothing in between may write the variable or go elsewhere; a call writes only the
+            // stack registers of its arguments and result.
+            var ins = _code[k];
+            if (OpTable.Get(ins.Op) is not { } row || row.Branches || row.WritesA && ins.A == pointer ||
+                row.K is OperandUse.Write or OperandUse.Address && ins.K == pointer || row.A == OperandUse.Address && ins.A == pointer)
+                return false;
+        }
+        var loaded = _code[load];
+        _code[load] = new Instr { Op = Op.LdFldPtrI, A = loaded.A, B = pointer, C = field.C, X = field.X };
+        for (int k = load - 1; k >= first; k--)
+            RemoveInstruction(k);
+        EmitStoreCoercion(type, value, value, stored);
+        Emit(Op.StFldPtrI, pointer, Operand(value, deepest: false), field.C, x: field.X);
+        return true;
+    }
+
     /// <summary>ldfld of a number field of the object that ldelem.ref just loaded (b[i].X), where
     /// the same element was accessed before in straight-line code: one instruction, whose only
     /// possible fault (a null element) belongs to the ldfld, at whose IL offset it stands.</summary>

@@ -381,6 +381,31 @@ namespace Fixtures.StructValues
             return $"{v} {w} {string.Join(",", a)}";
         }
 
+        /// <summary>Compound assignments to fields through by-reference locals (of an array
+        /// element and of a local), one with a call in the middle that stores a new value into
+        /// the element before the field is written back.</summary>
+        public static string CompoundThroughRefs()
+        {
+            var a = new V[3];
+            ref V p = ref a[1];
+            p.X += 2;
+            p.Y -= p.X * 0.5f;
+            p.Z *= 3;
+            p.Z += 1;
+            p.X += Replace(a, 1);
+            var local = new V(1, 1, 1);
+            ref V q = ref local;
+            q.Y += 5;
+            q.X -= q.Y;
+            return $"{string.Join(",", a)} {local}";
+        }
+
+        private static float Replace(V[] a, int i)
+        {
+            a[i] = new V(10, 20, 30);
+            return 1;
+        }
+
         /// <summary>A by-reference local into a struct array that host code keeps and copies
         /// between two writes through the local: the copy keeps the first write.</summary>
         public static string ElementRefAcrossHostCopy()
