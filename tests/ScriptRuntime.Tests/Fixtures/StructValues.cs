@@ -397,6 +397,13 @@ namespace Fixtures.StructValues
             ref V q = ref local;
             q.Y += 5;
             q.X -= q.Y;
+            ref V r = ref a[0];
+            r.X += 1;
+            r = ref local;
+            r.Z += 2;
+            ref V t = ref (a.Length > 2 ? ref a[2] : ref local);
+            t.Y -= 4;
+            t.Y *= t.Y;
             return $"{string.Join(",", a)} {local}";
         }
 
