@@ -165,7 +165,7 @@ namespace Fixtures.StructValues
             s_array[0] = s_static;
             s_static.Y = -1;
             s_array[1] = a[3] + a[0];
-            ref V r = ref a[0];
+            scoped ref V r = ref a[0];
             r.Bump();
             var copy = s_static;
             copy.Z = 0;
@@ -397,7 +397,7 @@ namespace Fixtures.StructValues
             ref V q = ref local;
             q.Y += 5;
             q.X -= q.Y;
-            ref V r = ref a[0];
+            scoped ref V r = ref a[0];
             r.X += 1;
             r = ref local;
             r.Z += 2;
