@@ -24,6 +24,7 @@ public sealed record Kernel(string Name, string Function, int Size, Func<int, do
         new("script struct operators (Vec3 +, -, *, dot, cross)", "StructMath", Scaled(300_000, scale), n => n, Numeric: true, Struct: true),
         new("host vectors (Vector3 operators)", "HostVectors", Scaled(300_000, scale), n => n, Numeric: true, Struct: true),
         new("list of script structs (read, change, write back)", "StructList", Scaled(300_000, scale), n => n, Numeric: true, Struct: true),
+        new("array of script structs changed in place (ref locals, stores, MathF)", "StructArray", Scaled(300_000, scale), n => n, Numeric: true, Struct: true),
         new("compound assignment to elements (a[i & 1023] += i ^ r)", "ElementCompound", Scaled(2_000_000, scale), n => n, Numeric: true),
         new("sieve, bool array indexed by long", "Sieve", Scaled(2_000_000, scale), n => n, Numeric: true),
         new("fields of objects from an array", "ObjectFields", Scaled(1_000_000, scale), n => n, Numeric: true),

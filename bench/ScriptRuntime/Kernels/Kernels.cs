@@ -290,6 +290,35 @@ public static class Kernels
         return s;
     }
 
+    // --- an array of script structs changed in place (sparks: by-reference locals, element fields,
+    // whole elements stored, host maths) -------------------------------------------------------------
+    private struct Spark { public float X, Y, Vx, Vy; public int Life; }
+    private static readonly Spark[] Sparks = new Spark[128];
+
+    public static double StructArray(int n)
+    {
+        var a = Sparks;
+        float s = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int k = i & 127;
+            ref Spark p = ref a[k];
+            float speed = MathF.Sqrt(p.Vx * p.Vx + p.Vy * p.Vy);
+            p.Vx -= p.Vx * speed * 0.001f;
+            p.Vy -= 9.8f * 0.016f;
+            p.X += p.Vx * 0.016f;
+            p.Y += p.Vy * 0.016f;
+            if (--p.Life <= 0)
+            {
+                float angle = (i & 63) * 0.1f;
+                a[k] = new Spark { Vx = MathF.Cos(angle) * 3, Vy = MathF.Sin(angle) * 3 + 2, Life = 40 + (i & 31) };
+            }
+            s += a[k].X * 0.001f;
+        }
+        for (int i = 0; i < a.Length; i++) a[i] = default;
+        return s;
+    }
+
     // --- compound assignment to array elements with computed indices --------------------------------
     private static readonly int[] Cells = new int[1024];
 

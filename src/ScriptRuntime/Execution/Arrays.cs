@@ -244,7 +244,8 @@ internal static class Arrays
     /// <summary>stelem (or stind through an element address) at host-activity count
     /// <paramref name="epoch"/>. A script struct is copied into the box the element owns when it
     /// may change it in place (see <see cref="MayChangeInPlace"/>), so a loop storing into an
-    /// array allocates nothing; otherwise the element takes the value's box.</summary>
+    /// array allocates nothing; otherwise the element gets a copy of its own. The value's box
+    /// stays its register's.</summary>
     public static void Store(RtType element, Array array, long index, Slot value, long epoch)
     {
         if ((ulong)index >= (ulong)array.Length)
@@ -254,7 +255,7 @@ internal static class Arrays
             if (element.Kind != SlotKind.ScriptStruct)
                 objects[index] = Values.Box(element, value);
             else if (!TryStoreInPlace(objects, index, value.R, epoch))
-                objects[index] = Owned(Values.Box(element, value), objects, index, epoch);
+                objects[index] = Owned(Values.CloneValue(value.R), objects, index, epoch);
             return;
         }
         if (array is Slot[] pointers)

@@ -1224,6 +1224,12 @@ internal sealed unsafe partial class Interpreter
 
     private static Slot[] FieldsSlow(ref Slot x)
     {
+        // The address of a struct element that owns its box in an array host code has never been
+        // handed: the box is the element's for good (see Arrays.OwnElement).
+        if (x.R is { } r && r.GetType() == typeof(object[]) && (ulong)x.I < (ulong)Unsafe.As<object?[]>(r).Length &&
+            Unsafe.As<object?[]>(r)[x.I] is ScriptObject owned && ReferenceEquals(owned.OwnerElements, r) && owned.OwnerIndex == x.I &&
+            owned.OwnerStamp == HostEpoch.Unseen)
+            return owned.Fields;
         switch (x.R)
         {
             case IScriptObject so: return so.Fields;

@@ -4,10 +4,11 @@ namespace ScriptRuntime.Execution;
 
 /// <summary>Host methods that the translator replaces by instructions: because script objects
 /// must be seen for what they are (object.GetType and the object constructor), or because an
-/// instruction is much cheaper than a host call (Math.Sqrt).</summary>
+/// instruction is much cheaper than a host call (Math.Sqrt, MathF.Sqrt).</summary>
 internal static class Intrinsics
 {
     private static readonly System.Reflection.MethodInfo MathSqrt = typeof(Math).GetMethod(nameof(Math.Sqrt), [typeof(double)])!;
+    private static readonly System.Reflection.MethodInfo MathFSqrt = typeof(MathF).GetMethod(nameof(MathF.Sqrt), [typeof(float)])!;
 
     /// <summary>Emits the replacement of a call (arguments at register a) and pushes its result;
     /// false when the call is an ordinary one.</summary>
@@ -35,6 +36,15 @@ internal static class Intrinsics
         {
             t.EmitFromIntrinsic(Op.SqrtR, a, t.OperandFromIntrinsic(a));
             t.PushFromIntrinsic(t.HostTypeOf(typeof(double)));
+            return true;
+        }
+        if (method is HostMethod { Method: var sqrtF } && sqrtF == MathFSqrt)
+        {
+            // The square root of a float taken in double precision and rounded once to single
+            // precision is the correctly rounded single-precision root, as MathF.Sqrt gives.
+            t.EmitFromIntrinsic(Op.SqrtR, a, t.OperandFromIntrinsic(a));
+            t.EmitFromIntrinsic(Op.ConvR4, a, a);
+            t.PushFromIntrinsic(t.HostTypeOf(typeof(float)));
             return true;
         }
         // Exception declares a GetType of its own (hiding object's), the same intrinsic.

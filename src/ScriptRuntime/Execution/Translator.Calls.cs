@@ -533,7 +533,13 @@ internal sealed partial class Translator
                     {
                         var source = Pop();
                         if (IsAddress(source))
-                            Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), Operand(R(_depth)), sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
+                        {
+                            int pointer = Operand(R(_depth));
+                            if (IsNumber(sf.Type) && IsElementRef(pointer))
+                                Emit(Op.LdFldI, R(_depth), pointer, sf.Index);
+                            else
+                                Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), pointer, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
+                        }
                         else if (Operand(R(_depth), readsOnly: true) is var from && !(IsNumber(sf.Type) && TryFuseElementField(from, sf)))
                             Emit(IsValue(sf.Type.Kind) ? Op.LdFldV : IsNumber(sf.Type) ? Op.LdFldI : Op.LdFld, R(_depth), from, sf.Index,
                                 k: IsNumber(sf.Type) && source.Kind == SlotKind.ScriptStruct ? 1 : 0);
@@ -553,7 +559,7 @@ internal sealed partial class Translator
                         // A struct field takes a copy, so a variable just loaded for it may be read in place.
                         int value = Operand(R(_depth + 1), deepest: false, readsOnly: IsValue(sf.Type.Kind));
                         int target = Operand(R(_depth));
-                        if (throughPointer)
+                        if (throughPointer && !(IsNumber(sf.Type) && IsElementRef(target)))
                             Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, target, value, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
                         else if (!(IsNumber(sf.Type) && (TryFuseFieldUpdate(target, value, sf) || TryFuseElementFieldStore(target, value, sf))))
                             Emit(IsNumber(sf.Type) ? Op.StFldI : IsValue(sf.Type.Kind) ? Op.StFldV : Op.StFld, target, value, sf.Index);
@@ -638,7 +644,9 @@ internal sealed partial class Translator
             Emit(op == Op.StElemI4 ? Op.StElemI4K : Op.StElemI1K, Operand(R(_depth)), at, k: constant);
             return;
         }
-        int value = Operand(R(_depth + 2), deepest: false);
+        // A script struct is copied into the element (Arrays.Store), so it may come straight
+        // from the variable a struct copy was made of.
+        int value = Operand(R(_depth + 2), deepest: false, readsOnly: op == Op.StElemAny && element.Kind == SlotKind.ScriptStruct);
         int index = IndexOperand(R(_depth + 1));
         int array = Operand(R(_depth));
         if (op == Op.StElemI4 && TryFuseMaskedStore(array, index, value))

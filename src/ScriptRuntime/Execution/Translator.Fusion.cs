@@ -1,3 +1,4 @@
+using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using ScriptRuntime.TypeSystem;
 
@@ -111,6 +112,109 @@ internal sealed partial class Translator
             : new Instr { Op = ElementForm(fused), A = element.B, B = element.C, C = other };
         _ilOffsets[^1] = loadIl;
         _ilToIndex[loadIl] = _code.Count - 1;
+        return true;
+    }
+
+    /// <summary>Registers of by-reference locals that only ever hold addresses of array
+    /// elements: every store to such a local takes the address an ldelema just made (the store is
+    /// no branch target, so no other path reaches it), and the local's own address is never
+    /// taken. The address is a managed one into an element (never null, never into unmanaged
+    /// memory), so number fields through it are read and written with the instructions of object
+    /// fields, and their fused updates apply.</summary>
+    private HashSet<int>? _elementRefLocals;
+
+    private bool IsElementRef(int register) => (_elementRefLocals ??= FindElementRefLocals()).Contains(register);
+
+    private HashSet<int> FindElementRefLocals()
+    {
+        var targets = new HashSet<int>();
+        foreach (var ins in _instructions)
+        {
+            if (ins.Targets is not null)
+                targets.UnionWith(ins.Targets);
+            else if ((ins.Info.Flags & CilFlags.Branch) != 0)
+                targets.Add((int)ins.Operand);
+        }
+        foreach (var region in _body.ExceptionRegions)
+            targets.Add(region.HandlerOffset);
+        var fromElements = new HashSet<int>();
+        var others = new HashSet<int>();
+        for (int p = 0; p < _instructions.Count; p++)
+        {
+            var ins = _instructions[p];
+            int local = ins.Code switch
+            {
+                >= ILOpCode.Stloc_0 and <= ILOpCode.Stloc_3 => ins.Code - ILOpCode.Stloc_0,
+                ILOpCode.Stloc_s or ILOpCode.Stloc or ILOpCode.Ldloca_s or ILOpCode.Ldloca => (int)ins.Operand,
+                _ => -1,
+            };
+            if ((uint)local >= (uint)_localTypes.Length || _localTypes[local].Kind != SlotKind.Ptr)
+                continue;
+            bool store = ins.Code is not (ILOpCode.Ldloca_s or ILOpCode.Ldloca);
+            bool fromElement = store && p > 0 && _instructions[p - 1].Code == ILOpCode.Ldelema && !targets.Contains(ins.Offset);
+            (fromElement ? fromElements : others).Add(local);
+        }
+        fromElements.ExceptWith(others);
+        return fromElements.Select(Loc).ToHashSet();
+    }
+
+    /// <summary>stind of "the number field at an address, op something", where the address is a
+    /// field of a struct that a variable points to (<c>p.X -= v</c> on a by-reference local or on
+    /// <c>this</c> of a struct method: ldloc p; ldflda X; dup; ldind; ...; stind): a load and a
+    /// store of the field through the variable's pointer instead of the field address and the two
+    /// indirect accesses. The pointer is resolved at the store again, as at the load.</summary>
+    private bool TryFusePointerFieldUpdate(RtType type, StackEntry stored)
+    {
+        if (type.Prim is not (Prim.I4 or Prim.I8 or Prim.R4 or Prim.R8) || IsBoundary(_currentIl))
+            return false;
+        int address = R(_depth), value = R(_depth + 1);
+        int n = _code.Count;
+        int load = -1;
+        for (int j = n - 1; j > _peepholeFloor && j > n - FusionLookBack; j--)
+        {
+            var ins = _code[j];
+            if (ins.Op == Op.LdInd && ins.B == address && ReferenceEquals(ins.X, type))
+            {
+                load = j;
+                break;
+            }
+            if (ins.A == address || ins.B == address || ins.C == address || ReadsRunFromA(ins, address))
+                return false;
+        }
+        if (load < 0 || _code[load - 1] is not { Op: Op.LdFldaPtr } field || field.A != address ||
+            field.X is not NativeLayout.Field { Member.Type: var fieldType } || fieldType.Prim != type.Prim)
+            return false;
+        // The pointer is a variable, loaded onto the stack by a move just before (or read in place).
+        int first = load - 1, pointer = field.B;
+        if (pointer == address && first - 1 >= _peepholeFloor && _code[first - 1] is { Op: Op.Mov } move && move.A == address &&
+            _ilOffsets[first - 1] != _ilOffsets[first])
+        {
+            first--;
+            pointer = move.B;
+        }
+        if (pointer == address || pointer >= _evalBase || !NoBoundaryFrom(_ilOffsets[first]))
+            return false;
+        for (int k = load + 1; k < n; k++)
+        {
+            // Nothing in between may write the variable or go elsewhere; a call writes only the
+            // stack registers of its arguments and result.
+            var ins = _code[k];
+            if (OpTable.Get(ins.Op) is not { } row || row.Branches || row.WritesA && ins.A == pointer ||
+                row.K is OperandUse.Write or OperandUse.Address && ins.K == pointer || row.A == OperandUse.Address && ins.A == pointer)
+                return false;
+        }
+        var loaded = _code[load];
+        bool element = IsElementRef(pointer);
+        _code[load] = element ? new Instr { Op = Op.LdFldI, A = loaded.A, B = pointer, C = field.C }
+            : new Instr { Op = Op.LdFldPtrI, A = loaded.A, B = pointer, C = field.C, X = field.X };
+        for (int k = load - 1; k >= first; k--)
+            RemoveInstruction(k);
+        EmitStoreCoercion(type, value, value, stored);
+        int result = Operand(value, deepest: false);
+        if (!element)
+            Emit(Op.StFldPtrI, pointer, result, field.C, x: field.X);
+        else if (!TryFuseFieldUpdate(pointer, result, ((NativeLayout.Field)field.X!).Member))
+            Emit(Op.StFldI, pointer, result, field.C);
         return true;
     }
 

@@ -175,9 +175,11 @@ internal sealed partial class Translator
             case ILOpCode.Stind_i8: case ILOpCode.Stind_r4: case ILOpCode.Stind_r8: case ILOpCode.Stind_i:
             {
                 var type = StindType(code);
-                Pop();
+                var stored = Pop();
                 bool pointer = code == ILOpCode.Stind_i && _stack[_depth].Kind == SlotKind.Ptr;
                 Pop();
+                if (!pointer && TryFusePointerFieldUpdate(type, stored))
+                    return;
                 int value = Operand(R(_depth + 1), deepest: false);
                 int address = Operand(R(_depth));
                 // K = 1: the value is a pointer, which may be the address of a variable (see Indirect.StorePointer).

@@ -165,7 +165,7 @@ namespace Fixtures.StructValues
             s_array[0] = s_static;
             s_static.Y = -1;
             s_array[1] = a[3] + a[0];
-            ref V r = ref a[0];
+            scoped ref V r = ref a[0];
             r.Bump();
             var copy = s_static;
             copy.Z = 0;
@@ -379,6 +379,38 @@ namespace Fixtures.StructValues
             a[0] = new V(4, 4, 4);
             p.Y = 9;
             return $"{v} {w} {string.Join(",", a)}";
+        }
+
+        /// <summary>Compound assignments to fields through by-reference locals (of an array
+        /// element and of a local), one with a call in the middle that stores a new value into
+        /// the element before the field is written back.</summary>
+        public static string CompoundThroughRefs()
+        {
+            var a = new V[3];
+            ref V p = ref a[1];
+            p.X += 2;
+            p.Y -= p.X * 0.5f;
+            p.Z *= 3;
+            p.Z += 1;
+            p.X += Replace(a, 1);
+            var local = new V(1, 1, 1);
+            ref V q = ref local;
+            q.Y += 5;
+            q.X -= q.Y;
+            scoped ref V r = ref a[0];
+            r.X += 1;
+            r = ref local;
+            r.Z += 2;
+            ref V t = ref (a.Length > 2 ? ref a[2] : ref local);
+            t.Y -= 4;
+            t.Y *= t.Y;
+            return $"{string.Join(",", a)} {local}";
+        }
+
+        private static float Replace(V[] a, int i)
+        {
+            a[i] = new V(10, 20, 30);
+            return 1;
         }
 
         /// <summary>A by-reference local into a struct array that host code keeps and copies
