@@ -198,7 +198,6 @@ internal enum Op : ushort
     DictContains,   // A = dictionary B .ContainsKey(key C)
     DictCountK,     // dictionary B .TryGetValue(key C, out register A); dictionary B [key C] = A + K, the entry found once (an int-valued counter)
     CheckNull,      // NullReferenceException when A is null (the receiver check of an inlined call)
-    HostFence,      // before a volatile access: host code of other threads may have run (see HostEpoch)
     ClaimV,         // the host struct box that host code just wrote into A as a result becomes A's own (reused for A's next result)
     Ret,            // return register A
     RetI,           // return the number in register A
@@ -221,5 +220,6 @@ internal enum Op : ushort
     InlineArraySpan,// A = span over the first B elements of inline array A (X: maker for the element type)
     ConstSpan,      // A = read-only span over constant data (X: maker) (RuntimeHelpers.CreateSpan)
     Unsupported,    // throws ScriptExecutionException with message X when reached
+    HostFence,      // before a volatile access: host code of other threads may have run (see HostEpoch)
     Count,
 }

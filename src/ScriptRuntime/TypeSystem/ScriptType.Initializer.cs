@@ -45,6 +45,8 @@ public sealed partial class ScriptType
             return;
         if (ClaimInitializer())
             RunInitializer(interpreter);
+        else
+            interpreter.Epoch.Advance(); // another thread's initializer ran (its host calls too) while this one waited
     }
 
     /// <summary>True when this thread is to run the initializer now; false when it has run, or
