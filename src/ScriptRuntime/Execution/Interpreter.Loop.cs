@@ -1014,6 +1014,30 @@ internal sealed unsafe partial class Interpreter
                 case Op.BrFalseAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.LdElemStr: { var v = Arrays.StringsForReading(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
                 case Op.HostFence: _epoch.Advance(); break;
+                case Op.LdElemaBox:
+                {
+                    var array = (Array)Unsafe.Add(ref f0, ins.B).R!;
+                    long index = Unsafe.Add(ref f0, ins.C).I;
+                    if ((ulong)index >= (ulong)array.Length)
+                        throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+                    Arrays.OwnElement(array, index, _epoch.Value);
+                    Unsafe.Add(ref f0, ins.A).R = array;
+                    Unsafe.Add(ref f0, ins.A).I = index;
+                    // Anything but the element's box (an element host code left null) stays the address.
+                    Unsafe.Add(ref f0, (int)ins.K) = array is object?[] elements && elements[index] is ScriptObject box ? new Slot { R = box, I = -1 } : Unsafe.Add(ref f0, ins.A);
+                    break;
+                }
+                case Op.SqrtR4: Unsafe.Add(ref f0, ins.A).D = (float)Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
+                case Op.FldAddR4K: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C]; f.D = (float)(f.D + BitConverter.Int64BitsToDouble(ins.K)); } break;
+                case Op.FldSubR4K: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C]; f.D = (float)(f.D - BitConverter.Int64BitsToDouble(ins.K)); } break;
+                case Op.FldAddRK: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D += BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.FldSubRK: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D -= BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.LdElemaFldI:
+                {
+                    object? e = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I];
+                    Unsafe.Add(ref f0, ins.A).I = e is ScriptObject so ? so.Fields[ins.K].I : StructElementField(e, (int)ins.K);
+                    break;
+                }
                 case Op.DictCountK: Unsafe.As<DictionaryAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), (int)ins.K); break;
                 case Op.Unsupported:
                     throw ErrorSite.Raise(ins.X);
@@ -1198,6 +1222,12 @@ internal sealed unsafe partial class Interpreter
     /// <summary>The instance fields of the object, struct value or struct pointer in a slot.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Slot[] Fields(ref Slot x) => x.R is ScriptObject so ? so.Fields : FieldsSlow(ref x);
+
+    /// <summary>A number field of a script struct element that is no plain box: an instance of
+    /// the struct's generated host class, or null (host code cleared the element), which reads as
+    /// the default value.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long StructElementField(object? element, int field) => element is null ? 0 : FieldsOf(element)[field].I;
 
     /// <summary>The instance fields of an object taken from an array element (null raises
     /// NullReferenceException).</summary>

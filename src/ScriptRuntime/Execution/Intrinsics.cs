@@ -42,8 +42,7 @@ internal static class Intrinsics
         {
             // The square root of a float taken in double precision and rounded once to single
             // precision is the correctly rounded single-precision root, as MathF.Sqrt gives.
-            t.EmitFromIntrinsic(Op.SqrtR, a, t.OperandFromIntrinsic(a));
-            t.EmitFromIntrinsic(Op.ConvR4, a, a);
+            t.EmitFromIntrinsic(Op.SqrtR4, a, t.OperandFromIntrinsic(a));
             t.PushFromIntrinsic(t.HostTypeOf(typeof(float)));
             return true;
         }

@@ -221,5 +221,10 @@ internal enum Op : ushort
     ConstSpan,      // A = read-only span over constant data (X: maker) (RuntimeHelpers.CreateSpan)
     Unsupported,    // throws ScriptExecutionException with message X when reached
     HostFence,      // before a volatile access: host code of other threads may have run (see HostEpoch)
+    LdElemaBox,     // LdElema of mode 2, and K = the element's box (its fields read as an object's until host code may run)
+    LdElemaFldI,    // A.I = B[C].fields[K].I of an array of script structs (ldelema + ldfld of a number field; a null element reads 0)
+    SqrtR4,         // A.D = (float)Math.Sqrt(B.D) (MathF.Sqrt: the root of a float32 taken in float64 and rounded once is the float32 root)
+    FldAddR4K, FldSubR4K,   // A.fields[C].D = (float)(A.fields[C].D op K) (float32 field, K the constant's float64 bits)
+    FldAddRK, FldSubRK,     // A.fields[C].D = A.fields[C].D op K (float64 field)
     Count,
 }

@@ -315,6 +315,10 @@ internal static class OpTable
         Def("rr-i-", T | L | S, Op.ElemAddI4K);
         Def("rrr--", T | L | S, Op.ElemAddI4, Op.ElemSubI4, Op.ElemAnd, Op.ElemOr, Op.ElemXor);
         Def("drrmo", TW, Op.LdElema);
+        Def("drrdo", T | L | S, Op.LdElemaBox);
+        Def("drri-", TW | L, Op.LdElemaFldI);   // K: the field index
+        Def("dr---", W, Op.SqrtR4);
+        Def("r-ff-", T | L | S, Op.FldAddR4K, Op.FldSubR4K, Op.FldAddRK, Op.FldSubRK);
         Def("r---o", T | S, Op.InitArray);
         // calls
         Def("b-m-o", N, Op.Call);

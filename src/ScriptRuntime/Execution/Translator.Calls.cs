@@ -537,7 +537,7 @@ internal sealed partial class Translator
                             int pointer = Operand(R(_depth));
                             if (IsNumber(sf.Type) && IsElementRef(pointer))
                                 Emit(Op.LdFldI, R(_depth), pointer, sf.Index);
-                            else
+                            else if (!(IsNumber(sf.Type) && TryFuseStructElementField(pointer, sf)))
                                 Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), pointer, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
                         }
                         else if (Operand(R(_depth), readsOnly: true) is var from && !(IsNumber(sf.Type) && TryFuseElementField(from, sf)))

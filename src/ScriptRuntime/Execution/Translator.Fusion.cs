@@ -11,6 +11,8 @@ namespace ScriptRuntime.Execution;
 //   a[i] += v         ldelema; dup; ldind.i4; <v>; add; stind.i4  ElemAddI4 a, i, v
 //   b[i].X            ldelem.ref; ldfld X                         LdElemFldI (b[i] accessed before)
 //   b[i].X = v        ldelem.ref; <v>; stfld X                    StElemFldI (b[i] accessed before)
+//   s[i].X (struct)   ldelema; ldfld X                            LdElemaFldI
+//   p.X += v (ref p)  ldflda X; dup; ldind; <v>; add; stind       FldAddR4 p, v, X (p an element's address)
 //   a[i] < x          ldelem.i4; blt                              BltElemI4...
 //   a[i & m]          and; ldelem.i4 / and; <v>; stelem.i4        LdElemI4Masked, StElemI4Masked
 //   a[i] = k          ldc; stelem.i4 / stelem.i1                  StElemI4K, StElemI1K
@@ -75,7 +77,8 @@ internal sealed partial class Translator
             return true;
         }
         RemoveInstruction(load);
-        _code[^1] = new Instr { Op = fused, A = obj, B = Math.Max(other, 0), C = field.Index, K = fused == Op.FldAddI4K ? op.K : 0 };
+        bool constant = fused is Op.FldAddI4K or Op.FldAddR4K or Op.FldSubR4K or Op.FldAddRK or Op.FldSubRK;
+        _code[^1] = new Instr { Op = fused, A = obj, B = Math.Max(other, 0), C = field.Index, K = constant ? op.K : 0 };
         _ilOffsets[^1] = loadIl;
         _ilToIndex[loadIl] = _code.Count - 1;
         return true;
@@ -215,6 +218,21 @@ internal sealed partial class Translator
             Emit(Op.StFldPtrI, pointer, result, field.C, x: field.X);
         else if (!TryFuseFieldUpdate(pointer, result, ((NativeLayout.Field)field.X!).Member))
             Emit(Op.StFldI, pointer, result, field.C);
+        return true;
+    }
+
+    /// <summary>ldfld of a number field through the address of a script struct element that
+    /// ldelema just took (s[i].X): one instruction, which reads the field of the element's box
+    /// without making the element own it (nothing is written through the address). Its faults are
+    /// the ldelema's (a null array, an index out of range), at whose IL offset it stands.</summary>
+    private bool TryFuseStructElementField(int address, ScriptField field)
+    {
+        int n = _code.Count;
+        if (address != R(_depth) || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
+            _code[n - 1] is not { Op: Op.LdElema, K: 0 or 2 } element || element.A != address || _ilOffsets[n - 1] == _currentIl ||
+            element.X is not ScriptType { Kind: SlotKind.ScriptStruct } || element.B == address && element.C == address)
+            return false;
+        _code[n - 1] = new Instr { Op = Op.LdElemaFldI, A = address, B = element.B, C = element.C, K = field.Index };
         return true;
     }
 
@@ -453,6 +471,13 @@ internal sealed partial class Translator
     {
         if (real == RealField.None && op.Op == Op.AddI4K && op.B == value)
             return (Op.FldAddI4K, -1);
+        if (op.B == value && (real, op.Op) switch
+            {
+                (RealField.Single, Op.AddR4K) => Op.FldAddR4K, (RealField.Single, Op.SubR4K) => Op.FldSubR4K,
+                (RealField.Double, Op.AddRK) => Op.FldAddRK, (RealField.Double, Op.SubRK) => Op.FldSubRK,
+                _ => (Op?)null,
+            } is { } withConstant)
+            return (withConstant, -1);
         (Op Fused, bool Commutative)? form = (real, op.Op) switch
         {
             (RealField.Double, Op.AddR) => (Op.FldAddR, true),
@@ -527,7 +552,7 @@ internal sealed partial class Translator
                 return false;
             bool dereferences = ins.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda && ins.B == obj ||
                 ins.Op is >= Op.AddRFld and <= Op.SubI4Fld && ins.C == obj ||
-                ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) && ins.A == obj;
+                ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) && ins.A == obj;
             if (dereferences)
                 return true;
             if (!IsObjectStore(ins.Op) && (!WritesOnlyA(ins.Op) || ins.A == obj))

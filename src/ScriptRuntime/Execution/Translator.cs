@@ -179,6 +179,7 @@ internal sealed partial class Translator
         FinishClauses();
         int frameSize = Math.Max(_evalBase + _maxStack + 1, _inlinedFrameTop);
         var scalars = KeepStructsInRegisters(ref frameSize);
+        KeepElementBoxes(ref frameSize);
         var code = _code.ToArray();
         return new CompiledBody
         {

@@ -413,6 +413,37 @@ namespace Fixtures.StructValues
             return 1;
         }
 
+        private struct Mote { public float X, Vx; public double D; public int N; }
+
+        /// <summary>Fields of struct elements changed through by-reference locals by constants,
+        /// by MathF.Sqrt and around host calls, with the whole element stored meanwhile (the
+        /// local sees the stored value) and the array replaced by a copy halfway.</summary>
+        public static string FieldUpdatesThroughElementRefs()
+        {
+            var a = new Mote[4];
+            float total = 0;
+            for (int i = 0; i < 8; i++)
+            {
+                int k = i & 3;
+                ref Mote p = ref a[k];
+                p.Vx -= 0.25f;
+                p.X += 1.5f;
+                p.D -= 0.1;
+                p.D += 1e-3;
+                p.X *= MathF.Sqrt(p.X + 2f);
+                p.X += (float)Math.Round(p.Vx * 3);
+                a[k] = new Mote { X = p.X, Vx = p.Vx * 2, D = p.D, N = p.N + 1 };
+                p.N += 10;
+                total += a[k].X + p.Vx + a[(k + 1) & 3].X;
+                if (i == 5)
+                    a = (Mote[])a.Clone();
+            }
+            var text = new System.Text.StringBuilder().Append(total);
+            foreach (var m in a)
+                text.Append(' ').Append(m.X).Append('/').Append(m.Vx).Append('/').Append(m.D).Append('/').Append(m.N);
+            return text.ToString();
+        }
+
         /// <summary>A by-reference local into a struct array that host code keeps and copies
         /// between two writes through the local: the copy keeps the first write.</summary>
         public static string ElementRefAcrossHostCopy()
