@@ -1032,6 +1032,23 @@ internal sealed unsafe partial class Interpreter
                 case Op.FldSubR4K: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C]; f.D = (float)(f.D - BitConverter.Int64BitsToDouble(ins.K)); } break;
                 case Op.FldAddRK: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D += BitConverter.Int64BitsToDouble(ins.K); break;
                 case Op.FldSubRK: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D -= BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.MulR4FldK: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].D * BitConverter.Int64BitsToDouble(ins.K)); break;
+                case Op.MulRFldK: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].D * BitConverter.Int64BitsToDouble(ins.K); break;
+                case Op.LdFldAddI4K:
+                {
+                    ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C];
+                    f.I = (int)(f.I + ins.K);
+                    Unsafe.Add(ref f0, ins.A).I = f.I;
+                    break;
+                }
+                case Op.AddRFldLeft: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D + Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.SubRFldLeft: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D - Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.MulRFldLeft: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D * Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.DivRFldLeft: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D / Unsafe.Add(ref f0, ins.B).D; break;
+                case Op.AddR4FldLeft: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D + Unsafe.Add(ref f0, ins.B).D); break;
+                case Op.SubR4FldLeft: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D - Unsafe.Add(ref f0, ins.B).D); break;
+                case Op.MulR4FldLeft: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D * Unsafe.Add(ref f0, ins.B).D); break;
+                case Op.DivR4FldLeft: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D / Unsafe.Add(ref f0, ins.B).D); break;
                 case Op.LdElemaFldI:
                 {
                     object? e = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I];

@@ -226,5 +226,11 @@ internal enum Op : ushort
     SqrtR4,         // A.D = (float)Math.Sqrt(B.D) (MathF.Sqrt: the root of a float32 taken in float64 and rounded once is the float32 root)
     FldAddR4K, FldSubR4K,   // A.fields[C].D = (float)(A.fields[C].D op K) (float32 field, K the constant's float64 bits)
     FldAddRK, FldSubRK,     // A.fields[C].D = A.fields[C].D op K (float64 field)
+    MulR4FldK,      // A.D = (float)(B.fields[C].D * K) (float32 field of an object times a constant)
+    MulRFldK,       // A.D = B.fields[C].D * K (float64 field)
+    LdFldAddI4K,    // A.I = B.fields[C].I = (int)(B.fields[C].I + K) (--o.Count when the new count is used)
+    // arithmetic whose LEFT operand is a number field, loaded last (o.Vx * speed): the operands in their order
+    AddRFldLeft, SubRFldLeft, MulRFldLeft, DivRFldLeft,         // A.D = C.fields[K].D op B.D
+    AddR4FldLeft, SubR4FldLeft, MulR4FldLeft, DivR4FldLeft,     // A.D = (float)(C.fields[K].D op B.D)
     Count,
 }

@@ -319,6 +319,10 @@ internal static class OpTable
         Def("drri-", TW | L, Op.LdElemaFldI);   // K: the field index
         Def("dr---", W, Op.SqrtR4);
         Def("r-ff-", T | L | S, Op.FldAddR4K, Op.FldSubR4K, Op.FldAddRK, Op.FldSubRK);
+        Def("drff-", TW | L, Op.MulR4FldK, Op.MulRFldK);
+        Def("drfi-", T | L | S, Op.LdFldAddI4K);
+        Def("drri-", TW | L, Op.AddRFldLeft, Op.SubRFldLeft, Op.MulRFldLeft, Op.DivRFldLeft,
+            Op.AddR4FldLeft, Op.SubR4FldLeft, Op.MulR4FldLeft, Op.DivR4FldLeft);   // K: the field index
         Def("r---o", T | S, Op.InitArray);
         // calls
         Def("b-m-o", N, Op.Call);

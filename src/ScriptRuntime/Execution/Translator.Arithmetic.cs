@@ -121,7 +121,9 @@ internal sealed partial class Translator
             !IsBoundary(_ilOffsets[n - 1]))
         {
             RemoveInstruction(n - 1);
-            Emit(Shift(single ? Op.AddR4K : Op.AddRK, offset), dst, Operand(R(_depth)), k: right.K);
+            int source = Operand(R(_depth));
+            if (!(offset == 2 && TryFuseFieldTimesConstant(single, dst, source, right.K)))
+                Emit(Shift(single ? Op.AddR4K : Op.AddRK, offset), dst, source, k: right.K);
             return true;
         }
         int left = R(_depth), other = R(_depth + 1);
@@ -144,6 +146,20 @@ internal sealed partial class Translator
                 return false;
         }
         return false;
+    }
+
+    /// <summary>"field of an object times a constant" (o.Vx * 0.016f) where the field load was
+    /// the last instruction, into a stack register only the product reads: one instruction at
+    /// the load's IL offset (its only fault is the load's). Loads of fields of struct values
+    /// kept in registers stay as they are for the scalar pass.</summary>
+    private bool TryFuseFieldTimesConstant(bool single, int dst, int source, long k)
+    {
+        int n = _code.Count;
+        if (source != dst || dst < _evalBase || n - 1 < _peepholeFloor || _code[n - 1] is not { Op: Op.LdFldI, K: 0 } load ||
+            load.A != source || load.B == source || _ilOffsets[n - 1] == _currentIl)
+            return false;
+        _code[n - 1] = new Instr { Op = single ? Op.MulR4FldK : Op.MulRFldK, A = dst, B = load.B, C = load.C, K = k };
+        return true;
     }
 
     /// <summary>float32 arithmetic on fields of struct values (a.X + b.X, a.X * k, the body of

@@ -561,7 +561,8 @@ internal sealed partial class Translator
                         int target = Operand(R(_depth));
                         if (throughPointer && !(IsNumber(sf.Type) && IsElementRef(target)))
                             Emit(IsNumber(sf.Type) ? Op.StFldPtrI : Op.StFldPtr, target, value, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
-                        else if (!(IsNumber(sf.Type) && (TryFuseFieldUpdate(target, value, sf) || TryFuseElementFieldStore(target, value, sf))))
+                        else if (!(IsNumber(sf.Type) && (TryFuseFieldUpdate(target, value, sf) || TryFuseFieldIncrementKept(target, value, sf) ||
+                            TryFuseElementFieldStore(target, value, sf))))
                             Emit(IsNumber(sf.Type) ? Op.StFldI : IsValue(sf.Type.Kind) ? Op.StFldV : Op.StFld, target, value, sf.Index);
                         return;
                     }

@@ -53,9 +53,9 @@ internal sealed partial class Translator
     /// reads or writes through <see cref="Interpreter"/>'s Fields, for the instructions that do.</summary>
     private static int? ObjectOperand(Instr ins) => ins.Op switch
     {
-        Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda => 1,
+        Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda or Op.MulR4FldK or Op.MulRFldK or Op.LdFldAddI4K => 1,
         Op.StFld or Op.StFldI or Op.StFldV => 0,
-        >= Op.AddRFld and <= Op.SubI4Fld => 2,
+        (>= Op.AddRFld and <= Op.SubI4Fld) or (>= Op.AddRFldLeft and <= Op.DivR4FldLeft) => 2,
         (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) => 0,
         _ => null,
     };

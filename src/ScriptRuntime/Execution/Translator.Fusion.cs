@@ -118,6 +118,23 @@ internal sealed partial class Translator
         return true;
     }
 
+    /// <summary>stfld of "the int32 field plus a constant" whose new value a variable keeps
+    /// (<c>if (--o.Life &lt;= 0)</c>: ldfld; ldc; sub; dup; stloc; stfld): the field load, the
+    /// addition and the store as one instruction that also writes the variable, at the load's IL
+    /// offset.</summary>
+    private bool TryFuseFieldIncrementKept(int obj, int value, ScriptField field)
+    {
+        int n = _code.Count;
+        if (field.Type.Prim is not (Prim.I4 or Prim.U4) || value == obj || n - 2 < _peepholeFloor || IsBoundary(_currentIl) ||
+            _code[n - 1] is not { Op: Op.AddI4K } add || add.A != value || _ilOffsets[n - 1] == _currentIl ||
+            _code[n - 2] is not { Op: Op.LdFldI, K: 0 } load || load.A != add.B || load.B != obj || load.C != field.Index ||
+            load.A < _evalBase || load.A == value || !NoBoundaryFrom(_ilOffsets[n - 2]))
+            return false;
+        RemoveInstruction(n - 1);
+        _code[n - 2] = new Instr { Op = Op.LdFldAddI4K, A = value, B = obj, C = field.Index, K = add.K };
+        return true;
+    }
+
     /// <summary>Registers of by-reference locals that only ever hold addresses of array
     /// elements: every store to such a local takes the address an ldelema just made (the store is
     /// no branch target, so no other path reaches it), and the local's own address is never
@@ -216,7 +233,8 @@ internal sealed partial class Translator
         int result = Operand(value, deepest: false);
         if (!element)
             Emit(Op.StFldPtrI, pointer, result, field.C, x: field.X);
-        else if (!TryFuseFieldUpdate(pointer, result, ((NativeLayout.Field)field.X!).Member))
+        else if (!TryFuseFieldUpdate(pointer, result, ((NativeLayout.Field)field.X!).Member) &&
+            !TryFuseFieldIncrementKept(pointer, result, ((NativeLayout.Field)field.X!).Member))
             Emit(Op.StFldI, pointer, result, field.C);
         return true;
     }
@@ -265,10 +283,25 @@ internal sealed partial class Translator
             _ => null,
         };
         int n = _code.Count;
-        if (fused is null || rb != R(_depth + 1) || ra == rb || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
-            _code[n - 1] is not { Op: Op.LdFldI, K: 0 } load || load.A != rb || _ilOffsets[n - 1] == _currentIl)
+        if (fused is null || ra == rb || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
+            _code[n - 1] is not { Op: Op.LdFldI, K: 0 } load || _ilOffsets[n - 1] == _currentIl)
             return false;
-        _code[n - 1] = new Instr { Op = fused.Value, A = dst, B = ra, C = load.B, K = load.C };
+        if (load.A == rb && rb == R(_depth + 1))
+        {
+            _code[n - 1] = new Instr { Op = fused.Value, A = dst, B = ra, C = load.B, K = load.C };
+            return true;
+        }
+        // The field is the left operand and the right one a variable read in place (o.Vx * speed):
+        // the form that keeps the operands in their order (the NaN an operation gives depends on it).
+        Op? left = op switch
+        {
+            Op.AddR => Op.AddRFldLeft, Op.SubR => Op.SubRFldLeft, Op.MulR => Op.MulRFldLeft, Op.DivR => Op.DivRFldLeft,
+            Op.AddR4 => Op.AddR4FldLeft, Op.SubR4 => Op.SubR4FldLeft, Op.MulR4 => Op.MulR4FldLeft, Op.DivR4 => Op.DivR4FldLeft,
+            _ => null,
+        };
+        if (left is null || load.A != ra || ra != R(_depth) || rb >= _evalBase)
+            return false;
+        _code[n - 1] = new Instr { Op = left.Value, A = dst, B = rb, C = load.B, K = load.C };
         return true;
     }
 
@@ -523,7 +556,7 @@ internal sealed partial class Translator
             bool memory = target >= 0 && IsMemoryLoad(ins.Op);
             if (!IsPureRegisterOp(ins.Op) && !memory || RegistersOf(ins.Op) is not var (_, readsB, readsC) || Array.IndexOf(reserved, ins.A) >= 0 ||
                 readsB && Array.IndexOf(reserved, ins.B) >= 0 && !(memory && ins.B == target) ||
-                readsC && Array.IndexOf(reserved, ins.C) >= 0 && !(memory && ins.C == target && ins.Op is >= Op.AddRFld and <= Op.SubI4Fld))
+                readsC && Array.IndexOf(reserved, ins.C) >= 0 && !(memory && ins.C == target && ins.Op is (>= Op.AddRFld and <= Op.SubI4Fld) or (>= Op.AddRFldLeft and <= Op.DivR4FldLeft)))
                 return -1;
             if (memory)
                 nonNullFrom = j;
@@ -551,7 +584,7 @@ internal sealed partial class Translator
             if (!NoBoundaryFrom(_ilOffsets[j + 1]))
                 return false;
             bool dereferences = ins.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda && ins.B == obj ||
-                ins.Op is >= Op.AddRFld and <= Op.SubI4Fld && ins.C == obj ||
+                ins.Op is (>= Op.AddRFld and <= Op.SubI4Fld) or (>= Op.AddRFldLeft and <= Op.DivR4FldLeft) && ins.C == obj ||
                 ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) && ins.A == obj;
             if (dereferences)
                 return true;

@@ -17,6 +17,7 @@ namespace Fixtures.SinglePrecision
     }
 
     public sealed class Body { public float Position; public float[] Trail = new float[4]; }
+    public sealed class Mover { public float X, Vx; public double D; public int Life; }
     public struct Pair32 { public float A; public double D; public Pair32(float a) { A = a * 1.1f; D = a * 1.1f; } }
 
     public static class Rounding
@@ -180,6 +181,39 @@ namespace Fixtures.SinglePrecision
                 BitConverter.SingleToInt32Bits(Shared), BitConverter.SingleToInt32Bits(local), BitConverter.SingleToInt32Bits(maybe.Value + 0.1f),
                 BitConverter.SingleToInt32Bits(generic), BitConverter.SingleToInt32Bits(Same<float>(a * 1.7f)),
             };
+        }
+    }
+
+    public static class ObjectFields
+    {
+        /// <summary>Arithmetic with a field of an object as the left operand and a variable as the
+        /// right one (and the other way round), by a constant, and fields changed by constants
+        /// and decremented with the new value kept.</summary>
+        [Case(0.1f, 3f)] [Case(16777216f, -0.3f)] [Case(1e30f, 7e-30f)]
+        public static long[] OperandOrders(float x, float k)
+        {
+            var m = new Mover { X = x, Vx = x * 0.5f, D = x, Life = 3 };
+            double kd = k;
+            var bits = new List<long>
+            {
+                BitConverter.SingleToInt32Bits(m.X * k), BitConverter.SingleToInt32Bits(m.X / k),
+                BitConverter.SingleToInt32Bits(m.X - k), BitConverter.SingleToInt32Bits(m.X + k),
+                BitConverter.SingleToInt32Bits(k / m.X), BitConverter.SingleToInt32Bits(k - m.Vx),
+                BitConverter.DoubleToInt64Bits(m.D * kd), BitConverter.DoubleToInt64Bits(m.D / kd),
+                BitConverter.DoubleToInt64Bits(m.D - kd), BitConverter.DoubleToInt64Bits(m.D + kd),
+                BitConverter.SingleToInt32Bits(m.Vx * 0.016f), BitConverter.DoubleToInt64Bits(m.D * 0.016),
+            };
+            m.X -= 9.8f * 0.016f;
+            m.D += 0.25;
+            m.Vx += m.X * 0.5f;
+            int left = 0;
+            while (--m.Life > 0)
+                left += m.Life;
+            bits.Add(BitConverter.SingleToInt32Bits(m.X));
+            bits.Add(BitConverter.DoubleToInt64Bits(m.D));
+            bits.Add(BitConverter.SingleToInt32Bits(m.Vx));
+            bits.Add(left * 100 + m.Life);
+            return bits.ToArray();
         }
     }
 
