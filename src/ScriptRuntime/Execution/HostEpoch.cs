@@ -50,6 +50,10 @@ internal sealed class HostEpoch
             Renew();
     }
 
+    /// <summary><see cref="Advance"/> as a call, for rare places in large methods.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void AdvanceOutOfLine() => Advance();
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void Renew() => Value = NewRange();
 

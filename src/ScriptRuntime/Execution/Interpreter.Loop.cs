@@ -1013,48 +1013,15 @@ internal sealed unsafe partial class Interpreter
                 case Op.BrTrueAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) != 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.BrFalseAndK: if ((Unsafe.Add(ref f0, ins.A).I & ins.C) == 0) pc = ref Unsafe.Add(ref code0, (int)ins.K); break;
                 case Op.LdElemStr: { var v = Arrays.StringsForReading(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I]; Unsafe.Add(ref f0, ins.A).R = v; } break;
-                case Op.HostFence: _epoch.Advance(); break;
-                case Op.LdElemaBox:
-                {
-                    var array = (Array)Unsafe.Add(ref f0, ins.B).R!;
-                    long index = Unsafe.Add(ref f0, ins.C).I;
-                    if ((ulong)index >= (ulong)array.Length)
-                        throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
-                    Arrays.OwnElement(array, index, _epoch.Value);
-                    Unsafe.Add(ref f0, ins.A).R = array;
-                    Unsafe.Add(ref f0, ins.A).I = index;
-                    // Anything but the element's box (an element host code left null) stays the address.
-                    Unsafe.Add(ref f0, (int)ins.K) = array is object?[] elements && elements[index] is ScriptObject box ? new Slot { R = box, I = -1 } : Unsafe.Add(ref f0, ins.A);
-                    break;
-                }
+                case Op.HostFence: _epoch.AdvanceOutOfLine(); break;
+                case Op.LdElemaBox: ElementAddressAndBox(ref f0, ins.A, ins.B, ins.C, (int)ins.K, _epoch.Value); break;
                 case Op.SqrtR4: Unsafe.Add(ref f0, ins.A).D = (float)Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
-                case Op.FldAddR4K: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C]; f.D = (float)(f.D + BitConverter.Int64BitsToDouble(ins.K)); } break;
-                case Op.FldSubR4K: { ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C]; f.D = (float)(f.D - BitConverter.Int64BitsToDouble(ins.K)); } break;
-                case Op.FldAddRK: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D += BitConverter.Int64BitsToDouble(ins.K); break;
-                case Op.FldSubRK: Fields(ref Unsafe.Add(ref f0, ins.A))[ins.C].D -= BitConverter.Int64BitsToDouble(ins.K); break;
-                case Op.MulR4FldK: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].D * BitConverter.Int64BitsToDouble(ins.K)); break;
-                case Op.MulRFldK: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C].D * BitConverter.Int64BitsToDouble(ins.K); break;
-                case Op.LdFldAddI4K:
-                {
-                    ref Slot f = ref Fields(ref Unsafe.Add(ref f0, ins.B))[ins.C];
-                    f.I = (int)(f.I + ins.K);
-                    Unsafe.Add(ref f0, ins.A).I = f.I;
+                case Op.FldAddR4K: case Op.FldSubR4K: case Op.FldAddRK: case Op.FldSubRK: case Op.MulR4FldK: case Op.MulRFldK: case Op.LdFldAddI4K:
+                case Op.AddRFldLeft: case Op.SubRFldLeft: case Op.MulRFldLeft: case Op.DivRFldLeft:
+                case Op.AddR4FldLeft: case Op.SubR4FldLeft: case Op.MulR4FldLeft: case Op.DivR4FldLeft:
+                    FieldForm(ref f0, ref ins);
                     break;
-                }
-                case Op.AddRFldLeft: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D + Unsafe.Add(ref f0, ins.B).D; break;
-                case Op.SubRFldLeft: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D - Unsafe.Add(ref f0, ins.B).D; break;
-                case Op.MulRFldLeft: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D * Unsafe.Add(ref f0, ins.B).D; break;
-                case Op.DivRFldLeft: Unsafe.Add(ref f0, ins.A).D = Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D / Unsafe.Add(ref f0, ins.B).D; break;
-                case Op.AddR4FldLeft: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D + Unsafe.Add(ref f0, ins.B).D); break;
-                case Op.SubR4FldLeft: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D - Unsafe.Add(ref f0, ins.B).D); break;
-                case Op.MulR4FldLeft: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D * Unsafe.Add(ref f0, ins.B).D); break;
-                case Op.DivR4FldLeft: Unsafe.Add(ref f0, ins.A).D = (float)(Fields(ref Unsafe.Add(ref f0, ins.C))[(int)ins.K].D / Unsafe.Add(ref f0, ins.B).D); break;
-                case Op.LdElemaFldI:
-                {
-                    object? e = Arrays.Exact<object?>(Unsafe.Add(ref f0, ins.B).R)[Unsafe.Add(ref f0, ins.C).I];
-                    Unsafe.Add(ref f0, ins.A).I = e is ScriptObject so ? so.Fields[ins.K].I : StructElementField(e, (int)ins.K);
-                    break;
-                }
+                case Op.LdElemaFldI: Unsafe.Add(ref f0, ins.A).I = StructElementField(ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), (int)ins.K); break;
                 case Op.DictCountK: Unsafe.As<DictionaryAccess>(ins.X!).Count(ref Unsafe.Add(ref f0, ins.A), ref Unsafe.Add(ref f0, ins.B), ref Unsafe.Add(ref f0, ins.C), (int)ins.K); break;
                 case Op.Unsupported:
                     throw ErrorSite.Raise(ins.X);
@@ -1240,11 +1207,33 @@ internal sealed unsafe partial class Interpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Slot[] Fields(ref Slot x) => x.R is ScriptObject so ? so.Fields : FieldsSlow(ref x);
 
-    /// <summary>A number field of a script struct element that is no plain box: an instance of
-    /// the struct's generated host class, or null (host code cleared the element), which reads as
-    /// the default value.</summary>
+    /// <summary>LdElemaBox: the address of a script struct element for writing (as LdElema of
+    /// mode 2) into register A, and the element's box into register K. Out of line: its locals
+    /// would otherwise enlarge the dispatch loop's frame, which every entry zeroes.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static long StructElementField(object? element, int field) => element is null ? 0 : FieldsOf(element)[field].I;
+    private static void ElementAddressAndBox(ref Slot f0, int address, int arrayRegister, int indexRegister, int boxRegister, long epoch)
+    {
+        var array = (Array)Unsafe.Add(ref f0, arrayRegister).R!;
+        long index = Unsafe.Add(ref f0, indexRegister).I;
+        if ((ulong)index >= (ulong)array.Length)
+            throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        Arrays.OwnElement(array, index, epoch);
+        ref Slot a = ref Unsafe.Add(ref f0, address);
+        a.R = array;
+        a.I = index;
+        // Anything but the element's box (an element host code left null) stays the address.
+        Unsafe.Add(ref f0, boxRegister) = array is object?[] elements && elements[index] is ScriptObject box ? new Slot { R = box, I = -1 } : a;
+    }
+
+    /// <summary>A number field of a script struct element: of its box, of an instance of the
+    /// struct's generated host class, or 0 for null (host code cleared the element, which reads
+    /// as the default value). Out of line, to keep the dispatch loop's frame small.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static long StructElementField(ref Slot array, ref Slot index, int field)
+    {
+        object? element = Arrays.Exact<object?>(array.R)[index.I];
+        return element is ScriptObject box ? box.Fields[field].I : element is null ? 0 : FieldsOf(element)[field].I;
+    }
 
     /// <summary>The instance fields of an object taken from an array element (null raises
     /// NullReferenceException).</summary>
