@@ -155,7 +155,7 @@ internal sealed partial class Translator
     private bool TryFuseFieldTimesConstant(bool single, int dst, int source, long k)
     {
         int n = _code.Count;
-        if (source != dst || dst < _evalBase || n - 1 < _peepholeFloor || _code[n - 1] is not { Op: Op.LdFldI, K: 0 } load ||
+        if (source != dst || dst < _evalBase || n - 1 < _peepholeFloor || _code[n - 1] is not { Op: Op.LdFldI } load || !IsObjectFieldLoad(load) ||
             load.A != source || load.B == source || _ilOffsets[n - 1] == _currentIl)
             return false;
         _code[n - 1] = new Instr { Op = single ? Op.MulR4FldK : Op.MulRFldK, A = dst, B = load.B, C = load.C, K = k };

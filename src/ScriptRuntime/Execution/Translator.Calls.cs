@@ -535,8 +535,9 @@ internal sealed partial class Translator
                         if (IsAddress(source))
                         {
                             int pointer = Operand(R(_depth));
+                            // An element address is never null: K = 1, as for a struct value.
                             if (IsNumber(sf.Type) && IsElementRef(pointer))
-                                Emit(Op.LdFldI, R(_depth), pointer, sf.Index);
+                                Emit(Op.LdFldI, R(_depth), pointer, sf.Index, k: 1);
                             else if (!(IsNumber(sf.Type) && TryFuseStructElementField(pointer, sf)))
                                 Emit(IsNumber(sf.Type) ? Op.LdFldPtrI : Op.LdFldPtr, R(_depth), pointer, sf.Index, k: IsValue(sf.Type.Kind) ? 1 : 0, x: new NativeLayout.Field(sf));
                         }

@@ -34,8 +34,11 @@ internal sealed partial class Translator
                 var ins = _code[j];
                 if (OpTable.Get(ins.Op) is not { } row || row.Has(OpTraits.RunsCode) || ins.Op == Op.HostFence)
                     break;
-                if (ObjectOperand(ins) is int operand && Operand(ins, operand) == element.A)
-                    uses.Add((j, operand));
+                foreach (int operand in ObjectOperands(ins))
+                {
+                    if (Operand(ins, operand) == element.A)
+                        uses.Add((j, operand));
+                }
                 if (row.WritesA && ins.A == element.A || row.K == OperandUse.Write && ins.K == element.A)
                     break;
             }
@@ -49,15 +52,19 @@ internal sealed partial class Translator
         }
     }
 
-    /// <summary>Which field of an instruction (0 = A, 1 = B, 2 = C) is the object whose fields it
+    private static readonly int[] OperandA = [0], OperandB = [1], OperandC = [2], OperandsBC = [1, 2];
+
+    /// <summary>Which fields of an instruction (0 = A, 1 = B, 2 = C) are objects whose fields it
     /// reads or writes through <see cref="Interpreter"/>'s Fields, for the instructions that do.</summary>
-    private static int? ObjectOperand(Instr ins) => ins.Op switch
+    private static int[] ObjectOperands(Instr ins) => ins.Op switch
     {
-        Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda or Op.MulR4FldK or Op.MulRFldK or Op.LdFldAddI4K => 1,
-        Op.StFld or Op.StFldI or Op.StFldV => 0,
-        (>= Op.AddRFld and <= Op.SubI4Fld) or (>= Op.AddRFldLeft and <= Op.DivR4FldLeft) => 2,
-        (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) => 0,
-        _ => null,
+        Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda or Op.MulR4FldK or Op.MulRFldK or Op.LdFldAddI4K => OperandB,
+        >= Op.AddR4FR and <= Op.DivR4FR => OperandB,
+        >= Op.AddR4FF and <= Op.DivR4FF => OperandsBC,
+        Op.StFld or Op.StFldI or Op.StFldV => OperandA,
+        (>= Op.AddRFld and <= Op.SubI4Fld) or (>= Op.AddRFldLeft and <= Op.DivR4FldLeft) or (>= Op.AddR4RF and <= Op.DivR4RF) => OperandC,
+        (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) => OperandA,
+        _ => [],
     };
 
     private static int Operand(Instr ins, int operand) => operand switch { 0 => ins.A, 1 => ins.B, _ => ins.C };

@@ -127,7 +127,7 @@ internal sealed partial class Translator
         int n = _code.Count;
         if (field.Type.Prim is not (Prim.I4 or Prim.U4) || value == obj || n - 2 < _peepholeFloor || IsBoundary(_currentIl) ||
             _code[n - 1] is not { Op: Op.AddI4K } add || add.A != value || _ilOffsets[n - 1] == _currentIl ||
-            _code[n - 2] is not { Op: Op.LdFldI, K: 0 } load || load.A != add.B || load.B != obj || load.C != field.Index ||
+            _code[n - 2] is not { Op: Op.LdFldI } load || !IsObjectFieldLoad(load) || load.A != add.B || load.B != obj || load.C != field.Index ||
             load.A < _evalBase || load.A == value || !NoBoundaryFrom(_ilOffsets[n - 2]))
             return false;
         RemoveInstruction(n - 1);
@@ -144,6 +144,12 @@ internal sealed partial class Translator
     private HashSet<int>? _elementRefLocals;
 
     private bool IsElementRef(int register) => (_elementRefLocals ??= FindElementRefLocals()).Contains(register);
+
+    /// <summary>A number field load that the object-field fusions may take: from an object
+    /// (K = 0), or from a struct element through a by-reference local that only holds element
+    /// addresses (K = 1 there, never null, so the fusions of struct-value fields take it too).
+    /// Other loads with K = 1 read struct values the scalar pass may keep in registers.</summary>
+    private bool IsObjectFieldLoad(Instr load) => load.K == 0 || IsElementRef(load.B);
 
     private HashSet<int> FindElementRefLocals()
     {
@@ -284,7 +290,7 @@ internal sealed partial class Translator
         };
         int n = _code.Count;
         if (fused is null || ra == rb || n - 1 < _peepholeFloor || IsBoundary(_currentIl) ||
-            _code[n - 1] is not { Op: Op.LdFldI, K: 0 } load || _ilOffsets[n - 1] == _currentIl)
+            _code[n - 1] is not { Op: Op.LdFldI } load || !IsObjectFieldLoad(load) || _ilOffsets[n - 1] == _currentIl)
             return false;
         if (load.A == rb && rb == R(_depth + 1))
         {
@@ -314,7 +320,7 @@ internal sealed partial class Translator
         if (n - 1 < _peepholeFloor || IsBoundary(_currentIl) || _ilOffsets[n - 1] == _currentIl)
             return false;
         var load = _code[n - 1];
-        if (load.A != R(_depth) || !(isRef ? load.Op == Op.LdFld : load.Op == Op.LdFldI && load.K == 0))
+        if (load.A != R(_depth) || !(isRef ? load.Op == Op.LdFld : load.Op == Op.LdFldI && IsObjectFieldLoad(load)))
             return false;
         RecordTarget(ilTarget);
         _code[n - 1] = new Instr
@@ -584,6 +590,8 @@ internal sealed partial class Translator
             if (!NoBoundaryFrom(_ilOffsets[j + 1]))
                 return false;
             bool dereferences = ins.Op is Op.LdFld or Op.LdFldI or Op.LdFldV or Op.LdFlda && ins.B == obj ||
+                ins.Op is (>= Op.AddR4FF and <= Op.DivR4FF) or (>= Op.AddR4FR and <= Op.DivR4FR) && ins.B == obj ||
+                ins.Op is (>= Op.AddR4FF and <= Op.DivR4FF) or (>= Op.AddR4RF and <= Op.DivR4RF) && ins.C == obj ||
                 ins.Op is (>= Op.AddRFld and <= Op.SubI4Fld) or (>= Op.AddRFldLeft and <= Op.DivR4FldLeft) && ins.C == obj ||
                 ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) && ins.A == obj;
             if (dereferences)

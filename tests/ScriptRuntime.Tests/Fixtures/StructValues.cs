@@ -432,6 +432,10 @@ namespace Fixtures.StructValues
                 p.D += 1e-3;
                 p.X *= MathF.Sqrt(p.X + 2f);
                 p.X += (float)Math.Round(p.Vx * 3);
+                float length = MathF.Sqrt(p.X * p.X + p.Vx * p.Vx);
+                p.Vx -= p.Vx * length * 0.01f;
+                if (p.X - length > p.Vx / length)
+                    p.N += 100;
                 a[k] = new Mote { X = p.X, Vx = p.Vx * 2, D = p.D, N = p.N + 1 };
                 p.N += 10;
                 total += a[k].X + p.Vx + a[(k + 1) & 3].X;
