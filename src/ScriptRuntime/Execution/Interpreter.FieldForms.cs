@@ -26,7 +26,32 @@ internal sealed unsafe partial class Interpreter
                 a.I = f.I;
                 break;
             }
+            case Op.FldAddMulR4K: case Op.FldSubMulR4K: case Op.FldAddMulRK: case Op.FldSubMulRK:
+            {
+                ref Slot f = ref Fields(ref a)[ins.C];
+                UpdateByProduct(ref f, ins.Op - Op.FldAddMulR4K, Unsafe.Add(ref f0, ins.B).D, BitConverter.Int64BitsToDouble(ins.K));
+                break;
+            }
+            case Op.FldAddFldMulR4K: case Op.FldSubFldMulR4K: case Op.FldAddFldMulRK: case Op.FldSubFldMulRK:
+            {
+                var fields = Fields(ref a);
+                UpdateByProduct(ref fields[ins.C], ins.Op - Op.FldAddFldMulR4K, fields[ins.B].D, BitConverter.Int64BitsToDouble(ins.K));
+                break;
+            }
             default: FieldLeftOperand(ref f0, ref ins); break;
+        }
+    }
+
+    /// <summary>field op= x * k, form 0-3: add or subtract a float32 product (each step rounded to
+    /// single precision), add or subtract a float64 product.</summary>
+    private static void UpdateByProduct(ref Slot field, int form, double x, double k)
+    {
+        switch (form)
+        {
+            case 0: field.D = (float)(field.D + (float)(x * k)); break;
+            case 1: field.D = (float)(field.D - (float)(x * k)); break;
+            case 2: field.D += x * k; break;
+            default: field.D -= x * k; break;
         }
     }
 

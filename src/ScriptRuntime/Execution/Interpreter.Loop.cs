@@ -1017,6 +1017,8 @@ internal sealed unsafe partial class Interpreter
                 case Op.LdElemaBox: ElementAddressAndBox(ref f0, ins.A, ins.B, ins.C, (int)ins.K, _epoch.Value); break;
                 case Op.SqrtR4: Unsafe.Add(ref f0, ins.A).D = (float)Math.Sqrt(Unsafe.Add(ref f0, ins.B).D); break;
                 case Op.FldAddR4K: case Op.FldSubR4K: case Op.FldAddRK: case Op.FldSubRK: case Op.MulR4FldK: case Op.MulRFldK: case Op.LdFldAddI4K:
+                case Op.FldAddMulR4K: case Op.FldSubMulR4K: case Op.FldAddMulRK: case Op.FldSubMulRK:
+                case Op.FldAddFldMulR4K: case Op.FldSubFldMulR4K: case Op.FldAddFldMulRK: case Op.FldSubFldMulRK:
                 case Op.AddRFldLeft: case Op.SubRFldLeft: case Op.MulRFldLeft: case Op.DivRFldLeft:
                 case Op.AddR4FldLeft: case Op.SubR4FldLeft: case Op.MulR4FldLeft: case Op.DivR4FldLeft:
                     FieldForm(ref f0, ref ins);

@@ -229,6 +229,11 @@ internal enum Op : ushort
     MulR4FldK,      // A.D = (float)(B.fields[C].D * K) (float32 field of an object times a constant)
     MulRFldK,       // A.D = B.fields[C].D * K (float64 field)
     LdFldAddI4K,    // A.I = B.fields[C].I = (int)(B.fields[C].I + K) (--o.Count when the new count is used)
+    // a field update by a product with a constant (o.X -= v * 0.5f; o.X += o.Vx * dt for a constant dt), rounded as CIL computes it
+    FldAddMulR4K, FldSubMulR4K,     // A.fields[C].D = (float)(A.fields[C].D op (float)(B.D * K))
+    FldAddMulRK, FldSubMulRK,       // A.fields[C].D = A.fields[C].D op B.D * K
+    FldAddFldMulR4K, FldSubFldMulR4K,   // A.fields[C].D = (float)(A.fields[C].D op (float)(A.fields[B].D * K)) (B a field index)
+    FldAddFldMulRK, FldSubFldMulRK,     // A.fields[C].D = A.fields[C].D op A.fields[B].D * K
     // arithmetic whose LEFT operand is a number field, loaded last (o.Vx * speed): the operands in their order
     AddRFldLeft, SubRFldLeft, MulRFldLeft, DivRFldLeft,         // A.D = C.fields[K].D op B.D
     AddR4FldLeft, SubR4FldLeft, MulR4FldLeft, DivR4FldLeft,     // A.D = (float)(C.fields[K].D op B.D)

@@ -321,6 +321,8 @@ internal static class OpTable
         Def("r-ff-", T | L | S, Op.FldAddR4K, Op.FldSubR4K, Op.FldAddRK, Op.FldSubRK);
         Def("drff-", TW | L, Op.MulR4FldK, Op.MulRFldK);
         Def("drfi-", T | L | S, Op.LdFldAddI4K);
+        Def("rrff-", T | L | S, Op.FldAddMulR4K, Op.FldSubMulR4K, Op.FldAddMulRK, Op.FldSubMulRK);
+        Def("riff-", T | L | S, Op.FldAddFldMulR4K, Op.FldSubFldMulR4K, Op.FldAddFldMulRK, Op.FldSubFldMulRK);   // B: the source field
         Def("drri-", TW | L, Op.AddRFldLeft, Op.SubRFldLeft, Op.MulRFldLeft, Op.DivRFldLeft,
             Op.AddR4FldLeft, Op.SubR4FldLeft, Op.MulR4FldLeft, Op.DivR4FldLeft);   // K: the field index
         Def("r---o", T | S, Op.InitArray);

@@ -63,7 +63,7 @@ internal sealed partial class Translator
         >= Op.AddR4FF and <= Op.DivR4FF => OperandsBC,
         Op.StFld or Op.StFldI or Op.StFldV => OperandA,
         (>= Op.AddRFld and <= Op.SubI4Fld) or (>= Op.AddRFldLeft and <= Op.DivR4FldLeft) or (>= Op.AddR4RF and <= Op.DivR4RF) => OperandC,
-        (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) => OperandA,
+        (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) or (>= Op.FldAddMulR4K and <= Op.FldSubFldMulRK) => OperandA,
         _ => [],
     };
 

@@ -59,10 +59,34 @@ internal sealed partial class Translator
             product = mul;
             from--;
         }
+        // o.X += v * k and o.X += o.Vx * k for a constant k: the product by the constant too.
+        Instr scaled = default;
+        if (product.Op == Op.Nop && fused is Op.FldAddR or Op.FldSubR or Op.FldAddR4 or Op.FldSubR4 && from >= _peepholeFloor &&
+            other >= _evalBase && _code[from] is { Op: Op.MulR4K or Op.MulRK or Op.MulR4FldK or Op.MulRFldK } byConstant &&
+            (byConstant.Op is Op.MulR4K or Op.MulR4FldK) == (real == RealField.Single) && byConstant.A == other && other != obj &&
+            other != value && byConstant.B != value && (byConstant.Op is Op.MulR4K or Op.MulRK || byConstant.B == obj) &&
+            _ilOffsets[from] != _ilOffsets[n - 1])
+        {
+            scaled = byConstant;
+            from--;
+        }
         int load = FindLoad(from, i => i.Op == Op.LdFldI && i.A == value && i.B == obj && i.C == field.Index, reserved: [obj, value], target: obj);
         if (load < 0)
             return false;
         int loadIl = _ilOffsets[load];
+        if (scaled.Op != Op.Nop)
+        {
+            bool add = fused is Op.FldAddR or Op.FldAddR4, single = real == RealField.Single;
+            bool ofField = scaled.Op is Op.MulR4FldK or Op.MulRFldK;
+            Op form = ofField ? (single ? (add ? Op.FldAddFldMulR4K : Op.FldSubFldMulR4K) : add ? Op.FldAddFldMulRK : Op.FldSubFldMulRK)
+                : single ? (add ? Op.FldAddMulR4K : Op.FldSubMulR4K) : add ? Op.FldAddMulRK : Op.FldSubMulRK;
+            RemoveInstruction(n - 2);
+            RemoveInstruction(load);
+            _code[^1] = new Instr { Op = form, A = obj, B = ofField ? scaled.C : scaled.B, C = field.Index, K = scaled.K };
+            _ilOffsets[^1] = loadIl;
+            _ilToIndex[loadIl] = _code.Count - 1;
+            return true;
+        }
         if (product.Op != Op.Nop)
         {
             fused = fused switch
@@ -593,7 +617,8 @@ internal sealed partial class Translator
                 ins.Op is (>= Op.AddR4FF and <= Op.DivR4FF) or (>= Op.AddR4FR and <= Op.DivR4FR) && ins.B == obj ||
                 ins.Op is (>= Op.AddR4FF and <= Op.DivR4FF) or (>= Op.AddR4RF and <= Op.DivR4RF) && ins.C == obj ||
                 ins.Op is (>= Op.AddRFld and <= Op.SubI4Fld) or (>= Op.AddRFldLeft and <= Op.DivR4FldLeft) && ins.C == obj ||
-                ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) && ins.A == obj;
+                ins.Op is Op.StFld or Op.StFldI or Op.StFldV or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) or
+                    (>= Op.FldAddMulR4K and <= Op.FldSubFldMulRK) && ins.A == obj;
             if (dereferences)
                 return true;
             if (!IsObjectStore(ins.Op) && (!WritesOnlyA(ins.Op) || ins.A == obj))

@@ -387,7 +387,8 @@ internal sealed partial class Translator
 
     /// <summary>A first instruction that reads a field of this raises the null reference itself.</summary>
     private static bool DereferencesThisFirst(Instr first) =>
-        first.Op is Op.LdFld or Op.LdFldI or Op.LdFldV && first.B == 0 || first.Op is Op.StFld or Op.StFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) && first.A == 0;
+        first.Op is Op.LdFld or Op.LdFldI or Op.LdFldV && first.B == 0 || first.Op is Op.StFld or Op.StFldI or (>= Op.FldAddI4K and <= Op.FldSubR) or (>= Op.FldAddR4K and <= Op.FldSubRK) or
+            (>= Op.FldAddMulR4K and <= Op.FldSubFldMulRK) && first.A == 0;
 
     private void EmitCopy(InlinePlan plan, int i)
     {

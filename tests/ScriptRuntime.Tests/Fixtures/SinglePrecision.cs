@@ -206,6 +206,11 @@ namespace Fixtures.SinglePrecision
             m.X -= 9.8f * 0.016f;
             m.D += 0.25;
             m.Vx += m.X * 0.5f;
+            m.X += m.Vx * 0.016f;
+            m.X -= k * 0.25f;
+            m.D -= kd * 0.5;
+            m.D += m.D * 1e-3;
+            m.Vx -= m.Vx * 3f;
             int left = 0;
             while (--m.Life > 0)
                 left += m.Life;
@@ -214,6 +219,32 @@ namespace Fixtures.SinglePrecision
             bits.Add(BitConverter.SingleToInt32Bits(m.Vx));
             bits.Add(left * 100 + m.Life);
             return bits.ToArray();
+        }
+    }
+
+    public static class ScaledFieldUpdates
+    {
+        /// <summary>Field updates by a product with a constant (o.X += o.Vx * dt, o.X -= v * dt),
+        /// with values where rounding the product to single precision before the sum, as CIL
+        /// computes it, changes the result.</summary>
+        [Case(16.852975845336914f, 556.88525390625f)] [Case(-527.753173828125f, -952.2838134765625f)] [Case(0.1f, 3f)]
+        public static long[] ProductsRounded(float x, float v)
+        {
+            var m = new Mover { X = x, Vx = v, D = x };
+            m.X += m.Vx * 0.016f;
+            var n = new Mover { X = x, Vx = v, D = v };
+            n.X -= n.Vx * 0.016f;
+            var o = new Mover { X = x };
+            o.X += v * 0.016f;
+            var p = new Mover { X = x };
+            p.X -= v * 0.016f;
+            m.D += m.D * 0.016;
+            n.D -= v * 0.016;
+            return new long[]
+            {
+                BitConverter.SingleToInt32Bits(m.X), BitConverter.SingleToInt32Bits(n.X), BitConverter.SingleToInt32Bits(o.X),
+                BitConverter.SingleToInt32Bits(p.X), BitConverter.DoubleToInt64Bits(m.D), BitConverter.DoubleToInt64Bits(n.D),
+            };
         }
     }
 
