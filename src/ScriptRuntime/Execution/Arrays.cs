@@ -45,20 +45,21 @@ internal static class Arrays
         return array;
     }
 
-    /// <summary>A struct box becomes element <paramref name="index"/>'s own, checked at the
-    /// host-activity count <paramref name="stamp"/> (<see cref="HostEpoch.Unseen"/> for an array
-    /// host code has not been handed).</summary>
-    internal static object? Owned(object? value, object?[] elements, long index, long stamp = HostEpoch.Unseen)
+    /// <summary>A struct box becomes element <paramref name="index"/>'s own, of an array or of a
+    /// host list (<paramref name="owner"/>), checked at the host-activity count
+    /// <paramref name="stamp"/> (<see cref="HostEpoch.Unseen"/> for an array host code has not been
+    /// handed). An instance of a struct's generated host class is owned by array elements only.</summary>
+    internal static object? Owned(object? value, object owner, long index, long stamp = HostEpoch.Unseen)
     {
         if (value is ScriptObject so)
         {
-            so.OwnerElements = elements;
+            so.OwnerElements = owner;
             so.OwnerIndex = (int)index;
             so.OwnerStamp = stamp;
         }
         else if (value is IScriptObject proxy)
         {
-            proxy.ElementArray = elements;
+            proxy.ElementArray = owner as object?[];
             proxy.ElementIndex = (int)index;
             proxy.ElementStamp = stamp;
         }

@@ -1265,8 +1265,7 @@ internal sealed unsafe partial class Interpreter
         // The address of a struct element that owns its box in an array host code has never been
         // handed: the box is the element's for good (see Arrays.OwnElement).
         if (x.R is { } r && r.GetType() == typeof(object[]) && (ulong)x.I < (ulong)Unsafe.As<object?[]>(r).Length &&
-            Unsafe.As<object?[]>(r)[x.I] is ScriptObject owned && ReferenceEquals(owned.OwnerElements, r) && owned.OwnerIndex == x.I &&
-            owned.OwnerStamp == HostEpoch.Unseen)
+            Unsafe.As<object?[]>(r)[x.I] is ScriptObject owned && Arrays.MayChangeInPlace(owned, r, x.I, HostEpoch.Unseen))
             return owned.Fields;
         switch (x.R)
         {

@@ -49,64 +49,61 @@ internal sealed partial class Translator
         var real = field.Type.Prim switch { Prim.R8 => RealField.Double, Prim.R4 => RealField.Single, _ => RealField.None };
         if (!int32 && real == RealField.None || UpdateForm(op, value, real) is not var (fused, other))
             return false;
-        // o.X += v * dt: a product that only this update reads goes into it as well.
+        // o.X += v * dt, o.X += v * k, o.X += o.Vx * k: a product that only this update reads
+        // goes into it as well.
         int from = n - 2;
-        Instr product = default;
+        Instr? withProduct = null;
         if (fused is Op.FldAddR or Op.FldSubR or Op.FldAddR4 or Op.FldSubR4 && from >= _peepholeFloor && other >= _evalBase &&
-            _code[from] is { Op: Op.MulR or Op.MulR4 } mul && (mul.Op == Op.MulR4) == (real == RealField.Single) &&
-            mul.A == other && other != obj && other != value && mul.B != value && mul.C != value && _ilOffsets[from] != _ilOffsets[n - 1])
+            _code[from] is var mul && mul.A == other && other != obj && other != value && mul.B != value && _ilOffsets[from] != _ilOffsets[n - 1] &&
+            UpdateByProduct(mul, fused is Op.FldAddR or Op.FldAddR4, real == RealField.Single, obj, value, field.Index) is { } form)
         {
-            product = mul;
-            from--;
-        }
-        // o.X += v * k and o.X += o.Vx * k for a constant k: the product by the constant too.
-        Instr scaled = default;
-        if (product.Op == Op.Nop && fused is Op.FldAddR or Op.FldSubR or Op.FldAddR4 or Op.FldSubR4 && from >= _peepholeFloor &&
-            other >= _evalBase && _code[from] is { Op: Op.MulR4K or Op.MulRK or Op.MulR4FldK or Op.MulRFldK } byConstant &&
-            (byConstant.Op is Op.MulR4K or Op.MulR4FldK) == (real == RealField.Single) && byConstant.A == other && other != obj &&
-            other != value && byConstant.B != value && (byConstant.Op is Op.MulR4K or Op.MulRK || byConstant.B == obj) &&
-            _ilOffsets[from] != _ilOffsets[n - 1])
-        {
-            scaled = byConstant;
+            withProduct = form;
             from--;
         }
         int load = FindLoad(from, i => i.Op == Op.LdFldI && i.A == value && i.B == obj && i.C == field.Index, reserved: [obj, value], target: obj);
         if (load < 0)
             return false;
         int loadIl = _ilOffsets[load];
-        if (scaled.Op != Op.Nop)
+        if (withProduct is { } update)
         {
-            bool add = fused is Op.FldAddR or Op.FldAddR4, single = real == RealField.Single;
-            bool ofField = scaled.Op is Op.MulR4FldK or Op.MulRFldK;
-            Op form = ofField ? (single ? (add ? Op.FldAddFldMulR4K : Op.FldSubFldMulR4K) : add ? Op.FldAddFldMulRK : Op.FldSubFldMulRK)
-                : single ? (add ? Op.FldAddMulR4K : Op.FldSubMulR4K) : add ? Op.FldAddMulRK : Op.FldSubMulRK;
             RemoveInstruction(n - 2);
             RemoveInstruction(load);
-            _code[^1] = new Instr { Op = form, A = obj, B = ofField ? scaled.C : scaled.B, C = field.Index, K = scaled.K };
-            _ilOffsets[^1] = loadIl;
-            _ilToIndex[loadIl] = _code.Count - 1;
-            return true;
+            _code[^1] = update;
         }
-        if (product.Op != Op.Nop)
+        else
         {
-            fused = fused switch
-            {
-                Op.FldAddR => Op.FldAddMulR, Op.FldSubR => Op.FldSubMulR, Op.FldAddR4 => Op.FldAddMulR4, _ => Op.FldSubMulR4,
-            };
-            RemoveInstruction(n - 2);
             RemoveInstruction(load);
-            _code[^1] = new Instr { Op = fused, A = obj, B = product.B, C = product.C, K = field.Index };
-            _ilOffsets[^1] = loadIl;
-            _ilToIndex[loadIl] = _code.Count - 1;
-            return true;
+            bool constant = fused is Op.FldAddI4K or Op.FldAddR4K or Op.FldSubR4K or Op.FldAddRK or Op.FldSubRK;
+            _code[^1] = new Instr { Op = fused, A = obj, B = Math.Max(other, 0), C = field.Index, K = constant ? op.K : 0 };
         }
-        RemoveInstruction(load);
-        bool constant = fused is Op.FldAddI4K or Op.FldAddR4K or Op.FldSubR4K or Op.FldAddRK or Op.FldSubRK;
-        _code[^1] = new Instr { Op = fused, A = obj, B = Math.Max(other, 0), C = field.Index, K = constant ? op.K : 0 };
         _ilOffsets[^1] = loadIl;
         _ilToIndex[loadIl] = _code.Count - 1;
         return true;
     }
+
+    /// <summary>The field update of object <paramref name="obj"/> that adds (or subtracts) the
+    /// product <paramref name="mul"/> computes: of two registers (FldAddMulR...), of a register
+    /// and a constant (FldAddMulR4K...) or of another field of the same object and a constant
+    /// (FldAddFldMulR4K...), in the field's precision; null for any other instruction.</summary>
+    private static Instr? UpdateByProduct(Instr mul, bool add, bool single, int obj, int value, int field) => mul.Op switch
+    {
+        Op.MulR or Op.MulR4 when (mul.Op == Op.MulR4) == single && mul.C != value => new Instr
+        {
+            Op = single ? (add ? Op.FldAddMulR4 : Op.FldSubMulR4) : add ? Op.FldAddMulR : Op.FldSubMulR,
+            A = obj, B = mul.B, C = mul.C, K = field,
+        },
+        Op.MulR4K or Op.MulRK when (mul.Op == Op.MulR4K) == single => new Instr
+        {
+            Op = single ? (add ? Op.FldAddMulR4K : Op.FldSubMulR4K) : add ? Op.FldAddMulRK : Op.FldSubMulRK,
+            A = obj, B = mul.B, C = field, K = mul.K,
+        },
+        Op.MulR4FldK or Op.MulRFldK when (mul.Op == Op.MulR4FldK) == single && mul.B == obj => new Instr
+        {
+            Op = single ? (add ? Op.FldAddFldMulR4K : Op.FldSubFldMulR4K) : add ? Op.FldAddFldMulRK : Op.FldSubFldMulRK,
+            A = obj, B = mul.C, C = field, K = mul.K,
+        },
+        _ => null,
+    };
 
     /// <summary>stind.i4 of "the int32 at the same element address, op something", where the
     /// address came from ldelema: the fused element update instead.</summary>

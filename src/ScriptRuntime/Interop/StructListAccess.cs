@@ -41,7 +41,7 @@ internal sealed class StructListAccess
                 Element.CopyFieldsInto(v.Fields, box.Fields);
             return;
         }
-        elements[at] = Owned(Values.CloneValue(value.R), elements, at, epoch);
+        elements[at] = Arrays.Owned(Values.CloneValue(value.R), elements, at, epoch);
     }
 
     /// <summary>The number fields of list[index] into the registers from first on (a struct
@@ -67,7 +67,7 @@ internal sealed class StructListAccess
     {
         var elements = ListOf(ref list);
         int at = (int)index.I;
-        var value = InPlace(elements, at, epoch) ?? Owned(Element.NewValue(), elements, at, epoch);
+        IScriptObject value = InPlace(elements, at, epoch) ?? (IScriptObject)Arrays.Owned(Element.NewValue(), elements, at, epoch)!;
         var fields = value.Fields;
         for (int i = 0; i < fields.Length; i++)
             fields[i].I = Unsafe.Add(ref first, i).I;
@@ -77,22 +77,10 @@ internal sealed class StructListAccess
     /// <summary>The box of list[index] when the element may change it in place: the element
     /// owns it (it was stored by this class into this list at this index) and no host code has
     /// run on this thread since it was checked, so no host code can hold it (a list is host
-    /// code's own, which may copy its elements whenever it runs; see <see cref="HostEpoch"/>).
-    /// The list's indexer checks the index first.</summary>
+    /// code's own, which may copy its elements whenever it runs; its boxes always carry a count,
+    /// see <see cref="HostEpoch"/>). The list's indexer checks the index first.</summary>
     private ScriptObject? InPlace(List<object?> elements, int at, long epoch) =>
-        elements[at] is ScriptObject box && ReferenceEquals(box.ScriptType, Element) && ReferenceEquals(box.OwnerElements, elements) &&
-        box.OwnerIndex == at && box.OwnerStamp == epoch ? box : null;
-
-    private static T Owned<T>(T box, List<object?> elements, int at, long epoch)
-    {
-        if (box is ScriptObject so)
-        {
-            so.OwnerElements = elements;
-            so.OwnerIndex = at;
-            so.OwnerStamp = epoch;
-        }
-        return box;
-    }
+        elements[at] is ScriptObject box && ReferenceEquals(box.ScriptType, Element) && Arrays.MayChangeInPlace(box, elements, at, epoch) ? box : null;
 
     /// <summary>The fields of an element, which is a value of the struct type (host code can put
     /// nothing else into a list of it).</summary>
